@@ -1,0 +1,8 @@
+namespace Kelvara.Platform;
+
+public enum DrawKind
+{
+    Texture,
+    Text,
+    TextField,
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Kelvara.Platform;
+
+/// <summary>
+/// The whole platform without a window or a sound card: a virtual clock, a GUI that records what it
+/// draws, injected input, audio rendered exactly as virtual time passes, and a data directory of its
+/// own that is deleted on dispose.
+/// </summary>
+public sealed class HeadlessPlatform : IDisposable
+{
+    public const int SAMPLE_RATE = 48000;
+    public const double FRAME_SECONDS = 1.0 / 60.0;
+
+    private readonly bool _ownsDirectory;
+    private long _audioFrames;
+
+    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null)
+    {
+        _ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        Clock = new ManualClock();
+        Screen = new HeadlessScreen(width, height);
+        Input = new HeadlessInput(Screen);
+        Log = new MemoryLog();
+        Services = new HeadlessServices();
+        Audio = new AudioEngine(SAMPLE_RATE, 2, () => Clock.Now, Log);
+        Output = new HeadlessAudioDevice(2);
+        Microphone = new HeadlessMicrophone();
+        Audio.UseOutput(Output);
+        Audio.UseInput(Microphone);
+        Gui = new ImmediateGui(Screen, Input, Clock);
+        Platform = new AppPlatform
+        {
+            Gui = Gui,
+            Input = Input,
+            Screen = Screen,
+            Clock = Clock,
+            Audio = Audio,
+            Preferences = new Preferences(Path.Combine(DataDirectory, "preferences.json"), Log),
+            Log = Log,
+            Services = Services,
+            DataDirectory = DataDirectory,
+        };
+    }
+
+    public AppPlatform Platform { get; }
+    public string DataDirectory { get; }
+    public ManualClock Clock { get; }
+    public HeadlessScreen Screen { get; }
+    public HeadlessInput Input { get; }
+    public MemoryLog Log { get; }
+    public HeadlessServices Services { get; }
+    public AudioEngine Audio { get; }
+    public HeadlessAudioDevice Output { get; }
+    public HeadlessMicrophone Microphone { get; }
+    public ImmediateGui Gui { get; }
+
+    /// <summary>Moves virtual time on, rendering and capturing the audio that time holds.</summary>
+    public void Advance(double seconds)
+    {
+        Clock.Advance(seconds);
+        var target = (long)Math.Round(Clock.Now * SAMPLE_RATE);
+        var frames = target - _audioFrames;
+        _audioFrames = target;
+        Microphone.Capture(frames);
+        Output.Render(frames);
+    }
+
+    /// <summary>Advances by one frame's time and runs a frame of the host.</summary>
+    public void Frame(Host host, double seconds = FRAME_SECONDS)
+    {
+        Advance(seconds);
+        host.RunFrame();
+    }
+
+    /// <summary>Runs frames until the given virtual seconds have passed.</summary>
+    public void Run(Host host, double seconds, double frameSeconds = FRAME_SECONDS)
+    {
+        var frames = (int)Math.Round(seconds / frameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            Frame(host, frameSeconds);
+        }
+    }
+
+    /// <summary>A mouse click at a point: pressed in one frame, released in the next.</summary>
+    public void Click(Host host, Vector2 topLeft)
+    {
+        Input.PressMouse(topLeft);
+        Frame(host);
+        Input.ReleaseMouse();
+        Frame(host);
+    }
+
+    /// <summary>Clicks the centre of the first text drawn in the last pass that equals the label.</summary>
+    public void ClickLabel(Host host, string label)
+    {
+        var call = Gui.FindText(label) ?? throw new InvalidOperationException($"\"{label}\" was not drawn");
+        Click(host, call.ScreenRect.Center);
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        if (_ownsDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A test that left a file open; the temp folder is cleaned by the system.
+            }
+        }
+    }
+}

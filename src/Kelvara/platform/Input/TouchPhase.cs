@@ -1,0 +1,11 @@
+namespace Kelvara.Platform;
+
+/// <summary>The phase of a platform touch in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

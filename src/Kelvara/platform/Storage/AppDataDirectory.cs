@@ -1,0 +1,32 @@
+namespace Kelvara.Platform;
+
+/// <summary>Where the application keeps its files.</summary>
+public static class AppDataDirectory
+{
+    /// <summary>The application identifier, part of the data directory's path.</summary>
+    public const string APPLICATION_ID = "com.brantwell.kelvara2";
+
+    /// <summary>Points the data directory elsewhere (tests, portable installs).</summary>
+    public const string OVERRIDE_VARIABLE = "KELVARA_DATA_DIR";
+
+    /// <summary>
+    /// The per-user data folder (XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows,
+    /// Application Support on macOS) followed by the identifier, unless the environment overrides it.
+    /// </summary>
+    public static string Resolve()
+    {
+        var overridden = Environment.GetEnvironmentVariable(OVERRIDE_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(overridden))
+        {
+            return Path.GetFullPath(overridden);
+        }
+
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, APPLICATION_ID);
+    }
+}

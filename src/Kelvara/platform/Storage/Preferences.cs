@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kelvara.Platform;
+
+/// <summary>
+/// Integers and strings by key, persisted as one JSON file. Every change is written at once through a
+/// temporary file that replaces the old one, so a crash or a full disk leaves the previous file whole.
+/// A missing key reads 0 or "".
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string _path;
+    private readonly ILog _log;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    public Preferences(string path, ILog log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public int GetInt(string key) => _ints.GetValueOrDefault(key);
+
+    public string GetString(string key) => _strings.GetValueOrDefault(key) ?? "";
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        _ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        _strings[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is JsonValue value && value.TryGetValue<int>(out var number))
+                {
+                    _ints[key] = number;
+                }
+                else if (node is JsonValue text && text.TryGetValue<string>(out var s))
+                {
+                    _strings[key] = s;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            _log.Write($"Preferences file {_path} could not be read and is ignored: {e.Message}");
+        }
+    }
+
+    private void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _ints)
+        {
+            root[key] = value;
+        }
+
+        foreach (var (key, value) in _strings)
+        {
+            root[key] = value;
+        }
+
+        var temporary = _path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, root);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Preferences could not be saved to {_path}: {e.Message}");
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save replaces it.
+        }
+    }
+}

@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# The test command: prepares the machine for the system tests, then runs every test of the solution.
+# The system tests start their own X server (Xvfb) and sound server (PulseAudio with a null sink).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+packages=(xvfb xauth xdotool x11-utils pulseaudio pulseaudio-utils libasound2-plugins)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get install -y -qq "${missing[@]}" >/dev/null 2>&1 \
+      || { apt-get update -qq >/dev/null && apt-get install -y -qq "${missing[@]}" >/dev/null; }
+  else
+    echo "Missing Debian packages for the system tests: ${missing[*]} (install them, or run as root)" >&2
+  fi
+fi
+
+dotnet test Kelvara.slnx --nologo "$@"
