@@ -98,6 +98,9 @@ public sealed class Metronome : HostComponent
         set => SetSoundIndex(ref _beatAccentAudioClipIndex, value, PREFERENCES_ACCENT_INDEX);
     }
 
+    /// <summary>The current bar clip.</summary>
+    internal SampleClip? BarClip => Voice.Clip;
+
     private AudioVoice Voice => _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
 
     /// <summary>A new metronome from this template, attached to the host and playing muted.</summary>
