@@ -1,7 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform;
-using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Views;
 
@@ -29,7 +28,7 @@ public sealed class BottomControlsView(MainController mainController, LoopContro
     }
 
     public bool ShouldRenderMetronome()
-        => !Metronome.IsMuted && loopController.IsEmpty && !loopController.GetTracks().Values.Any(static v => v?.CurrentTrackState is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState);
+        => !Metronome.IsMuted && loopController.IsEmpty && !MainController.HasRecordingStates;
 
     public void Render()
     {
