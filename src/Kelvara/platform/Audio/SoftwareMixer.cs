@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform;
 
 /// <summary>
@@ -126,56 +128,60 @@ public sealed class SoftwareMixer
         }
     }
 
-    private void Mix(VoicePlayback[] voices, Span<float> output, int frames)
+    // Fully optimised from the first callback: no tier-0 code on the audio thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
     {
         var channels = _channels;
-        foreach (var voice in voices)
+        var left = _left.AsSpan(0, frames);
+        var right = _right.AsSpan(0, frames);
+        var mono = _mono.AsSpan(0, frames);
+        fixed (float* o = output, l = left, r = right, m = mono)
         {
-            var left = _left.AsSpan(0, frames);
-            var right = _right.AsSpan(0, frames);
-            ReadOnlySpan<float> wetInput;
-            switch (voice.Render(left, right, frames))
+            foreach (var voice in voices)
             {
-                case 1:
-                    for (var i = 0; i < frames; i++)
-                    {
-                        var sample = left[i];
-                        var frame = output.Slice(i * channels, channels);
-                        for (var c = 0; c < channels; c++)
+                ReadOnlySpan<float> wetInput;
+                switch (voice.Render(left, right, frames))
+                {
+                    case 1:
+                        for (var i = 0; i < frames; i++)
                         {
-                            frame[c] += sample;
+                            var frame = o + (i * channels);
+                            for (var c = 0; c < channels; c++)
+                            {
+                                frame[c] += l[i];
+                            }
                         }
-                    }
 
-                    wetInput = left;
-                    break;
-                case 2:
-                    var mono = _mono.AsSpan(0, frames);
-                    for (var i = 0; i < frames; i++)
-                    {
-                        mono[i] = (left[i] + right[i]) * 0.5f;
-                        if (channels == 1)
+                        wetInput = left;
+                        break;
+                    case 2:
+                        for (var i = 0; i < frames; i++)
                         {
-                            output[i] += mono[i];
+                            m[i] = (l[i] + r[i]) * 0.5f;
+                            if (channels == 1)
+                            {
+                                o[i] += m[i];
+                            }
+                            else
+                            {
+                                o[i * channels] += l[i];
+                                o[(i * channels) + 1] += r[i];
+                            }
                         }
-                        else
-                        {
-                            output[i * channels] += left[i];
-                            output[(i * channels) + 1] += right[i];
-                        }
-                    }
 
-                    wetInput = mono;
-                    break;
-                default:
-                    wetInput = _silence.AsSpan(0, frames);
-                    break;
-            }
+                        wetInput = mono;
+                        break;
+                    default:
+                        wetInput = _silence.AsSpan(0, frames);
+                        break;
+                }
 
-            // Also for a stopped voice, so that its tail rings out.
-            if (voice.Reverb.IsActive)
-            {
-                voice.Reverb.Process(wetInput, output, channels);
+                // Also for a stopped voice, so that its tail rings out.
+                if (voice.Reverb.IsActive)
+                {
+                    voice.Reverb.Process(wetInput, output, channels);
+                }
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform;
 
 /// <summary>The audio thread's side of a voice: its state, its gain ramp, and the rendering of its samples.</summary>
@@ -39,7 +41,9 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     /// <paramref name="right"/> for a clip of two or more channels). Returns the channels written:
     /// 0 for silence, 1 or 2.
     /// </summary>
-    public int Render(Span<float> left, Span<float> right, int frames)
+    // Fully optimised from the first callback: no tier-0 code on the audio thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public unsafe int Render(Span<float> left, Span<float> right, int frames)
     {
         if (!_state.Playing)
         {
@@ -64,44 +68,51 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         var step = _state.PitchFixed;
         var end = (long)length << 32;
         var position = _state.Position;
-        for (var i = 0; i < frames; i++)
+        var gain = _gain;
+        var ramp = _rampFrames;
+        fixed (float* samples = data, l = left, r = right)
         {
-            var index = (int)(position >> 32);
-            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
-            var fraction = (uint)position * FRACTION_SCALE;
-            if (_rampFrames > 0)
+            for (var i = 0; i < frames; i++)
             {
-                _gain = --_rampFrames == 0 ? _targetGain : _gain + _gainStep;
-            }
-
-            var a = index * channels;
-            var b = next * channels;
-            left[i] = (data[a] + ((data[b] - data[a]) * fraction)) * _gain;
-            if (stereo)
-            {
-                right[i] = (data[a + 1] + ((data[b + 1] - data[a + 1]) * fraction)) * _gain;
-            }
-
-            position += step;
-            if ((ulong)position >= (ulong)end)
-            {
-                if (!loop)
+                var index = (int)(position >> 32);
+                var next = index + 1 < length ? index + 1 : loop ? 0 : index;
+                var fraction = (uint)position * FRACTION_SCALE;
+                if (ramp > 0)
                 {
-                    _state.Playing = false;
-                    _state.Position = 0;
-                    left[(i + 1)..frames].Clear();
-                    right[(i + 1)..frames].Clear();
-                    return stereo ? 2 : 1;
+                    gain = --ramp == 0 ? _targetGain : gain + _gainStep;
                 }
 
-                position %= end;
-                if (position < 0)
+                var a = samples + (index * channels);
+                var b = samples + (next * channels);
+                l[i] = (a[0] + ((b[0] - a[0]) * fraction)) * gain;
+                if (stereo)
                 {
-                    position += end;
+                    r[i] = (a[1] + ((b[1] - a[1]) * fraction)) * gain;
+                }
+
+                position += step;
+                if ((ulong)position >= (ulong)end)
+                {
+                    if (!loop)
+                    {
+                        _state.Playing = false;
+                        position = 0;
+                        left[(i + 1)..frames].Clear();
+                        right[(i + 1)..frames].Clear();
+                        break;
+                    }
+
+                    position %= end;
+                    if (position < 0)
+                    {
+                        position += end;
+                    }
                 }
             }
         }
 
+        _gain = gain;
+        _rampFrames = ramp;
         _state.Position = position;
         return stereo ? 2 : 1;
     }
