@@ -168,7 +168,7 @@ public sealed class AudioEngine : IDisposable
 
     private void UpdateStatus() => StatusMessage = (_outputMissing, _inputMissing) switch
     {
-        (true, true) => $"{NO_OUTPUT} · {NO_INPUT}",
+        (true, true) => $"{NO_OUTPUT}; {NO_INPUT}",
         (true, false) => NO_OUTPUT,
         (false, true) => NO_INPUT,
         _ => "",
