@@ -74,6 +74,7 @@ public sealed class LoopControllerTests : IDisposable
     {
         var track = _app.Tracks[0];
         _app.GiveClip(track, (2 * Bar) + extraFrames);
+        _app.Frame(0);
         track.SetTimeSample((int)(1.5 * Bar));
         _app.Frame(0);
         Loop.CurrentLoopCountIndex = 0;

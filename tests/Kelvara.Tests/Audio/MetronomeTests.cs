@@ -111,12 +111,13 @@ public sealed class MetronomeTests : IDisposable
     {
         Metronome.BPM = 60;
         Metronome.SetTimesample(100000);
-        _app.Frame(0);
+        _app.Frame();
+        var position = Metronome.GetTimesamplesPosition();
 
         Metronome.BPM = 120;
 
-        Assert.Equal(50000, Metronome.GetTimesamplesPosition());
-        _app.Frame(0);
+        Assert.Equal(position / 2, Metronome.GetTimesamplesPosition());
+        _app.Frame();
         Assert.Single(_wraps);
     }
 
