@@ -9,11 +9,11 @@ namespace Kelvara.Desktop;
 /// again when its version or size changes. Textures of images that were not drawn for a while (replaced
 /// waveforms, closed menus) are destroyed; such an image is uploaded again if it is drawn later.
 /// </summary>
-internal sealed unsafe class SdlTextureCache(SDL_Renderer* renderer, ILog log) : IDisposable
+internal sealed unsafe class SdlTextureCache(SDL_Renderer* renderer, ILog log, long unusedFrames = SdlTextureCache.UNUSED_FRAMES, long sweepEveryFrames = SdlTextureCache.SWEEP_EVERY_FRAMES) : IDisposable
 {
     // About ten seconds at 60 frames a second; looked at every two seconds.
-    private const long UNUSED_FRAMES = 600;
-    private const long SWEEP_EVERY_FRAMES = 120;
+    public const long UNUSED_FRAMES = 600;
+    public const long SWEEP_EVERY_FRAMES = 120;
 
     private readonly List<SdlTextureEntry> _entries = [];
     private long _frame;
@@ -43,7 +43,7 @@ internal sealed unsafe class SdlTextureCache(SDL_Renderer* renderer, ILog log) :
     public void EndFrame()
     {
         _frame++;
-        if (_frame % SWEEP_EVERY_FRAMES != 0)
+        if (_frame % sweepEveryFrames != 0)
         {
             return;
         }
@@ -51,7 +51,7 @@ internal sealed unsafe class SdlTextureCache(SDL_Renderer* renderer, ILog log) :
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             var entry = _entries[i];
-            if (_frame - entry.LastUsed > UNUSED_FRAMES || !entry.Image.TryGetTarget(out _))
+            if (_frame - entry.LastUsed > unusedFrames || !entry.Image.TryGetTarget(out _))
             {
                 Release(entry);
                 _entries.RemoveAt(i);

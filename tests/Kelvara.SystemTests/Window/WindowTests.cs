@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Desktop;
 using Kelvara.Platform;
+using SDL;
 using Xunit.Abstractions;
 
 namespace Kelvara.SystemTests.Window;
@@ -115,6 +116,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public unsafe void Fingers_arrive_as_touches_and_what_SDL_makes_from_other_devices_is_left_out()
+    {
+        _window.Frame();
+        Push(SDL_EventType.SDL_EVENT_FINGER_DOWN, (SDL_TouchID)7, 0.25f, 0.75f);
+        Push(SDL_EventType.SDL_EVENT_FINGER_UP, (SDL_TouchID)7, 0.25f, 0.75f);
+        Push(SDL_EventType.SDL_EVENT_FINGER_DOWN, SDL3.SDL_MOUSE_TOUCHID, 0.5f, 0.5f);
+        var synthesised = new SDL_Event { button = { type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, which = SDL3.SDL_TOUCH_MOUSEID, button = 1, down = true, x = 20, y = 20 } };
+        SDL3.SDL_PushEvent(&synthesised);
+
+        var frames = new List<(IReadOnlyList<PlatformTouch> Touches, bool Pressed)>();
+        for (var i = 0; i < 3; i++)
+        {
+            _window.Frame(_ => frames.Add(([.. _window.Input.Touches], _window.Input.MouseButtonWentDown)));
+        }
+
+        var at = new Vector2(0.25f * SdlWindow.DEFAULT_WIDTH, 0.25f * SdlWindow.DEFAULT_HEIGHT);
+        Assert.Equal([new PlatformTouch(0, at, TouchPhase.Began)], frames[0].Touches);
+        Assert.Equal([new PlatformTouch(0, at, TouchPhase.Ended)], frames[1].Touches);
+        Assert.Empty(frames[2].Touches);
+        Assert.DoesNotContain(frames, f => f.Pressed);
+    }
+
+    [Fact]
     public void Escape_is_the_back_key()
     {
         _window.Frame();
@@ -135,6 +159,12 @@ public sealed class WindowTests : IDisposable
         var picture = _window.Frame(gui => Fill(gui, new Rect(0, 0, 600, 800), _green), capture: true)!;
         Assert.Equal((600, 800), (picture.Width, picture.Height));
         AssertColor(picture, 590, 790, 0, 255, 0);
+    }
+
+    private unsafe void Push(SDL_EventType type, SDL_TouchID touch, float x, float y)
+    {
+        var e = new SDL_Event { tfinger = { type = type, touchID = touch, fingerID = (SDL_FingerID)42, x = x, y = y, windowID = _window.Session.Window.Id } };
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
     }
 
     private void Fill(ImmediateGui gui, Rect rect, ColorF color)
