@@ -14,7 +14,8 @@ internal sealed class FramePacer(double maxFramesPerSecond)
         var early = _minimumSeconds - (_clock.Elapsed.TotalSeconds - _lastFrame);
         if (early > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(early));
+            // Sleep takes whole milliseconds; rounding down would let the rate creep over the limit.
+            Thread.Sleep((int)Math.Ceiling(early * 1000));
         }
 
         _lastFrame = _clock.Elapsed.TotalSeconds;
