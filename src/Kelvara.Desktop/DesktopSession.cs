@@ -19,16 +19,17 @@ internal sealed class DesktopSession : IDisposable
         {
             Renderer = new SdlRenderer(Window, log);
             Text = TrueTypeTextRenderer.LoadDefault();
+            Screen = new SdlScreen(Window, log);
+            Screen.Refresh();
         }
         catch
         {
+            Text?.Dispose();
             Renderer?.Dispose();
             Window.Dispose();
             throw;
         }
 
-        Screen = new SdlScreen(Window, log);
-        Screen.Refresh();
         TextInput = new SdlTextInput(Window, Screen, log);
         Input = new FrameInput(TextInput.SetArea);
         Services = new SdlServices(log);

@@ -34,9 +34,10 @@ internal static class Program
             application.Run();
             return 0;
         }
-        catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
+        catch (Exception e)
         {
-            log.Write($"Kelvara cannot start: {e.Message}");
+            // What the user can fix gets its message alone; anything else its whole story.
+            log.Write(e is SdlException or FileNotFoundException or InvalidDataException ? $"Kelvara cannot start: {e.Message}" : $"Kelvara stopped: {e}");
             return 1;
         }
         finally

@@ -55,7 +55,6 @@ internal sealed unsafe class SdlWindow : IDisposable
     {
         var height = Math.Min(DEFAULT_HEIGHT, usableHeight * MAX_DISPLAY_SHARE);
         height = Math.Min(height, usableWidth * MAX_DISPLAY_SHARE * DEFAULT_HEIGHT / DEFAULT_WIDTH);
-        height = Math.Max(height, 160);
         return ((int)MathF.Round(height * DEFAULT_WIDTH / DEFAULT_HEIGHT), (int)MathF.Round(height));
     }
 

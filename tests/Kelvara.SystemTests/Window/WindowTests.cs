@@ -138,6 +138,19 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(frames, f => f.Pressed);
     }
 
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)]
+    [InlineData(SDL_EventType.SDL_EVENT_QUIT)]
+    public unsafe void Closing_the_window_ends_the_application(SDL_EventType type)
+    {
+        Assert.True(_window.Session.PumpEvents());
+        var close = new SDL_Event { window = { type = type, windowID = _window.Session.Window.Id } };
+        SDL3.SDL_PushEvent(&close);
+
+        Assert.False(_window.Session.PumpEvents());
+        Assert.True(_window.Session.Services.QuitRequested);
+    }
+
     [Fact]
     public void Escape_is_the_back_key()
     {
