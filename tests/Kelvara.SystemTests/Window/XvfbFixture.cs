@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using SDL;
 
 namespace Kelvara.SystemTests.Window;
@@ -12,6 +14,7 @@ public sealed class XvfbFixture : IDisposable
 {
     private const int FIRST_DISPLAY = 90;
     private const int LAST_DISPLAY = 190;
+    private const int SIGTERM = 15;
     private static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(10);
 
     // Keys without symbols in Xvfb's default keymap, and what they type. xdotool would otherwise map such
@@ -27,7 +30,7 @@ public sealed class XvfbFixture : IDisposable
 
         for (var number = FIRST_DISPLAY; number <= LAST_DISPLAY; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (InUse(number))
             {
                 continue;
             }
@@ -50,17 +53,51 @@ public sealed class XvfbFixture : IDisposable
 
     public void Dispose()
     {
-        try
+        // Asked to end, Xvfb removes its lock file and socket; killed, it would leave them behind.
+        if (!_server.HasExited && (Terminate(_server.Id, SIGTERM) != 0 || !_server.WaitForExit(5000)))
         {
             _server.Kill();
-            _server.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
         }
 
+        _server.WaitForExit(5000);
         _server.Dispose();
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
+
+    // A socket file may be left from an earlier server; ready means it takes a connection.
+    private static bool Accepts(int number)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    // A lock left by a server that is gone does not count; Xvfb takes such a display over itself.
+    private static bool InUse(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     private static Process? Start(string xvfb, int number)
@@ -84,7 +121,7 @@ public sealed class XvfbFixture : IDisposable
                 return null;
             }
 
-            if (File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (Accepts(number))
             {
                 return server;
             }
