@@ -13,8 +13,8 @@ namespace Kelvara.Desktop;
 /// </summary>
 internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen screen, SdlTextInput textInput, SdlServices services)
 {
-    /// <summary>Takes an event; false when it is not input.</summary>
-    public bool Handle(in SDL_Event e)
+    /// <summary>Takes an event; those that are not input pass by.</summary>
+    public void Handle(in SDL_Event e)
     {
         switch ((SDL_EventType)e.type)
         {
@@ -24,7 +24,7 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
                     input.Add(new InputEvent(InputEventKind.MouseMove, FromWindow(e.motion.x, e.motion.y)));
                 }
 
-                return true;
+                break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT)
@@ -33,16 +33,16 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
                     input.Add(new InputEvent(kind, FromWindow(e.button.x, e.button.y)));
                 }
 
-                return true;
+                break;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             case SDL_EventType.SDL_EVENT_FINGER_MOTION:
             case SDL_EventType.SDL_EVENT_FINGER_UP:
             case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 Finger(e.tfinger);
-                return true;
+                break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 Key(e.key);
-                return true;
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
                 if (!string.IsNullOrEmpty(text))
@@ -50,9 +50,7 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
                     input.Add(new InputEvent(InputEventKind.Text, Text: text));
                 }
 
-                return true;
-            default:
-                return false;
+                break;
         }
     }
 
