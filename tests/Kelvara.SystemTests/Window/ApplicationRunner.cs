@@ -33,6 +33,7 @@ internal sealed class ApplicationRunner : IDisposable
         {
             Application?.Dispose();
             SdlTestVideo.Stop();
+            DeleteOwnDirectory();
             throw;
         }
     }
@@ -91,7 +92,12 @@ internal sealed class ApplicationRunner : IDisposable
     {
         Application.Dispose();
         SdlTestVideo.Stop();
-        if (_ownsDirectory)
+        DeleteOwnDirectory();
+    }
+
+    private void DeleteOwnDirectory()
+    {
+        if (_ownsDirectory && Directory.Exists(DataDirectory))
         {
             Directory.Delete(DataDirectory, recursive: true);
         }
