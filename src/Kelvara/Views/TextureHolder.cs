@@ -64,13 +64,13 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage[] ManualGetStartedPart2Screenshots { get; set; } = [];
     public RgbaImage[] ManualSessionsScreenshots { get; set; } = [];
 
-    public override void StartPhase1() => Paint(Platform.Log);
+    public override void StartPhase1() => PaintTextures(Platform.Log);
 
     /// <summary>Paints every image, with the icons from the shipped icon font.</summary>
-    public void Paint(ILog log) => Paint(log, IconFont.DefaultPath);
+    public void PaintTextures(ILog log) => PaintTextures(log, IconFont.DefaultPath);
 
     /// <summary>Paints every image; without a readable icon font the icons become plain placeholder marks.</summary>
-    public void Paint(ILog log, string iconFontPath)
+    public void PaintTextures(ILog log, string iconFontPath)
     {
         using var font = IconFont.Load(iconFontPath, log);
         var painter = new ThemePainter(font);

@@ -243,6 +243,35 @@ public class RenderHelperTests
         Assert.Equal(style with { WordWrap = true }, _gui.LabelStyle);
     }
 
+    [Fact]
+    public void Drawing_and_hit_testing_buttons_and_knobs_allocates_nothing()
+    {
+        var knob = new SliderButton("Volume", 0.5f, 0, 1, WIDTH);
+        Touch(1, 50, 50);
+        Touch(2, 150, 450);
+        void Pass()
+        {
+            _gui.BeginPass();
+            for (var i = 0; i < 20; i++)
+            {
+                _helper.RenderButton(new Rect(i * 50, 0, 50, 100), _image, 5);
+                _helper.RenderButton(new Rect(i * 50, 100, 50, 100), "Label");
+            }
+
+            _helper.RenderSliderButton(new Rect(100, 400, 200, 200), knob, 0.5f, 5, _dial, _knob);
+            _gui.EndPass();
+        }
+
+        Pass();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Pass();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private InputTouch Touch(int id, float x, float y)
     {
         var touch = new InputTouch(id, new Vector2(x, HEIGHT - y), HEIGHT);

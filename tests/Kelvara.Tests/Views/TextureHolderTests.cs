@@ -9,7 +9,7 @@ public sealed class PaintedTextures
 {
     public PaintedTextures()
     {
-        Holder.Paint(Log);
+        Holder.PaintTextures(Log);
     }
 
     public TextureHolder Holder { get; } = new();
@@ -61,7 +61,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
 
-        holder.Paint(log, missing);
+        holder.PaintTextures(log, missing);
 
         Assert.Contains(log.Lines, line => line.Contains(missing, StringComparison.Ordinal));
         Assert.All(_icons, role => Assert.True(MaxAlpha(Image(holder, role)) > 0.9f, $"{role} is blank"));
