@@ -16,10 +16,11 @@ public readonly struct Shape
     private readonly float _radius;
     private readonly float _startDegrees;
     private readonly float _sweepDegrees;
+    private readonly float _arcThickness;
     private readonly Vector2[]? _points;
     private readonly float _stroke;
 
-    private Shape(ShapeKind kind, Vector2 a, Vector2 b, float radius, float startDegrees = 0, float sweepDegrees = 0, Vector2[]? points = null, float stroke = 0)
+    private Shape(ShapeKind kind, Vector2 a, Vector2 b, float radius, float startDegrees = 0, float sweepDegrees = 0, float arcThickness = 0, Vector2[]? points = null, float stroke = 0)
     {
         _kind = kind;
         _a = a;
@@ -27,6 +28,7 @@ public readonly struct Shape
         _radius = radius;
         _startDegrees = startDegrees;
         _sweepDegrees = sweepDegrees;
+        _arcThickness = arcThickness;
         _points = points;
         _stroke = stroke;
     }
@@ -43,7 +45,7 @@ public readonly struct Shape
                 ShapeKind.Line => (Vector2.Min(_a, _b) - new Vector2(_radius), Vector2.Max(_a, _b) + new Vector2(_radius)),
                 _ => PolygonBounds(_points!),
             };
-            var grow = (_stroke * 0.5f) + (_kind == ShapeKind.Arc ? _b.X * 0.5f : 0);
+            var grow = (_stroke + _arcThickness) * 0.5f;
             return new Rect(min.X - grow, min.Y - grow, max.X - min.X + (2 * grow), max.Y - min.Y + (2 * grow));
         }
     }
@@ -60,12 +62,12 @@ public readonly struct Shape
 
     /// <summary>An arc of a circle with round caps, from a compass angle, sweeping clockwise.</summary>
     public static Shape Arc(Vector2 centre, float radius, float thickness, float startDegrees, float sweepDegrees) =>
-        new(ShapeKind.Arc, centre, new Vector2(thickness, 0), radius, startDegrees, sweepDegrees);
+        new(ShapeKind.Arc, centre, default, radius, startDegrees, sweepDegrees, thickness);
 
     public static Shape Polygon(params Vector2[] points) => new(ShapeKind.Polygon, default, default, 0, points: points);
 
     /// <summary>The outline of this shape, <paramref name="width"/> wide and centred on its edge.</summary>
-    public Shape Stroke(float width) => new(_kind, _a, _b, _radius, _startDegrees, _sweepDegrees, _points, width);
+    public Shape Stroke(float width) => new(_kind, _a, _b, _radius, _startDegrees, _sweepDegrees, _arcThickness, _points, width);
 
     /// <summary>The point on a circle at a compass angle.</summary>
     public static Vector2 OnCircle(Vector2 centre, float radius, float degrees)
@@ -103,7 +105,7 @@ public readonly struct Shape
         var offset = p - _a;
         var angle = MathF.Atan2(offset.X, -offset.Y) * 180f / MathF.PI;
         var along = ((angle - _startDegrees) % 360f + 360f) % 360f;
-        var halfThickness = _b.X * 0.5f;
+        var halfThickness = _arcThickness * 0.5f;
         if (along <= _sweepDegrees)
         {
             return MathF.Abs(offset.Length() - _radius) - halfThickness;
