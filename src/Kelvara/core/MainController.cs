@@ -305,7 +305,9 @@ public sealed class MainController(Metronome metronomeInstantiator, Track trackI
 
         slider.AddValue(delta);
         touch.Processed = true;
-        if (touch.CurrentState == ButtonState.CLICKED)
+
+        // A cancelled finger lets go as a lifted one does.
+        if (touch.CurrentState == ButtonState.CLICKED || touch.ToRemove)
         {
             if (slider.IsContinuesSliderButton)
             {

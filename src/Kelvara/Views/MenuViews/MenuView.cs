@@ -119,6 +119,9 @@ public sealed class MenuView : SuperView
         }
 
         var status = StatusMessage.Length > 0 ? StatusMessage : _renderHelper.Host.Platform.Audio.StatusMessage;
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { WordWrap = true };
         Gui.Label(new Rect(bar.X + bar.Height, bar.Y, bar.Width - (2 * bar.Height), bar.Height), status);
+        Gui.LabelStyle = style;
     }
 }
