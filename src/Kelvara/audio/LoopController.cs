@@ -30,11 +30,25 @@ public sealed class LoopController : HostComponent
 
     public Metronome Metronome => _metronome ?? throw new InvalidOperationException("the loop controller is not constructed");
 
-    public bool IsEmpty => !_tracks.Keys.Any(static t => t.HasAudio);
+    public bool IsEmpty
+    {
+        get
+        {
+            foreach (var track in _tracks.Keys)
+            {
+                if (track.HasAudio)
+                {
+                    return false;
+                }
+            }
 
-    public bool HasSelectedTrack => _tracks.Values.Any(static v => v?.CurrentTrackState is SelectedTrackState);
+            return true;
+        }
+    }
 
-    public bool HasClippingTrack => _tracks.Values.Any(static v => v?.CurrentTrackState is ClippingTrackState);
+    public bool HasSelectedTrack => HasViewIn<SelectedTrackState>();
+
+    public bool HasClippingTrack => HasViewIn<ClippingTrackState>();
 
     public void Constructor(MainController mainController, Metronome metronome)
     {
@@ -377,6 +391,20 @@ public sealed class LoopController : HostComponent
         }
 
         ForseSetPitch(settings.Pitch);
+    }
+
+    private bool HasViewIn<TState>()
+        where TState : ITrackState
+    {
+        foreach (var view in _tracks.Values)
+        {
+            if (view?.CurrentTrackState is TState)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ProcessClippingAudioClip(Track track, int start, int end)

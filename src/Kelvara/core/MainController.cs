@@ -64,7 +64,21 @@ public sealed class MainController(Metronome metronomeInstantiator, Track trackI
 
     /// <summary>Some track view waits for, runs or finishes a recording.</summary>
     public bool HasRecordingStates
-        => LoopController.GetTracks().Values.Any(static v => v?.CurrentTrackState is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState);
+    {
+        get
+        {
+            // Asked several times in every GUI pass: a plain loop, so an idle pass allocates nothing.
+            foreach (var view in LoopController.GetTracks().Values)
+            {
+                if (view?.CurrentTrackState is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>False only with every loop track empty and the metronome muted: a recording is then free-length.</summary>
     public bool IsOverdubbing => !(LoopController.IsEmpty && Metronome.IsMuted);
