@@ -1,4 +1,7 @@
+using Kelvara.Audio;
 using Kelvara.Platform;
+using Kelvara.Storage;
+using Kelvara.Views;
 
 namespace Kelvara.Core;
 
@@ -7,7 +10,17 @@ public static class KelvaraApplication
 {
     public static Host Create(AppPlatform platform)
     {
+        var rate = platform.Audio.OutputSampleRate;
         var host = new Host(platform);
+        host.Add(new MainController(new Metronome(ClickSounds.CreateMetronomeSounds(rate)), new Track(loop: true)));
+        host.Add(new RenderHelper());
+        host.Add(new TextureHolder());
+        host.Add(new AudioRecorder());
+        host.Add(new LoopController());
+        host.Add(new SessionRecorder());
+        host.Add(new CalibrateController(ClickSounds.CreateCalibrationClick(rate)));
+        host.Add(new LoopStore());
+        host.Add(new SessionStore());
         return host;
     }
 }

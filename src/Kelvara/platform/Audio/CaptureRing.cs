@@ -1,16 +1,84 @@
 namespace Kelvara.Platform;
 
-/// <summary>The microphone's ring: written only by the capture callback, read by the main thread.</summary>
+/// <summary>
+/// The microphone's ring: written only by the capture callback, read by the main thread. The main
+/// thread asks for a ring clip; the capture thread takes it up at its next callback and starts it
+/// at frame 0.
+/// </summary>
 public sealed class CaptureRing
 {
-    internal CaptureRing()
+    private readonly Func<double> _secondsNow;
+    private SampleClip? _requested;
+    private SampleClip? _active;
+    private SampleClip? _started;
+    private long _written;
+    private int _lastBlockFrames;
+
+    internal CaptureRing(int frequency, Func<double> secondsNow)
     {
-        throw new NotImplementedException();
+        Frequency = frequency;
+        _secondsNow = secondsNow;
     }
 
     /// <summary>The rate the input device must deliver.</summary>
-    public int Frequency => throw new NotImplementedException();
+    public int Frequency { get; }
+
+    /// <summary>Frames written into the ring clip that <see cref="Started"/> names, and when.</summary>
+    internal CallbackStamp Stamp { get; } = new();
+
+    /// <summary>The ring clip the capture thread writes and <see cref="Stamp"/> counts; null before it took one up.</summary>
+    internal SampleClip? Started => Volatile.Read(ref _started);
+
+    /// <summary>Main thread: the ring clip to write from the next callback on; null to stop writing.</summary>
+    internal void Request(SampleClip? clip) => Volatile.Write(ref _requested, clip);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
-    public void Write(ReadOnlySpan<float> interleaved, int channels) => throw new NotImplementedException();
+    public void Write(ReadOnlySpan<float> interleaved, int channels)
+    {
+        if (channels >= 1)
+        {
+            Store(interleaved, channels, interleaved.Length / channels);
+        }
+    }
+
+    /// <summary>Device thread: advances the write position over frames of silence.</summary>
+    internal void WriteSilence(int frames) => Store([], 1, frames);
+
+    private void Store(ReadOnlySpan<float> source, int channels, int frames)
+    {
+        var requested = Volatile.Read(ref _requested);
+        if (requested != _active)
+        {
+            _active = requested;
+            _written = 0;
+
+            // Counted from zero before the clip is named, so no reader pairs the new clip with the old count.
+            Stamp.Publish(0, _secondsNow(), _lastBlockFrames);
+            Volatile.Write(ref _started, requested);
+        }
+
+        if (_active is null || frames <= 0)
+        {
+            return;
+        }
+
+        var data = _active.Data;
+        var length = _active.Samples;
+        if (length > 0 && data.Length >= length)
+        {
+            var position = (int)(_written % length);
+            for (var i = 0; i < frames; i++)
+            {
+                data[position] = source.IsEmpty ? 0f : source[i * channels];
+                if (++position == length)
+                {
+                    position = 0;
+                }
+            }
+        }
+
+        _written += frames;
+        _lastBlockFrames = frames;
+        Stamp.Publish(_written, _secondsNow(), frames);
+    }
 }

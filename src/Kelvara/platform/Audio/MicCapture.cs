@@ -3,24 +3,56 @@ namespace Kelvara.Platform;
 /// <summary>The default microphone, looping into a ring clip.</summary>
 public sealed class MicCapture
 {
-    internal MicCapture()
+    private readonly CaptureRing _ring;
+    private readonly AudioEngine _engine;
+    private readonly ILog _log;
+
+    internal MicCapture(CaptureRing ring, AudioEngine engine, ILog log)
     {
-        throw new NotImplementedException();
+        _ring = ring;
+        _engine = engine;
+        _log = log;
     }
 
     /// <summary>A real input device is capturing (otherwise the ring stays silent).</summary>
-    public bool IsAvailable => throw new NotImplementedException();
+    public bool IsAvailable { get; internal set; }
 
-    public bool IsRecording => throw new NotImplementedException();
+    public bool IsRecording { get; private set; }
 
-    /// <summary>The ring clip, once started.</summary>
-    public SampleClip? Clip => throw new NotImplementedException();
+    /// <summary>The ring clip, once started; it stays after <see cref="End"/>.</summary>
+    public SampleClip? Clip { get; private set; }
 
     /// <summary>Loops the input into a new one-channel ring of the given seconds at the given rate.</summary>
-    public SampleClip Start(int lengthSeconds, int frequency) => throw new NotImplementedException();
+    public SampleClip Start(int lengthSeconds, int frequency)
+    {
+        if (frequency != _ring.Frequency)
+        {
+            // The device delivers at the output rate; a ring at another rate would play at the wrong speed.
+            _log.Write($"Microphone ring asked for {frequency} Hz; it runs at the output rate, {_ring.Frequency} Hz.");
+        }
 
-    public void End() => throw new NotImplementedException();
+        var frames = (int)Math.Min(int.MaxValue, (long)Math.Max(0, lengthSeconds) * _ring.Frequency);
+        Clip = new SampleClip("Microphone", frames, 1, _ring.Frequency);
+        _ring.Request(Clip);
+        IsRecording = true;
+        return Clip;
+    }
 
-    /// <summary>The write position in frames within the ring, now (at the engine's frame stamp).</summary>
-    public int GetPosition() => throw new NotImplementedException();
+    public void End()
+    {
+        _ring.Request(null);
+        IsRecording = false;
+    }
+
+    /// <summary>The write position in frames within the ring, now (at the engine's frame stamp); 0 when not recording.</summary>
+    public int GetPosition()
+    {
+        var clip = Clip;
+        if (!IsRecording || clip is null || clip.Samples == 0 || _ring.Started != clip)
+        {
+            return 0;
+        }
+
+        return (int)(_ring.Stamp.FramesAt(_engine.FrameSeconds, _ring.Frequency) % clip.Samples);
+    }
 }

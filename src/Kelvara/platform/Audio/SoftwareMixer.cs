@@ -1,19 +1,188 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform;
 
-/// <summary>Renders every playing voice into the output on the audio thread.</summary>
+/// <summary>
+/// Renders every playing voice into the output on the audio thread, in fixed internal blocks.
+/// Main-thread changes arrive as stamped commands and take effect at the frame they were stamped
+/// with; one that arrives late is carried forward by the frames rendered since.
+/// </summary>
 public sealed class SoftwareMixer
 {
-    internal SoftwareMixer()
+    /// <summary>The internal block: commands split blocks, devices may ask for any size.</summary>
+    internal const int BLOCK_FRAMES = 256;
+
+    // Commands are a few per user action; this holds many frames of them.
+    private const int COMMAND_CAPACITY = 4096;
+
+    private readonly int _channels;
+    private readonly Func<double> _secondsNow;
+    private readonly SpscRing<VoiceCommand> _commands = new(COMMAND_CAPACITY);
+    private readonly float[] _left = new float[BLOCK_FRAMES];
+    private readonly float[] _right = new float[BLOCK_FRAMES];
+    private readonly float[] _mono = new float[BLOCK_FRAMES];
+    private readonly float[] _silence = new float[BLOCK_FRAMES];
+    private long _renderedFrames;
+    private AudioFault? _fault;
+    private bool _renderFaultSeen;
+
+    internal SoftwareMixer(int channels, Func<double> secondsNow)
     {
-        throw new NotImplementedException();
+        _channels = channels;
+        _secondsNow = secondsNow;
     }
 
     /// <summary>Frames rendered since start.</summary>
-    public long RenderedFrames => throw new NotImplementedException();
+    public long RenderedFrames => Volatile.Read(ref _renderedFrames);
+
+    internal CopyOnWriteArray<VoicePlayback> Voices { get; } = new();
+    internal CopyOnWriteArray<OutputMixTap> Taps { get; } = new();
+
+    /// <summary>The frames rendered and the time, as of the last callback.</summary>
+    internal CallbackStamp Stamp { get; } = new();
+
+    /// <summary>Main thread: false when the command ring is full.</summary>
+    internal bool TrySend(in VoiceCommand command) => _commands.TryEnqueue(command);
+
+    /// <summary>Main thread: the last exception the audio thread caught, once.</summary>
+    internal AudioFault? TakeFault() => Interlocked.Exchange(ref _fault, null);
 
     /// <summary>
     /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
     /// output-mix taps and returns. Never allocates, never blocks, never throws.
     /// </summary>
-    public void Render(Span<float> interleaved) => throw new NotImplementedException();
+    public void Render(Span<float> interleaved)
+    {
+        var frames = interleaved.Length / _channels;
+        var block = interleaved[..(frames * _channels)];
+        interleaved[block.Length..].Clear();
+        if (frames == 0)
+        {
+            return;
+        }
+
+        var start = _renderedFrames;
+        try
+        {
+            block.Clear();
+            for (var offset = 0; offset < frames; offset += BLOCK_FRAMES)
+            {
+                var count = Math.Min(BLOCK_FRAMES, frames - offset);
+                RenderBlock(block.Slice(offset * _channels, count * _channels), count);
+            }
+        }
+        catch (Exception e)
+        {
+            // A fault must not kill the device thread; this block is silent and time still moves.
+            block.Clear();
+            Volatile.Write(ref _renderedFrames, start + frames);
+            if (!_renderFaultSeen)
+            {
+                _renderFaultSeen = true;
+                Interlocked.CompareExchange(ref _fault, new AudioFault(e, null), null);
+            }
+        }
+
+        Stamp.Publish(_renderedFrames, _secondsNow(), frames);
+
+        foreach (var tap in Taps.Items)
+        {
+            try
+            {
+                tap(block, _channels);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _fault, new AudioFault(e, tap), null);
+            }
+        }
+    }
+
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        var start = _renderedFrames;
+        var done = 0;
+        while (true)
+        {
+            ApplyCommandsDue(start + done);
+            var end = _commands.TryPeek(out var next) && next.Stamp < start + frames ? (int)(next.Stamp - start) : frames;
+
+            // Read after the commands: a voice they name was published before them.
+            Mix(Voices.Items, output.Slice(done * _channels, (end - done) * _channels), end - done);
+            done = end;
+            if (done == frames)
+            {
+                break;
+            }
+        }
+
+        Volatile.Write(ref _renderedFrames, start + frames);
+    }
+
+    private void ApplyCommandsDue(long frame)
+    {
+        while (_commands.TryPeek(out var command) && command.Stamp <= frame)
+        {
+            command.Target.Apply(command.State, frame - command.Stamp);
+            _commands.Dequeue();
+        }
+    }
+
+    // Fully optimised from the first callback: no tier-0 code on the audio thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
+    {
+        var channels = _channels;
+        var left = _left.AsSpan(0, frames);
+        var right = _right.AsSpan(0, frames);
+        var mono = _mono.AsSpan(0, frames);
+        fixed (float* o = output, l = left, r = right, m = mono)
+        {
+            foreach (var voice in voices)
+            {
+                ReadOnlySpan<float> wetInput;
+                switch (voice.Render(left, right, frames))
+                {
+                    case 1:
+                        for (var i = 0; i < frames; i++)
+                        {
+                            var frame = o + (i * channels);
+                            for (var c = 0; c < channels; c++)
+                            {
+                                frame[c] += l[i];
+                            }
+                        }
+
+                        wetInput = left;
+                        break;
+                    case 2:
+                        for (var i = 0; i < frames; i++)
+                        {
+                            m[i] = (l[i] + r[i]) * 0.5f;
+                            if (channels == 1)
+                            {
+                                o[i] += m[i];
+                            }
+                            else
+                            {
+                                o[i * channels] += l[i];
+                                o[(i * channels) + 1] += r[i];
+                            }
+                        }
+
+                        wetInput = mono;
+                        break;
+                    default:
+                        wetInput = _silence.AsSpan(0, frames);
+                        break;
+                }
+
+                // Also for a stopped voice, so that its tail rings out.
+                if (voice.Reverb.IsActive)
+                {
+                    voice.Reverb.Process(wetInput, output, channels);
+                }
+            }
+        }
+    }
 }

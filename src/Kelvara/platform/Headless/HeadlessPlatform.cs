@@ -9,14 +9,14 @@ namespace Kelvara.Platform;
 /// </summary>
 public sealed class HeadlessPlatform : IDisposable
 {
-    public const int SAMPLE_RATE = 48000;
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
-    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null)
+    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000)
     {
+        SampleRate = sampleRate;
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
@@ -25,7 +25,7 @@ public sealed class HeadlessPlatform : IDisposable
         Input = new HeadlessInput(Screen);
         Log = new MemoryLog();
         Services = new HeadlessServices();
-        Audio = new AudioEngine(SAMPLE_RATE, 2, () => Clock.Now, Log);
+        Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
         Output = new HeadlessAudioDevice(2);
         Microphone = new HeadlessMicrophone();
         Audio.UseOutput(Output);
@@ -46,6 +46,7 @@ public sealed class HeadlessPlatform : IDisposable
     }
 
     public AppPlatform Platform { get; }
+    public int SampleRate { get; }
     public string DataDirectory { get; }
     public ManualClock Clock { get; }
     public HeadlessScreen Screen { get; }
@@ -61,7 +62,7 @@ public sealed class HeadlessPlatform : IDisposable
     public void Advance(double seconds)
     {
         Clock.Advance(seconds);
-        var target = (long)Math.Round(Clock.Now * SAMPLE_RATE);
+        var target = (long)Math.Round(Clock.Now * SampleRate);
         var frames = target - _audioFrames;
         _audioFrames = target;
         Microphone.Capture(frames);

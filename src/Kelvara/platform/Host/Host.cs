@@ -65,6 +65,7 @@ public sealed class Host
         }
 
         Platform.Clock.BeginFrame();
+        Platform.Audio.BeginFrame();
         _lastFrameTime = Platform.Clock.Time;
         _phase = 1;
         foreach (var component in _components.ToArray())

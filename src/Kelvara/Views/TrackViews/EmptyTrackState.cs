@@ -1,0 +1,39 @@
+using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.Platform;
+
+namespace Kelvara.Views.TrackViews;
+
+/// <summary>A track without audio: a tap records into it.</summary>
+public sealed class EmptyTrackState : ITrackState
+{
+    public void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
+    {
+        if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED)
+        {
+            if (loopController.HasSelectedTrack)
+            {
+                loopController.UnselectAllSelectedTrackViews();
+                mainController.ResizeMainRectsOnViewSizeChange();
+            }
+            else if (loopController.HasClippingTrack)
+            {
+                loopController.FinishClipping();
+            }
+            else
+            {
+                mainController.StartRecording(track);
+            }
+        }
+
+        if (!loopController.Metronome.IsMuted || !loopController.IsEmpty)
+        {
+            var w = renderRect.Width;
+            var p = loopController.IsInfinitiveLoopCount
+                ? loopController.Metronome.GetPositionRelativeToWidth(w)
+                : loopController.GetPositionInLoopRelativeToWidth(w);
+            var marker = 2 * renderHelper.PaddingSize;
+            renderHelper.Gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.TransparentPositionIndicator);
+        }
+    }
+}

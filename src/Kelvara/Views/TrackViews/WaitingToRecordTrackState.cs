@@ -1,0 +1,29 @@
+using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.Platform;
+
+namespace Kelvara.Views.TrackViews;
+
+/// <summary>An overdub armed for the start of the next loop; a tap cancels it.</summary>
+public sealed class WaitingToRecordTrackState : ITrackState
+{
+    public void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
+    {
+        // This strip stays tappable while the rest of the screen is disabled.
+        var wasDisabled = renderHelper.AreButtonsDisabled;
+        renderHelper.AreButtonsDisabled = false;
+
+        var p = loopController.GetPositionInLoopRelativeToWidth(renderRect.Width);
+        var marker = 2 * renderHelper.PaddingSize;
+        renderHelper.Gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.NormalPositionIndicator);
+
+        if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED)
+        {
+            mainController.CancelRecording(track);
+        }
+        else if (wasDisabled)
+        {
+            renderHelper.AreButtonsDisabled = true;
+        }
+    }
+}

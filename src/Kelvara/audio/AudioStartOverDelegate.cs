@@ -1,0 +1,4 @@
+namespace Kelvara.Audio;
+
+/// <summary>Raised at every bar wrap of the metronome.</summary>
+public delegate void AudioStartOverDelegate();

@@ -1,0 +1,154 @@
+using Kelvara.Platform;
+
+namespace Kelvara.Audio;
+
+/// <summary>Operations on whole float sample arrays, in single precision.</summary>
+public static class Helper
+{
+    /// <summary>Resamples to the given length: stretched by interpolation, shrunk by averaging.</summary>
+    public static void ResizeArray(ref float[] array, int length, ILog? log = null)
+    {
+        if (length > array.Length)
+        {
+            ExtrapolateArray(ref array, length);
+        }
+        else if (length < array.Length)
+        {
+            InterpolateArray(ref array, length, log);
+        }
+    }
+
+    /// <summary>Linear interpolation with a step of (n − 1) / length, so every index stays inside the array.</summary>
+    public static void ExtrapolateArray(ref float[] array, int length)
+    {
+        var result = new float[Math.Max(0, length)];
+        var n = array.Length;
+        if (n == 0)
+        {
+            array = result;
+            return;
+        }
+
+        var step = (n - 1) / (float)length;
+        for (var i = 0; i < result.Length; i++)
+        {
+            var x = step * i;
+            var lo = (int)MathF.Floor(x);
+            var hi = Math.Min(n - 1, (int)MathF.Ceiling(x));
+            var f = x - lo;
+            result[i] = ((1 - f) * array[lo]) + (f * array[hi]);
+        }
+
+        array = result;
+    }
+
+    /// <summary>Each output is the mean of evenly spread, linearly read points over its span: a box filter before decimation.</summary>
+    public static void InterpolateArray(ref float[] array, int length, ILog? log = null)
+    {
+        var result = new float[Math.Max(0, length)];
+        var n = array.Length;
+        if (length <= 0 || n == 0)
+        {
+            array = result;
+            return;
+        }
+
+        var a = (n - 1) / (float)length;
+        var count = (int)MathF.Floor(a) + 1;
+        var spread = count > 1 ? a / (count - 1) : 0;
+        var overran = false;
+        for (var i = 0; i < length; i++)
+        {
+            var sum = 0f;
+            for (var j = 0; j < count; j++)
+            {
+                var c = (a * i) + (spread * j);
+                var lo = (int)MathF.Floor(c);
+                var hi = (int)MathF.Ceiling(c);
+                var f = c - MathF.Floor(c);
+                if (hi >= n)
+                {
+                    overran = true;
+                    continue;
+                }
+
+                sum += (array[hi] * f) + (array[lo] * (1 - f));
+            }
+
+            result[i] = sum / count;
+        }
+
+        if (overran)
+        {
+            log?.Write("Exception occured. Message: index past the end of the array while shrinking it");
+        }
+
+        array = result;
+    }
+
+    /// <summary>The first channel of interleaved data; a trailing incomplete frame is dropped.</summary>
+    public static void GetFirstChannel(ref float[] array, int numberOfChannels)
+    {
+        if (numberOfChannels <= 1)
+        {
+            return;
+        }
+
+        var result = new float[array.Length / numberOfChannels];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = array[i * numberOfChannels];
+        }
+
+        array = result;
+    }
+
+    /// <summary>Adds the second array into the first, over the shorter length; nothing is clipped.</summary>
+    public static void MergeAudioArray(ref float[] array1, float[] array2)
+    {
+        var count = Math.Min(array1.Length, array2.Length);
+        for (var i = 0; i < count; i++)
+        {
+            array1[i] += array2[i];
+        }
+    }
+
+    /// <summary>
+    /// Mixes two tracks into a new clip as long as the longer one; the shorter repeats. The louder
+    /// track keeps full scale and the other its loudness relative to it.
+    /// </summary>
+    public static SampleClip MergeTracks(Track t1, Track t2)
+    {
+        var (longer, shorter) = t1.GetNumberOfSamples() > t2.GetNumberOfSamples() ? (t1, t2) : (t2, t1);
+        var longData = new float[longer.GetNumberOfSamples()];
+        var shortData = new float[shorter.GetNumberOfSamples()];
+        longer.Clip?.GetData(longData, 0);
+        shorter.Clip?.GetData(shortData, 0);
+
+        var vL = longer.Volume;
+        var vS = shorter.Volume;
+        float gainL, gainS;
+        if (vL > vS)
+        {
+            gainL = 1;
+            gainS = vS / vL;
+        }
+        else
+        {
+            gainL = vS == 0 ? 1 : vL / vS;
+            gainS = 1;
+        }
+
+        var mixed = new float[longData.Length];
+        for (var i = 0; i < mixed.Length; i++)
+        {
+            var other = shortData.Length == 0 ? 0 : shortData[i % shortData.Length];
+            mixed[i] = (gainL * longData[i]) + (gainS * other);
+        }
+
+        var first = t1.Clip;
+        var clip = new SampleClip("MergedClip", mixed.Length, first?.Channels ?? 1, first?.Frequency ?? 48000);
+        clip.SetData(mixed, 0);
+        return clip;
+    }
+}

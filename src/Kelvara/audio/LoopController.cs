@@ -1,0 +1,400 @@
+using Kelvara.Core;
+using Kelvara.Platform;
+using Kelvara.Storage;
+using Kelvara.Views;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Audio;
+
+/// <summary>
+/// The six loop tracks and the loop's shape: bars per loop, bar counter, pitch, master volume. The
+/// metronome is the clock; this keeps the tracks aligned with it.
+/// </summary>
+public sealed class LoopController : HostComponent
+{
+    private const int TRACK_COUNT = 6;
+
+    private readonly OrderedDictionary<Track, TrackView?> _tracks = [];
+    private Metronome? _metronome;
+    private float _volume = 1;
+    private float _metronomePreviousValue;
+    private bool _metronomeStickSwitchedSides;
+    private int _recordingLoopCount = 1;
+
+    public bool IsInfinitiveLoopCount { get; set; }
+
+    /// <summary>Bars already played in this pass of the loop, in the playing direction.</summary>
+    public int CurrentLoopCountIndex { get; set; }
+
+    public int TotalLoopCount => _recordingLoopCount;
+
+    public Metronome Metronome => _metronome ?? throw new InvalidOperationException("the loop controller is not constructed");
+
+    public bool IsEmpty => !_tracks.Keys.Any(static t => t.HasAudio);
+
+    public bool HasSelectedTrack => _tracks.Values.Any(static v => v?.CurrentTrackState is SelectedTrackState);
+
+    public bool HasClippingTrack => _tracks.Values.Any(static v => v?.CurrentTrackState is ClippingTrackState);
+
+    public void Constructor(MainController mainController, Metronome metronome)
+    {
+        _metronome = metronome;
+        for (var i = 0; i < TRACK_COUNT; i++)
+        {
+            _tracks.Add(mainController.GetNewTrack(), null);
+        }
+
+        CurrentLoopCountIndex = 0;
+        SetLoopCount(1);
+    }
+
+    public OrderedDictionary<Track, TrackView?> GetTracks() => _tracks;
+
+    public bool IsPlaying() => Metronome.IsPlaying();
+
+    public bool IsAllMuted() => _tracks.Keys.All(static t => t.Volume == 0);
+
+    public bool IsRecordingGuidedByTiming() => !(Metronome.IsMuted && IsEmpty);
+
+    /// <summary>The loop position: bars played times the bar length plus the metronome position, mirrored backwards.</summary>
+    public float GetTimesamplePositionInLoop()
+    {
+        var bar = Metronome.GetNumberOfSamples();
+        var bars = GetPitch() > 0 ? CurrentLoopCountIndex : _recordingLoopCount - 1 - CurrentLoopCountIndex;
+        return Metronome.GetTimesamplesPosition() + (bar * bars);
+    }
+
+    public float GetPositionInLoopRelativeToWidth(float width)
+    {
+        float bar = Metronome.GetNumberOfSamples();
+        if (bar == 0)
+        {
+            return 0;
+        }
+
+        var position = GetTimesamplePositionInLoop();
+        return IsInfinitiveLoopCount ? position % bar / bar * width : position / (_recordingLoopCount * bar) * width;
+    }
+
+    public float GetVolume() => _volume;
+
+    public float GetPitch() => Metronome.Pitch;
+
+    public void SyncTrackWithMetronome(Track track) => StartTask(SyncTrackWithMetronomeNextFrame(track));
+
+    /// <summary>One frame later, puts the track at the loop position modulo its length.</summary>
+    public System.Collections.IEnumerator SyncTrackWithMetronomeNextFrame(Track track)
+    {
+        yield return null;
+        var samples = track.GetNumberOfSamples();
+        if (samples > 0)
+        {
+            track.SetTimeSample((int)GetTimesamplePositionInLoop() % samples);
+        }
+    }
+
+    public void SyncMetronomeWithTrack(Track track)
+    {
+        var bar = Metronome.GetNumberOfSamples();
+        if (bar > 0)
+        {
+            Metronome.SetTimesample(track.GetTimeSample() % bar);
+        }
+    }
+
+    public void Play()
+    {
+        Metronome.Start();
+        foreach (var track in _tracks.Keys)
+        {
+            if (track.HasAudio)
+            {
+                track.Play();
+                track.SetTimeSample(Metronome.GetTimesamplesPosition());
+            }
+        }
+    }
+
+    public void Stop()
+    {
+        foreach (var track in _tracks.Keys)
+        {
+            track.Stop();
+        }
+
+        Metronome.Stop();
+        CurrentLoopCountIndex = 0;
+    }
+
+    public void TogglePlay()
+    {
+        if (IsPlaying())
+        {
+            Stop();
+        }
+        else
+        {
+            Play();
+        }
+    }
+
+    public void SetMetronomeTempoBasedOnTrack(Track track) => SetMetronomeTempoBasedOnTimesamples(track.GetNumberOfSamples());
+
+    public void SetMetronomeTempoBasedOnTimesamples(int timesamples)
+    {
+        var seconds = timesamples / (float)Platform.Audio.OutputSampleRate;
+        Metronome.BPM = Metronome.Accent * (60f / seconds);
+    }
+
+    public void SetLoopCount(int loopCount)
+    {
+        if (loopCount < 1 || loopCount > 30)
+        {
+            return;
+        }
+
+        _recordingLoopCount = loopCount;
+        var bar = Metronome.GetNumberOfSamples();
+        var forward = GetPitch() > 0;
+        var match = bar > 0 ? _tracks.Keys.FirstOrDefault(t => t.GetNumberOfSamples() == bar * loopCount) : null;
+        if (match is not null)
+        {
+            var bars = match.GetTimeSample() / bar;
+            CurrentLoopCountIndex = forward ? bars : loopCount - bars - 1;
+        }
+
+        if (CurrentLoopCountIndex < 0 || CurrentLoopCountIndex >= loopCount)
+        {
+            CurrentLoopCountIndex = forward ? 0 : loopCount - 1;
+        }
+    }
+
+    public void ResetTotalLoopCountIfNeeded()
+    {
+        if (IsEmpty && Metronome.IsMuted)
+        {
+            SetLoopCount(1);
+        }
+    }
+
+    public void SetPitch(float pitch)
+    {
+        if (pitch == 0 || float.IsNaN(pitch) || pitch == Metronome.Pitch)
+        {
+            return;
+        }
+
+        ForseSetPitch(pitch);
+    }
+
+    public void ForseSetPitch(float pitch)
+    {
+        var current = Metronome.Pitch;
+        if ((pitch > 0 && current < 0) || (pitch < 0 && current > 0))
+        {
+            // Mirror the bar counter so the loop position stays where it was.
+            CurrentLoopCountIndex = _recordingLoopCount - CurrentLoopCountIndex - 1;
+        }
+
+        foreach (var track in _tracks.Keys)
+        {
+            track.Pitch = pitch;
+        }
+
+        Metronome.Pitch = pitch;
+    }
+
+    /// <summary>Moves the master volume, keeping the tracks' ratios except where a track reaches the clamp.</summary>
+    public void SetVolume(float volume)
+    {
+        if (volume == _volume)
+        {
+            return;
+        }
+
+        var old = _volume;
+        _volume = volume;
+        foreach (var track in _tracks.Keys)
+        {
+            if (old == 0 && volume > 0 && track.Volume <= 0)
+            {
+                track.Volume = volume;
+            }
+            else
+            {
+                track.Volume *= 1 - ((old - volume) / old);
+            }
+        }
+
+        if (!Metronome.IsMuted)
+        {
+            // A master volume of 0 must not make the metronome count as muted.
+            Metronome.Volume = Math.Max(volume, 0.00001f);
+        }
+    }
+
+    public void ToggleMute()
+    {
+        var allMuted = IsAllMuted();
+        foreach (var track in _tracks.Keys)
+        {
+            if (allMuted ? track.Volume == 0 : track.Volume != 0)
+            {
+                track.ToggleMute();
+            }
+        }
+    }
+
+    public void ToggleMetronome()
+    {
+        if (Metronome.IsMuted)
+        {
+            Metronome.Unmute();
+        }
+        else
+        {
+            Metronome.Mute();
+        }
+
+        ResetTotalLoopCountIfNeeded();
+    }
+
+    /// <summary>The swing of the metronome stick: a full period every two beats, continuous across odd bars.</summary>
+    public float GetMetronomeStickDegrees()
+    {
+        if (Metronome.IsMuted)
+        {
+            return 0;
+        }
+
+        float p = Metronome.GetTimesamplesPosition();
+        float bar = Metronome.GetNumberOfSamples();
+        var accent = Metronome.Accent;
+        if (p < _metronomePreviousValue && accent % 2 == 1)
+        {
+            _metronomeStickSwitchedSides = !_metronomeStickSwitchedSides;
+        }
+
+        _metronomePreviousValue = p;
+        var beat = bar / accent;
+        var a = 0.5f * (_metronomeStickSwitchedSides ? p + beat : p) % beat;
+        const float pi = 3.1415927f;
+        return MathF.Cos((0.25f * beat + a) / beat * pi * 2) * 50 / pi;
+    }
+
+    public void ClearTrack(Track track)
+    {
+        if (!_tracks.TryGetValue(track, out var view))
+        {
+            return;
+        }
+
+        if (track.HasAudio)
+        {
+            track.RemoveAudio();
+            view?.CurrentTrackState = new EmptyTrackState();
+        }
+
+        ResetTotalLoopCountIfNeeded();
+    }
+
+    public void ClearTracks()
+    {
+        foreach (var track in _tracks.Keys.ToArray())
+        {
+            ClearTrack(track);
+        }
+    }
+
+    /// <summary>Cuts the clipped track's clip to its chosen start and end and plays it in time.</summary>
+    public void FinishClipping()
+    {
+        foreach (var (track, view) in _tracks)
+        {
+            if (view?.CurrentTrackState is ClippingTrackState clipping)
+            {
+                ProcessClippingAudioClip(track, (int)clipping.StartClippingTimesample, (int)clipping.EndClippingTimesample);
+                view.CurrentTrackState = new NormalTrackState();
+                return;
+            }
+        }
+    }
+
+    public void UnselectAllSelectedTrackViews()
+    {
+        foreach (var view in _tracks.Values)
+        {
+            if (view?.CurrentTrackState is SelectedTrackState)
+            {
+                view.CurrentTrackState = new NormalTrackState();
+            }
+        }
+    }
+
+    public void SelectTrackView(Track track)
+    {
+        UnselectAllSelectedTrackViews();
+        if (_tracks.TryGetValue(track, out var view) && view is not null)
+        {
+            view.CurrentTrackState = new SelectedTrackState(track);
+        }
+    }
+
+    /// <summary>Applies a loaded loop: tempo, accent, each slot's clip and settings, then the pitch.</summary>
+    public void LoadLoopEntity(LoopStoreEntity loopStoreEntity)
+    {
+        var settings = loopStoreEntity.LoopSettings;
+        Metronome.BPM = settings.MetronomeBPM;
+        Metronome.Accent = settings.MetronomeAccent;
+        var number = 0;
+        foreach (var (track, view) in _tracks)
+        {
+            view?.CurrentTrackState = new EmptyTrackState();
+            if (track.HasAudio)
+            {
+                track.RemoveAudio();
+            }
+
+            if (loopStoreEntity.LoadedAudioClips.TryGetValue(number, out var clip))
+            {
+                track.Clip = clip;
+                track.UpdateWaveform();
+                var id = number;
+                var entry = settings.TrackSettings?.FirstOrDefault(s => s is not null && s.Id == id);
+                if (entry is not null)
+                {
+                    track.Volume = entry.Volume;
+                    track.SetUserReverbPresetBasedOnName(entry.UserReverbPreset ?? ReverbFilter.OFF);
+                    track.UserReverbLevel = entry.ReverbLevel;
+                }
+
+                track.Play();
+                SyncTrackWithMetronome(track);
+                view?.CurrentTrackState = new NormalTrackState();
+            }
+
+            number++;
+        }
+
+        ForseSetPitch(settings.Pitch);
+    }
+
+    private void ProcessClippingAudioClip(Track track, int start, int end)
+    {
+        var length = Math.Max(0, end - start);
+        var samples = new float[length];
+        track.Clip?.GetData(samples, start);
+        var clip = new SampleClip("ClippedTrack", length, 1, Platform.Audio.OutputSampleRate);
+        clip.SetData(samples, 0);
+        track.RemoveAudio();
+        track.Clip = clip;
+        track.UpdateWaveform();
+        track.Pitch = GetPitch();
+        if (IsPlaying())
+        {
+            track.Play();
+        }
+
+        SyncTrackWithMetronome(track);
+    }
+}

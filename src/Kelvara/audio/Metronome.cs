@@ -1,0 +1,215 @@
+using Kelvara.Platform;
+
+namespace Kelvara.Audio;
+
+/// <summary>
+/// The master clock: one looping voice whose clip is exactly one bar (the accent click, then the
+/// beat clicks). It plays from start-up to the end, muted or not, and raises its start-over event
+/// in the fixed-rate tick whenever the bar wraps.
+/// </summary>
+public sealed class Metronome : HostComponent
+{
+    public const string PREFERENCES_BEAT_INDEX = "BeatAudioClipIndex";
+    public const string PREFERENCES_ACCENT_INDEX = "BeatAccentAudioClipIndex";
+
+    private AudioVoice? _metronomeAudioSource;
+    private float _bpm = 120;
+    private float _accent = 4;
+    private float _beatAudioClipIndex;
+    private float _beatAccentAudioClipIndex;
+    private int _previousTimeSample;
+    private float _volumeBeforeMute = 0.5f;
+    private float[][] _metronomeSoundsData = [];
+
+    /// <summary>A template with its selectable click sounds.</summary>
+    public Metronome(SampleClip[] metronomeSounds) => MetronomeSounds = metronomeSounds;
+
+    public AudioStartOverDelegate? AudioStartOverEvent { get; set; }
+
+    /// <summary>The selectable click sounds, by index.</summary>
+    public SampleClip[] MetronomeSounds { get; }
+
+    public float BPM
+    {
+        get => _bpm;
+        set
+        {
+            if (value >= 1 && value < 1000 && value != _bpm)
+            {
+                _bpm = value;
+                CreateMetronomeSound();
+            }
+        }
+    }
+
+    public float Accent
+    {
+        get => _accent;
+        set
+        {
+            var accent = MathF.Round(value);
+            if (accent > 0 && accent <= 16 && accent != _accent)
+            {
+                _accent = accent;
+                CreateMetronomeSound();
+            }
+        }
+    }
+
+    public float Volume
+    {
+        get => Voice.Volume;
+        set
+        {
+            if (value != Voice.Volume)
+            {
+                Voice.Volume = value;
+            }
+        }
+    }
+
+    public bool IsMuted => Voice.Volume == 0;
+
+    public float Pitch
+    {
+        get => Voice.Pitch;
+        set
+        {
+            var current = Voice.Pitch;
+            if ((value > 0 && current < 0) || (value < 0 && current > 0))
+            {
+                // A reversal moves the position against the old direction; it is not a wrap.
+                _previousTimeSample = GetTimesamplesPosition();
+            }
+
+            Voice.Pitch = value;
+        }
+    }
+
+    public float BeatAudioClipIndex
+    {
+        get => _beatAudioClipIndex;
+        set => SetSoundIndex(ref _beatAudioClipIndex, value, PREFERENCES_BEAT_INDEX);
+    }
+
+    public float BeatAccentAudioClipIndex
+    {
+        get => _beatAccentAudioClipIndex;
+        set => SetSoundIndex(ref _beatAccentAudioClipIndex, value, PREFERENCES_ACCENT_INDEX);
+    }
+
+    /// <summary>The current bar clip.</summary>
+    internal SampleClip? BarClip => Voice.Clip;
+
+    private AudioVoice Voice => _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
+
+    /// <summary>A new metronome from this template, attached to the host and playing muted.</summary>
+    public Metronome Clone(Host host) => host.Add(new Metronome(MetronomeSounds));
+
+    public override void StartPhase1()
+    {
+        _bpm = 120;
+        _accent = 4;
+        var rate = Platform.Audio.OutputSampleRate;
+        _metronomeSoundsData = [.. MetronomeSounds.Select(sound => PrepareSound(sound, rate))];
+
+        _metronomeAudioSource = Platform.Audio.CreateVoice();
+        _metronomeAudioSource.Loop = true;
+        _metronomeAudioSource.Volume = 0;
+
+        _beatAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_BEAT_INDEX));
+        _beatAccentAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_ACCENT_INDEX));
+        CreateMetronomeSound();
+    }
+
+    public override void FixedTick()
+    {
+        var pitch = Voice.Pitch;
+        var position = GetTimesamplesPosition();
+        var wrapped = pitch > 0 ? position < _previousTimeSample : position > _previousTimeSample;
+        if (wrapped && Voice.IsPlaying)
+        {
+            AudioStartOverEvent?.Invoke();
+        }
+
+        _previousTimeSample = position;
+    }
+
+    public void Start() => Voice.Play();
+
+    public void Stop() => Voice.Stop();
+
+    public bool IsPlaying() => Voice.IsPlaying;
+
+    public void Mute()
+    {
+        _volumeBeforeMute = Voice.Volume;
+        Volume = 0;
+    }
+
+    public void Unmute() => Volume = _volumeBeforeMute;
+
+    public int GetTimesamplesPosition() => Voice.TimeSamples;
+
+    public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;
+
+    public int GetNumberOfSamples() => Voice.Clip?.Samples ?? 0;
+
+    public float GetPositionRelativeToWidth(float width)
+    {
+        var samples = GetNumberOfSamples();
+        return samples == 0 ? 0 : GetTimesamplesPosition() * width / samples;
+    }
+
+    /// <summary>Builds the bar clip for the current tempo, accent and sounds, keeping the relative position in the bar.</summary>
+    private void CreateMetronomeSound()
+    {
+        var beat = 60f / _bpm;
+        var rate = Platform.Audio.OutputSampleRate;
+        var length = (int)MathF.Round(_accent * (beat * rate));
+        var clip = new SampleClip("Metronome", length, 1, rate);
+        if (_metronomeSoundsData.Length > 0)
+        {
+            clip.SetData(_metronomeSoundsData[(int)_beatAccentAudioClipIndex], 0);
+            for (var c = 1; c < _accent; c++)
+            {
+                clip.SetData(_metronomeSoundsData[(int)_beatAudioClipIndex], (int)(beat * c * rate));
+            }
+        }
+
+        var voice = Voice;
+        var old = voice.Clip;
+        var position = old is { Samples: > 0 } ? (int)((double)voice.TimeSamples * length / old.Samples) : 0;
+        old?.Release();
+        voice.Clip = clip;
+        voice.TimeSamples = position;
+        voice.Play();
+    }
+
+    private void SetSoundIndex(ref float field, float value, string preferenceKey)
+    {
+        var index = MathF.Round(value);
+        if (index == field || index < 0 || index >= MetronomeSounds.Length)
+        {
+            return;
+        }
+
+        field = index;
+        Platform.Preferences.SetInt(preferenceKey, (int)index);
+        CreateMetronomeSound();
+    }
+
+    /// <summary>A stored index that no longer fits the sounds falls back to the first one.</summary>
+    private float ValidIndex(int stored) => stored >= 0 && stored < MetronomeSounds.Length ? stored : 0;
+
+    /// <summary>One channel at the output rate.</summary>
+    private static float[] PrepareSound(SampleClip sound, int outputRate)
+    {
+        var data = new float[sound.Samples * sound.Channels];
+        sound.GetData(data, 0);
+        Helper.GetFirstChannel(ref data, sound.Channels);
+        var length = (int)((long)data.Length * outputRate / sound.Frequency);
+        Helper.ResizeArray(ref data, length);
+        return data;
+    }
+}

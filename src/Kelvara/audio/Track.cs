@@ -1,0 +1,223 @@
+using Kelvara.Platform;
+using Kelvara.Views;
+
+namespace Kelvara.Audio;
+
+/// <summary>
+/// One playback voice with its clip, volume (0 is muted), pitch, reverb and waveform picture. Made
+/// by cloning the track template; the clone takes its own voice and reverb filter.
+/// </summary>
+public sealed class Track : HostComponent
+{
+    private readonly bool _loopsByDefault;
+    private readonly string _templateReverbPreset;
+    private readonly float _templateReverbLevel;
+    private AudioVoice? _audio;
+    private string _reverbName = ReverbFilter.OFF;
+    private Waveform? _waveform;
+    private float _oldVolumeValue = 1;
+    private ReverbFilter? _trackReverbFilter;
+    private int _lastTimesample;
+
+    /// <summary>A template: clones of it loop and start with this reverb.</summary>
+    public Track(bool loop = true, string reverbPreset = ReverbFilter.OFF, float reverbLevel = 0)
+    {
+        _loopsByDefault = loop;
+        _templateReverbPreset = reverbPreset;
+        _templateReverbLevel = reverbLevel;
+    }
+
+    public bool UnmuteAtEnd { get; set; }
+    public bool MuteAtEnd { get; set; }
+
+    public bool HasAudio => Audio.Clip is not null;
+
+    public float Volume
+    {
+        get => Audio.Volume;
+        set
+        {
+            var volume = float.IsNaN(value) ? 0 : Math.Min(1, Math.Max(0, value));
+            Audio.Volume = volume;
+            if (volume == 0)
+            {
+                MuteAtEnd = false;
+            }
+        }
+    }
+
+    public float Pitch
+    {
+        get => Audio.Pitch;
+        set => Audio.Pitch = value;
+    }
+
+    public string UserReverbPreset => _reverbName;
+
+    public float UserReverbLevel
+    {
+        get => Filter.ReverbLevel;
+        set => Filter.ReverbLevel = value;
+    }
+
+    /// <summary>The voice's clip; owners set it directly (recording, clipping, loading, merging).</summary>
+    public SampleClip? Clip
+    {
+        get => Audio.Clip;
+        set => Audio.Clip = value;
+    }
+
+    /// <summary>The voice's loop flag; only the one-shot tracks switch it off.</summary>
+    public bool Loop
+    {
+        get => Audio.Loop;
+        set => Audio.Loop = value;
+    }
+
+    public bool IsPlaying => Audio.IsPlaying;
+
+    /// <summary>The volume a muted track returns to.</summary>
+    public float OldVolumeValue => _oldVolumeValue;
+
+    private AudioVoice Audio => _audio ?? throw new InvalidOperationException("the track template has no voice; clone it");
+
+    private ReverbFilter Filter => _trackReverbFilter ?? throw new InvalidOperationException("the track template has no reverb filter; clone it");
+
+    /// <summary>A new track from this template, attached to the host.</summary>
+    public Track Clone(Host host) => host.Add(new Track(_loopsByDefault, _templateReverbPreset, _templateReverbLevel));
+
+    public override void StartPhase1()
+    {
+        _audio = Platform.Audio.CreateVoice();
+        _audio.Loop = _loopsByDefault;
+        _trackReverbFilter = _audio.Reverb;
+        if (_templateReverbPreset != ReverbFilter.OFF)
+        {
+            SetUserReverbPresetBasedOnName(_templateReverbPreset);
+            UserReverbLevel = _templateReverbLevel;
+        }
+    }
+
+    public override void FrameTick()
+    {
+        var position = GetTimeSample();
+        var wrapped = Pitch > 0 ? position < _lastTimesample : Pitch < 0 && position > _lastTimesample;
+        if (MuteAtEnd && wrapped)
+        {
+            ToggleMute();
+            MuteAtEnd = false;
+        }
+        else if (UnmuteAtEnd && wrapped)
+        {
+            ToggleMute();
+            UnmuteAtEnd = false;
+        }
+
+        _lastTimesample = position;
+    }
+
+    public int GetNumberOfSamples() => Audio.Clip?.Samples ?? 0;
+
+    public int GetTimeSample() => Audio.TimeSamples;
+
+    public void SetTimeSample(int timeSample) => Audio.TimeSamples = timeSample;
+
+    public void Play() => Audio.Play();
+
+    public void Stop() => Audio.Stop();
+
+    public void ToggleMute()
+    {
+        if (Volume == 0)
+        {
+            Volume = _oldVolumeValue;
+        }
+        else
+        {
+            _oldVolumeValue = Volume;
+            Volume = 0;
+            MuteAtEnd = false;
+        }
+    }
+
+    /// <summary>
+    /// Loads a catalogue preset and then switches the filter to its custom preset, so the level can
+    /// move without falling back to the preset's. A name outside the catalogue leaves the reverb off.
+    /// </summary>
+    public void SetUserReverbPresetBasedOnName(string userReverbPresetName)
+    {
+        if (!ReverbFilter.EnvironmentNames.Contains(userReverbPresetName))
+        {
+            // The filter refuses it and says so in the log.
+            Filter.Preset = userReverbPresetName;
+            _reverbName = ReverbFilter.OFF;
+            return;
+        }
+
+        Filter.Preset = userReverbPresetName;
+        Filter.Preset = ReverbFilter.USER;
+        _reverbName = userReverbPresetName;
+    }
+
+    public void RemoveAudio()
+    {
+        Volume = 1;
+        Pitch = 1;
+        SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
+        _waveform?.Destroy();
+        _waveform = null;
+        var clip = Audio.Clip;
+        Audio.Clip = null;
+        clip?.Release();
+    }
+
+    /// <summary>Rotates the clip: the first offset frames move to the end, so a positive offset sounds earlier.</summary>
+    public void ShiftTiming(int offset)
+    {
+        var clip = Audio.Clip;
+        var n = GetNumberOfSamples();
+        if (clip is null || n == 0)
+        {
+            return;
+        }
+
+        var channels = clip.Channels;
+        var old = new float[n * channels];
+        clip.GetData(old, 0);
+        offset %= n;
+        if (offset < 0)
+        {
+            offset += n;
+        }
+
+        var rotated = new float[old.Length];
+        var head = offset * channels;
+        old.AsSpan(head).CopyTo(rotated);
+        old.AsSpan(0, head).CopyTo(rotated.AsSpan(old.Length - head));
+        clip.SetData(rotated, 0);
+        UpdateWaveform();
+    }
+
+    public void UpdateWaveform()
+    {
+        var clip = Audio.Clip;
+        if (clip is null)
+        {
+            return;
+        }
+
+        var data = new float[clip.Samples * clip.Channels];
+        clip.GetData(data, 0);
+        GetOrCreateWaveform().SetData(data);
+    }
+
+    public RgbaImage GetWaveFormTexture(int width, int height) => GetOrCreateWaveform().GetWaveform(width, height);
+
+    public int GetCurrentPositionRelativeToWidth(int width)
+    {
+        var samples = GetNumberOfSamples();
+        return samples == 0 ? 0 : (int)(GetTimeSample() * (float)width / samples);
+    }
+
+    private Waveform GetOrCreateWaveform() => _waveform ??= new Waveform(Platform.Log);
+}

@@ -1,0 +1,12 @@
+namespace Kelvara.Storage;
+
+/// <summary>The saved settings of one loop.</summary>
+public sealed class LoopStoreSettings
+{
+    public float MetronomeBPM { get; set; }
+    public float MetronomeAccent { get; set; }
+    public float Pitch { get; set; }
+
+    /// <summary>One entry per track slot; null for a slot without audio; absent in converted loops.</summary>
+    public TrackSettings?[]? TrackSettings { get; set; }
+}

@@ -1,0 +1,147 @@
+using Kelvara.Audio;
+using Kelvara.Platform;
+
+namespace Kelvara.Tests.Audio;
+
+public sealed class TrackTests : IDisposable
+{
+    private readonly HeadlessApp _app = new(sampleRate: 44100);
+    private readonly Track _track;
+
+    public TrackTests() => _track = _app.Tracks[0];
+
+    public void Dispose() => _app.Dispose();
+
+    [Theory]
+    [InlineData(1.5f, 1)]
+    [InlineData(-0.2f, 0)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(0.25f, 0.25f)]
+    public void Volume_is_clamped_to_0_through_1(float volume, float expected)
+    {
+        _track.Volume = volume;
+        Assert.Equal(expected, _track.Volume);
+    }
+
+    [Fact]
+    public void A_volume_of_zero_clears_mute_at_end()
+    {
+        _track.MuteAtEnd = true;
+        _track.Volume = -0.2f;
+        Assert.False(_track.MuteAtEnd);
+    }
+
+    [Fact]
+    public void Toggling_comes_back_to_the_volume_of_the_last_toggle()
+    {
+        _track.Volume = 0.6f;
+        _track.ToggleMute();
+        _track.ToggleMute();
+        Assert.Equal(0.6f, _track.Volume);
+
+        _track.Volume = 0.3f;
+        _track.Volume = 0;
+        _track.ToggleMute();
+        Assert.Equal(0.6f, _track.Volume);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void Mute_at_end_waits_for_the_loop_to_wrap_in_the_playing_direction(float pitch)
+    {
+        PlayClip(44100);
+        _track.Pitch = pitch;
+        _track.SetTimeSample(22050);
+        _app.Frame(0);
+        _track.MuteAtEnd = true;
+
+        _app.Run(0.4);
+        Assert.Equal(1, _track.Volume);
+
+        _app.Run(0.2);
+        Assert.Equal(0, _track.Volume);
+        Assert.False(_track.MuteAtEnd);
+    }
+
+    [Fact]
+    public void With_both_flags_set_the_mute_comes_at_one_wrap_and_the_unmute_at_the_next()
+    {
+        PlayClip(4410);
+        _app.Frame();
+        _track.MuteAtEnd = true;
+        _track.UnmuteAtEnd = true;
+
+        _app.Run(0.1);
+        Assert.Equal(0, _track.Volume);
+        Assert.True(_track.UnmuteAtEnd);
+        _app.Run(0.1);
+        Assert.Equal(1, _track.Volume);
+    }
+
+    [Theory]
+    [InlineData(0, new float[] { 0, 1, 2, 3, 4 })]
+    [InlineData(5, new float[] { 0, 1, 2, 3, 4 })]
+    [InlineData(-1, new float[] { 4, 0, 1, 2, 3 })]
+    [InlineData(2, new float[] { 2, 3, 4, 0, 1 })]
+    [InlineData(8, new float[] { 3, 4, 0, 1, 2 })]
+    public void ShiftTiming_rotates_the_clip(int offset, float[] expected)
+    {
+        _track.Clip = new SampleClip("t", 5, 1, 44100);
+        _track.Clip.SetData([0, 1, 2, 3, 4], 0);
+
+        _track.ShiftTiming(offset);
+
+        var data = new float[5];
+        _track.Clip.GetData(data, 0);
+        Assert.Equal(expected, data);
+    }
+
+    [Fact]
+    public void Removing_the_audio_leaves_an_empty_track_at_full_volume_normal_pitch_without_reverb()
+    {
+        _track.Clip = new SampleClip("t", 100, 1, 44100);
+        _track.Volume = 0.3f;
+        _track.Pitch = -0.5f;
+        _track.SetUserReverbPresetBasedOnName("Cave");
+        var clip = _track.Clip;
+
+        _track.RemoveAudio();
+
+        Assert.False(_track.HasAudio);
+        Assert.Equal(0, _track.GetNumberOfSamples());
+        Assert.True(clip.IsReleased);
+        Assert.Equal((1f, 1f, "Off"), (_track.Volume, _track.Pitch, _track.UserReverbPreset));
+    }
+
+    [Fact]
+    public void A_preset_is_applied_and_its_level_can_then_move()
+    {
+        _track.SetUserReverbPresetBasedOnName("Cave");
+        Assert.Equal("Cave", _track.UserReverbPreset);
+        _track.UserReverbLevel = -600;
+        Assert.Equal(-600, _track.UserReverbLevel);
+    }
+
+    [Fact]
+    public void A_name_outside_the_catalogue_leaves_the_reverb_off()
+    {
+        _track.SetUserReverbPresetBasedOnName("Cave");
+        _track.SetUserReverbPresetBasedOnName("Basement");
+        Assert.Equal("Off", _track.UserReverbPreset);
+    }
+
+    [Fact]
+    public void The_position_maps_onto_a_bar_of_pixels()
+    {
+        _track.Clip = new SampleClip("t", 44100, 1, 44100);
+        _track.SetTimeSample(22050);
+        Assert.Equal(150, _track.GetCurrentPositionRelativeToWidth(300));
+    }
+
+    private void PlayClip(int frames)
+    {
+        _track.Clip = new SampleClip("t", frames, 1, 44100);
+        _track.Play();
+    }
+}
