@@ -10,8 +10,9 @@ internal static class SdlAudioDevices
 {
     /// <summary>
     /// Tries each driver in turn until one opens the default output, then opens the microphone on the
-    /// same driver; without either the engine's fallbacks take over and the status line says so.
-    /// Leaves SDL's audio subsystem initialised with the driver in use (none when nothing opened).
+    /// same driver; without either the engine's fallbacks take over, log the outcome and set the status
+    /// line. Call it with SDL's audio subsystem not yet initialised: it initialises it once per driver
+    /// tried, and leaves it initialised with the driver in use (not at all when nothing opened).
     /// </summary>
     public static void Attach(AudioEngine engine, ILog log)
     {
@@ -31,14 +32,12 @@ internal static class SdlAudioDevices
             }
 
             engine.UseOutput(output);
-            AttachInput(driver, engine, log);
+            AttachInput(driver, engine);
             return;
         }
 
-        var reason = $"no audio output ({string.Join("; ", failures)})";
-        log.Write($"Audio: {reason}; playing through the null device, no microphone");
-        engine.UseOutput(null, reason);
-        engine.UseInput(null, "no audio driver");
+        engine.UseOutput(null, $"every audio driver failed: {string.Join("; ", failures)}");
+        engine.UseInput(null, "no audio driver opened an output");
     }
 
     private static void RequestBlockFrames(ILog log)
@@ -68,9 +67,7 @@ internal static class SdlAudioDevices
 
         try
         {
-            var output = new SdlAudioOutput(engine.OutputSampleRate, engine.OutputChannels);
-            log.Write($"Audio: output on {output.Description}");
-            return output;
+            return new SdlAudioOutput(engine.OutputSampleRate, engine.OutputChannels);
         }
         catch (InvalidOperationException e)
         {
@@ -81,18 +78,19 @@ internal static class SdlAudioDevices
         }
     }
 
-    private static void AttachInput(string driver, AudioEngine engine, ILog log)
+    private static void AttachInput(string driver, AudioEngine engine)
     {
+        SdlAudioInput input;
         try
         {
-            var input = new SdlAudioInput(engine.OutputSampleRate);
-            log.Write($"Audio: microphone on {input.Description}");
-            engine.UseInput(input);
+            input = new SdlAudioInput(engine.OutputSampleRate);
         }
         catch (InvalidOperationException e)
         {
-            log.Write($"Audio: no microphone on {driver}: {e.Message}");
-            engine.UseInput(null, $"no microphone ({e.Message})");
+            engine.UseInput(null, $"{driver}: {e.Message}");
+            return;
         }
+
+        engine.UseInput(input);
     }
 }

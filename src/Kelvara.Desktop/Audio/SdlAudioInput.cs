@@ -23,10 +23,10 @@ internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
 
     public void Start(CaptureRing ring)
     {
-        // A ring at another rate than the one opened would record at the wrong pitch.
-        if (ring.Frequency != _sampleRate && !SetRecordingRate(ring.Frequency))
+        // A ring at another rate than the one opened would record at the wrong speed.
+        if (ring.Frequency != _sampleRate)
         {
-            throw new InvalidOperationException($"cannot record at {ring.Frequency} Hz: {SDL_GetError()}");
+            throw new ArgumentException($"the microphone is open at {_sampleRate} Hz, the ring runs at {ring.Frequency} Hz", nameof(ring));
         }
 
         Volatile.Write(ref _ring, ring);

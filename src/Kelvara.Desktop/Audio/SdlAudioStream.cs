@@ -19,7 +19,7 @@ internal abstract unsafe class SdlAudioStream : IDisposable
     {
         Channels = channels;
         _self = GCHandle.Alloc(this);
-        var spec = Float32(sampleRate, channels);
+        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = channels, freq = sampleRate };
         _stream = SDL_OpenAudioDeviceStream(device, &spec, &OnStream, GCHandle.ToIntPtr(_self));
         if (_stream == null)
         {
@@ -57,13 +57,6 @@ internal abstract unsafe class SdlAudioStream : IDisposable
         }
     }
 
-    /// <summary>Sets the rate on the application's side of a recording stream; SDL resamples.</summary>
-    protected bool SetRecordingRate(int sampleRate)
-    {
-        var spec = Float32(sampleRate, Channels);
-        return SDL_SetAudioStreamFormat(_stream, null, &spec);
-    }
-
     /// <summary>Audio thread: moves the data of one callback. Never allocates, locks or logs.</summary>
     protected abstract void Transfer(SDL_AudioStream* stream, int additionalBytes);
 
@@ -92,9 +85,6 @@ internal abstract unsafe class SdlAudioStream : IDisposable
             owner.Transfer(stream, additionalAmount);
         }
     }
-
-    private static SDL_AudioSpec Float32(int sampleRate, int channels) =>
-        new() { format = SDL_AUDIO_F32, channels = channels, freq = sampleRate };
 
     private void Fail(string what)
     {
