@@ -8,8 +8,8 @@ namespace Kelvara.Platform;
 /// </summary>
 public sealed class AudioEngine : IDisposable
 {
-    private const string NO_OUTPUT = "No audio output device: playing silently";
-    private const string NO_INPUT = "No microphone: recording silence";
+    private const string NO_OUTPUT = "No sound output";
+    private const string NO_INPUT = "No microphone";
 
     private readonly Func<double> _secondsNow;
     private readonly ILog _log;
@@ -168,7 +168,7 @@ public sealed class AudioEngine : IDisposable
 
     private void UpdateStatus() => StatusMessage = (_outputMissing, _inputMissing) switch
     {
-        (true, true) => $"{NO_OUTPUT}; {NO_INPUT}",
+        (true, true) => $"{NO_OUTPUT}, no microphone",
         (true, false) => NO_OUTPUT,
         (false, true) => NO_INPUT,
         _ => "",

@@ -21,7 +21,7 @@ public sealed class DeviceFallbackTests
         var samples = new float[AudioRig.RATE];
         ring.GetData(samples, 0);
         Assert.All(samples, sample => Assert.Equal(0f, sample));
-        Assert.Equal("No microphone: recording silence", rig.Engine.StatusMessage);
+        Assert.Equal("No microphone", rig.Engine.StatusMessage);
         Assert.Contains(rig.Log.Lines, line => line.Contains(deviceFailsToStart ? "device busy" : "no capture device found"));
     }
 

@@ -84,7 +84,7 @@ public sealed class RealTimeTests
         Thread.Sleep(50);
 
         Assert.True(rendered >= AudioRig.RATE / 10, $"only {rendered} frames rendered in 0.3 s");
-        Assert.Equal("No audio output device: playing silently", engine.StatusMessage);
+        Assert.Equal("No sound output", engine.StatusMessage);
         Assert.Contains(log.Lines, line => line.Contains("no playback device found"));
         Assert.Equal(afterDispose, engine.Mixer.RenderedFrames);
     }

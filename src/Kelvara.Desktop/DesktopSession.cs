@@ -1,0 +1,82 @@
+using Kelvara.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvara.Desktop;
+
+/// <summary>
+/// The window and everything that hangs off it: renderer, text, screen, input, services and the GUI.
+/// SDL's video must be up (<see cref="SdlRuntime.TryInitialize"/>).
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly SdlInputTranslator _translator;
+
+    public DesktopSession(IClock clock, ILog log)
+    {
+        Window = new SdlWindow();
+        try
+        {
+            Renderer = new SdlRenderer(Window, log);
+            Text = TrueTypeTextRenderer.LoadDefault();
+            Screen = new SdlScreen(Window, log);
+            Screen.Refresh();
+        }
+        catch
+        {
+            Text?.Dispose();
+            Renderer?.Dispose();
+            Window.Dispose();
+            throw;
+        }
+
+        TextInput = new SdlTextInput(Window, Screen, log);
+        Input = new FrameInput(TextInput.SetArea);
+        Services = new SdlServices(log);
+        _translator = new SdlInputTranslator(Input, Screen, TextInput, Services);
+        Gui = new ImmediateGui(Screen, Input, clock, Renderer, Text);
+        log.Write($"Window {Screen.Width} x {Screen.Height} px on {SDL_GetCurrentVideoDriver()}, {Renderer.Name} renderer, vsync {(Renderer.VSync ? "on" : "off")}");
+    }
+
+    public SdlWindow Window { get; }
+    public SdlRenderer Renderer { get; }
+    public TrueTypeTextRenderer Text { get; }
+    public SdlScreen Screen { get; }
+    public SdlTextInput TextInput { get; }
+    public FrameInput Input { get; }
+    public SdlServices Services { get; }
+    public ImmediateGui Gui { get; }
+
+    /// <summary>Takes every waiting event; false once the window was closed or the application asked to quit.</summary>
+    public unsafe bool PumpEvents()
+    {
+        Screen.Refresh();
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    Services.Quit();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    Screen.Refresh();
+                    break;
+                default:
+                    _translator.Handle(e);
+                    break;
+            }
+        }
+
+        return !Services.QuitRequested;
+    }
+
+    public void Dispose()
+    {
+        Text.Dispose();
+        Renderer.Dispose();
+        Window.Dispose();
+    }
+}

@@ -1,0 +1,81 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvara.Desktop;
+
+/// <summary>The application's one window: resizable, portrait, fitted to the display.</summary>
+internal sealed unsafe class SdlWindow : IDisposable
+{
+    public const string TITLE = "Kelvara";
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+
+    // Leaves room for panels and the title bar.
+    private const float MAX_DISPLAY_SHARE = 0.9f;
+
+    public SdlWindow()
+    {
+        var (width, height) = SizeForDisplay();
+        Handle = SdlException.NotNull(
+            SDL_CreateWindow(TITLE, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY),
+            "SDL_CreateWindow");
+        Id = SDL_GetWindowID(Handle);
+    }
+
+    public SDL_Window* Handle { get; private set; }
+
+    public SDL_WindowID Id { get; }
+
+    /// <summary>The drawable size in pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int width, height;
+            SdlException.Check(SDL_GetWindowSizeInPixels(Handle, &width, &height), "SDL_GetWindowSizeInPixels");
+            return (width, height);
+        }
+    }
+
+    /// <summary>Pixels per window coordinate (mouse positions and the text input area are in window coordinates).</summary>
+    public float PixelDensity
+    {
+        get
+        {
+            var density = SDL_GetWindowPixelDensity(Handle);
+            return density > 0 ? density : 1;
+        }
+    }
+
+    /// <summary>The X11 window id, 0 on other video drivers.</summary>
+    public long X11Window => SDL_GetNumberProperty(SDL_GetWindowProperties(Handle), SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+
+    /// <summary>9:16 at the default size, shrunk to fit the usable area of the display.</summary>
+    public static (int Width, int Height) FitToDisplay(int usableWidth, int usableHeight)
+    {
+        var height = Math.Min(DEFAULT_HEIGHT, usableHeight * MAX_DISPLAY_SHARE);
+        height = Math.Min(height, usableWidth * MAX_DISPLAY_SHARE * DEFAULT_HEIGHT / DEFAULT_WIDTH);
+        return ((int)MathF.Round(height * DEFAULT_WIDTH / DEFAULT_HEIGHT), (int)MathF.Round(height));
+    }
+
+    public void Dispose()
+    {
+        if (Handle != null)
+        {
+            SDL_DestroyWindow(Handle);
+            Handle = null;
+        }
+    }
+
+    private static (int Width, int Height) SizeForDisplay()
+    {
+        SDL_Rect usable;
+        var display = SDL_GetPrimaryDisplay();
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable) || usable.w <= 0 || usable.h <= 0)
+        {
+            return (DEFAULT_WIDTH, DEFAULT_HEIGHT);
+        }
+
+        return FitToDisplay(usable.w, usable.h);
+    }
+}

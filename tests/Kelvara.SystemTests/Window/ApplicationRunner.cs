@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kelvara.Desktop;
+using Kelvara.Platform;
+
+namespace Kelvara.SystemTests.Window;
+
+/// <summary>
+/// The real application in this process, in its real window on the test's X server: the desktop
+/// platform, the application's host, frames at the display's pace, clicks through xdotool, and
+/// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given.
+/// </summary>
+internal sealed class ApplicationRunner : IDisposable
+{
+    private static readonly TimeSpan _clickTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly bool _ownsDirectory;
+    private readonly ReleaseWatcher _releases = new();
+
+    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null)
+    {
+        _ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        SdlTestVideo.Start(server);
+        try
+        {
+            Application = new DesktopApplication(DataDirectory, Log);
+            Application.Host.Start();
+            Application.Host.Add(_releases);
+        }
+        catch
+        {
+            Application?.Dispose();
+            SdlTestVideo.Stop();
+            DeleteOwnDirectory();
+            throw;
+        }
+    }
+
+    public string DataDirectory { get; }
+    public MemoryLog Log { get; } = new();
+    public DesktopApplication Application { get; }
+    public Host Host => Application.Host;
+    public ImmediateGui Gui => Application.Session.Gui;
+
+    /// <summary>Where <see cref="Screenshot"/> saves its files.</summary>
+    public static string ScreenshotDirectory => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Application.RunFrame();
+        }
+    }
+
+    /// <summary>Clicks a window point (pixels, top-left origin) and runs frames until the application has seen the release.</summary>
+    public void Click(Vector2 point)
+    {
+        var density = Application.Session.Screen.PixelDensity;
+        var releases = _releases.Count;
+        XdoTool.Click(Application.Session.Window.X11Window, (int)(point.X / density), (int)(point.Y / density));
+        var clock = Stopwatch.StartNew();
+        while (_releases.Count == releases)
+        {
+            if (clock.Elapsed > _clickTimeout)
+            {
+                throw new TimeoutException($"the click at {point} did not reach the application");
+            }
+
+            Application.RunFrame();
+        }
+    }
+
+    /// <summary>Clicks the centre of the first text the last frame drew that equals the label.</summary>
+    public void ClickLabel(string label)
+    {
+        var call = Gui.FindText(label) ?? throw new InvalidOperationException($"\"{label}\" was not drawn");
+        Click(call.ScreenRect.Center);
+    }
+
+    /// <summary>Runs a frame, reads its picture before it is shown and saves it as screenshots/<paramref name="name"/>.png.</summary>
+    public RgbaImage Screenshot(string name)
+    {
+        var picture = Application.RunFrameAndCapture();
+        PngFile.Write(picture, Path.Combine(ScreenshotDirectory, name + ".png"));
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        Application.Dispose();
+        SdlTestVideo.Stop();
+        DeleteOwnDirectory();
+    }
+
+    private void DeleteOwnDirectory()
+    {
+        if (_ownsDirectory && Directory.Exists(DataDirectory))
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace Kelvara.SystemTests.Window;
+
+/// <summary>What a user does to a window, done through xdotool on the test's X server.</summary>
+internal static class XdoTool
+{
+    /// <summary>Moves the pointer to a point of the window (top-left origin, window coordinates) and clicks the primary button.</summary>
+    public static void Click(long window, int x, int y)
+        => Run("mousemove", "--window", Id(window), Number(x), Number(y), "click", "1");
+
+    public static void Type(string text) => Run("type", "--delay", "20", text);
+
+    /// <summary>Presses keys by X keysym name, e.g. BackSpace, Escape, ctrl+v.</summary>
+    public static void Key(params string[] keys) => Run(["key", .. keys]);
+
+    public static void Resize(long window, int width, int height)
+        => Run("windowsize", Id(window), Number(width), Number(height));
+
+    private static void Run(params string[] arguments) => ExternalTool.Run("xdotool", "xdotool", arguments);
+
+    private static string Id(long window) => window != 0
+        ? window.ToString(CultureInfo.InvariantCulture)
+        : throw new InvalidOperationException("the window has no X11 id: SDL is not on its x11 driver");
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
