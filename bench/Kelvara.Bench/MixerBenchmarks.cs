@@ -45,6 +45,11 @@ public class MixerBenchmarks
             voice.Pitch = Workload == MixerWorkload.PitchHalf ? 0.5f : 1f;
             if (Workload == MixerWorkload.ReverbPerTrack && index < TRACKS)
             {
+                if (!ReverbFilter.EnvironmentNames.Contains(_presets[index]))
+                {
+                    throw new InvalidOperationException($"The reverb has no preset \"{_presets[index]}\"; the benchmark would measure a dry mix.");
+                }
+
                 voice.Reverb.Preset = _presets[index];
             }
 
