@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Kelvara.SystemTests.Audio;
 
@@ -25,7 +26,7 @@ public sealed class PulseAudioServer : IDisposable
         {
             Start();
         }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception or IOException)
+        catch (Exception e)
         {
             _failure = e.Message;
         }
@@ -99,7 +100,7 @@ public sealed class PulseAudioServer : IDisposable
         Run("pulseaudio", ["-D", "-n", "--exit-idle-time=-1", "--disallow-exit",
             "--load=module-native-protocol-unix",
             $"--load=module-null-sink sink_name={SINK} rate=48000 channels=2"], environment, "pulseaudio");
-        _pid = int.Parse(File.ReadAllText(Path.Combine(_runtimeDirectory, "pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        _pid = int.Parse(File.ReadAllText(Path.Combine(_runtimeDirectory, "pid")).Trim(), CultureInfo.InvariantCulture);
         RunClient("pactl", "set-default-sink", SINK);
         RunClient("pactl", "set-default-source", $"{SINK}.monitor");
     }
