@@ -4,31 +4,54 @@ using Kelvara.Platform;
 
 namespace Kelvara.Views;
 
+/// <summary>
+/// The shared toolbox of the GUI pass: spacing, the touches live in this frame, and the drawing and
+/// hit-testing of images, buttons and rotary knobs. Views also start their deferred tasks here, so
+/// those live as long as the application.
+/// </summary>
 public sealed class RenderHelper : HostComponent
 {
     private IGui? _gui;
 
-    public IGui Gui => _gui ?? throw new InvalidOperationException("the render helper is not bound");
-    public float PaddingSize { get; private set; }
-    public float TrackTopBottomPadding { get; } = 2f;
-    public int AnimationTimeMilliseconds { get; } = 100;
-    public List<InputTouch> CurrentTouches { get; } = [];
-    public List<int> ReservedTouchFingerIds { get; } = [];
+    /// <summary>The unit of spacing: a hundredth of the screen width when bound; it does not follow resizes.</summary>
+    public float PaddingSize { get; set; }
+
+    /// <summary>Gap between track views, and the height of the microphone level bar.</summary>
+    public float TrackTopBottomPadding { get; set; } = 2f;
+
+    /// <summary>One resize animation; also the time base of blinking.</summary>
+    public int AnimationTimeMilliseconds { get; set; } = 100;
+
+    /// <summary>The touches of this frame, in the order they were first seen: a button sees the first that fits.</summary>
+    public List<InputTouch> CurrentTouches { get; set; } = [];
+
+    /// <summary>Fingers no button may answer to (a dragged clipping handle keeps its own).</summary>
+    public List<int> ReservedTouchFingerIds { get; set; } = [];
+
+    /// <summary>While set, every button answers the null touch; drawing goes on.</summary>
     public bool AreButtonsDisabled { get; set; }
+
+    /// <summary>The knob a finger is turning, or null.</summary>
     public SliderButton? ChangingSliderButton { get; set; }
+
+    /// <summary>Scroll offset of the menu lists; only Y is used, and the loop and session lists share it.</summary>
     public Vector2 ScrollPosition { get; set; }
+
+    public IGui Gui => _gui ?? throw new InvalidOperationException("RenderHelper is not bound to a GUI yet");
 
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen);
 
+    /// <summary>Takes the GUI to draw into and fixes <see cref="PaddingSize"/> from the screen width.</summary>
     public void Bind(IGui gui, IScreen screen)
     {
         _gui = gui;
         PaddingSize = screen.Width / 100f;
     }
 
-    public static Rect GetPaddedRect(Rect rect, float padding)
-        => new(rect.X + padding, rect.Y + padding, rect.Width - (2 * padding), rect.Height - (2 * padding));
+    public static Rect GetPaddedRect(Rect rect, float padding) =>
+        new(rect.X + padding, rect.Y + padding, rect.Width - (2 * padding), rect.Height - (2 * padding));
 
+    /// <summary>Draws the image into the padded rectangle and returns that rectangle.</summary>
     public Rect RenderPaddedTexture(Rect rect, RgbaImage texture, float padding)
     {
         var padded = GetPaddedRect(rect, padding);
@@ -36,15 +59,67 @@ public sealed class RenderHelper : HostComponent
         return padded;
     }
 
+    /// <summary>A text button; with an empty text, an invisible button over the area.</summary>
     public InputTouch RenderButton(Rect rect, string text)
     {
         Gui.Label(rect, text);
         return GetIntersectingInputTouch(rect);
     }
 
-    public InputTouch RenderButton(Rect rect, RgbaImage texture, float padding)
-        => GetIntersectingInputTouch(RenderPaddedTexture(rect, texture, padding));
+    /// <summary>An image button, sensitive only where the image is drawn (inside the padding).</summary>
+    public InputTouch RenderButton(Rect rect, RgbaImage texture, float padding) =>
+        GetIntersectingInputTouch(RenderPaddedTexture(rect, texture, padding));
 
+    /// <summary>
+    /// Draws a rotary knob over its dial with a caption, binds a finger that presses it, and makes an
+    /// untouched knob follow <paramref name="expectedValue"/>. Returns true when the user changed the
+    /// value since the previous call; the caller then applies <see cref="SliderButton.Value"/>.
+    /// </summary>
+    public bool RenderSliderButton(
+        Rect rect,
+        SliderButton sliderButton,
+        float expectedValue,
+        float padding,
+        RgbaImage sliderButtonBackgroundTexture,
+        RgbaImage sliderButtonTexture)
+    {
+        var gui = Gui;
+        var dial = GetPaddedRect(rect, padding);
+        RenderPaddedTexture(dial, sliderButtonBackgroundTexture, 0);
+
+        // Drawn and hit-tested in the knob's rotated frame.
+        var saved = gui.Matrix;
+        gui.RotateAroundPivot(sliderButton.Angle, dial.Center);
+        var touch = RenderButton(dial, sliderButtonTexture, 0);
+        gui.Matrix = saved;
+
+        var captionHeight = (int)(rect.Height * 0.25f);
+        var caption = new Rect(rect.X, rect.Y + rect.Height - captionHeight - padding, Math.Min(rect.Width, rect.Height), captionHeight);
+        var style = gui.LabelStyle;
+        gui.LabelStyle = style with { FontSize = (int)(captionHeight * 0.75f) };
+        gui.Label(caption, sliderButton.Text);
+        gui.LabelStyle = style with { WordWrap = true };
+
+        if (touch.CurrentState == ButtonState.DOWN)
+        {
+            ChangingSliderButton = sliderButton;
+            sliderButton.FingerId = touch.Id;
+        }
+
+        var changed = sliderButton.DidValueChange;
+        if (!changed && sliderButton.Value != expectedValue)
+        {
+            sliderButton.SetValue(expectedValue);
+        }
+
+        sliderButton.DidValueChange = false;
+        return changed;
+    }
+
+    /// <summary>
+    /// The first touch in list order that lies on the rectangle (mapped through the current
+    /// transform), is not taken by a knob and is not reserved; otherwise the null touch.
+    /// </summary>
     public InputTouch GetIntersectingInputTouch(Rect rect)
     {
         if (AreButtonsDisabled)
@@ -52,9 +127,15 @@ public sealed class RenderHelper : HostComponent
             return InputTouch.NullTouch;
         }
 
+        var gui = Gui;
         foreach (var touch in CurrentTouches)
         {
-            if (!touch.Processed && !ReservedTouchFingerIds.Contains(touch.Id) && rect.Contains(Gui.ScreenToGuiPoint(touch.Position)))
+            if (touch.Processed || ReservedTouchFingerIds.Contains(touch.Id))
+            {
+                continue;
+            }
+
+            if (rect.Contains(gui.ScreenToGuiPoint(touch.Position)))
             {
                 touch.UsedThisFrame = true;
                 return touch;

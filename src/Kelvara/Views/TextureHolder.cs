@@ -2,28 +2,150 @@ using Kelvara.Platform;
 
 namespace Kelvara.Views;
 
+/// <summary>
+/// Every image the views draw, painted once at start-up in one dark theme: shapes from the theme's
+/// rasteriser and icons from the icon font. Images are drawn stretched to fill their rectangle.
+/// </summary>
 public sealed class TextureHolder : HostComponent
 {
-    public RgbaImage MainBackground { get; } = Solid(0.06f, 0.07f, 0.09f);
-    public RgbaImage HiddenMenu { get; } = Solid(0.12f, 0.13f, 0.17f);
-    public RgbaImage TrackBackground { get; } = Solid(0.10f, 0.11f, 0.14f);
-    public RgbaImage LoopControlsBackground { get; } = Solid(0.12f, 0.13f, 0.17f);
-    public RgbaImage MetronomeSettingsBackground { get; } = Solid(0.14f, 0.12f, 0.17f);
-    public RgbaImage PositionIndicatorBackground { get; } = Solid(0.08f, 0.09f, 0.11f);
-    public RgbaImage MicVolumeIndicator { get; } = Solid(0.3f, 0.9f, 0.4f);
-    public RgbaImage NormalPositionIndicator { get; } = Solid(0.9f, 0.9f, 0.9f);
-    public RgbaImage TransparentPositionIndicator { get; } = Solid(0.9f, 0.9f, 0.9f, 0.3f);
-    public RgbaImage RecordingPositionIndicator { get; } = Solid(0.9f, 0.2f, 0.2f);
-    public RgbaImage BlueTransparentPixel { get; } = Solid(0.2f, 0.5f, 0.9f, 0.3f);
-    public RgbaImage BlackTransparentPixel { get; } = Solid(0, 0, 0, 0.6f);
-    public RgbaImage MenuButton { get; } = Solid(0.8f, 0.8f, 0.8f);
-    public RgbaImage BackButton { get; } = Solid(0.8f, 0.8f, 0.8f);
+    private static readonly RgbaImage _unpainted = new(0, 0, "unpainted");
 
-    private static RgbaImage Solid(float r, float g, float b, float a = 1)
+    public RgbaImage MainBackground { get; set; } = _unpainted;
+    public RgbaImage HiddenMenu { get; set; } = _unpainted;
+    public RgbaImage TrackBackground { get; set; } = _unpainted;
+    public RgbaImage LoopControlsBackground { get; set; } = _unpainted;
+    public RgbaImage MetronomeSettingsBackground { get; set; } = _unpainted;
+    public RgbaImage PlayButton { get; set; } = _unpainted;
+    public RgbaImage StopButton { get; set; } = _unpainted;
+    public RgbaImage PositionIndicatorBackground { get; set; } = _unpainted;
+    public RgbaImage MicVolumeIndicator { get; set; } = _unpainted;
+    public RgbaImage TrackMute { get; set; } = _unpainted;
+    public RgbaImage TrackUnmute { get; set; } = _unpainted;
+    public RgbaImage ReplayIcon { get; set; } = _unpainted;
+    public RgbaImage TrackVolume { get; set; } = _unpainted;
+    public RgbaImage MuteAtEnd { get; set; } = _unpainted;
+    public RgbaImage UnmuteAtEnd { get; set; } = _unpainted;
+    public RgbaImage Trashcan { get; set; } = _unpainted;
+    public RgbaImage SliderButton { get; set; } = _unpainted;
+    public RgbaImage SliderButtonBackground { get; set; } = _unpainted;
+    public RgbaImage Metronome { get; set; } = _unpainted;
+    public RgbaImage MetronomeStick { get; set; } = _unpainted;
+    public RgbaImage ShareIcon { get; set; } = _unpainted;
+    public RgbaImage FacebookLogo { get; set; } = _unpainted;
+    public RgbaImage BackButton { get; set; } = _unpainted;
+    public RgbaImage MenuButton { get; set; } = _unpainted;
+    public RgbaImage RecordSessionButton { get; set; } = _unpainted;
+    public RgbaImage StopSessionRecordingButton { get; set; } = _unpainted;
+    public RgbaImage Microphone { get; set; } = _unpainted;
+    public RgbaImage NoMicrophone { get; set; } = _unpainted;
+    public RgbaImage ClippingLeftButton { get; set; } = _unpainted;
+    public RgbaImage ClippingRightButton { get; set; } = _unpainted;
+    public RgbaImage OrangeTransparentPixel { get; set; } = _unpainted;
+    public RgbaImage BlueTransparentPixel { get; set; } = _unpainted;
+    public RgbaImage BlackTransparentPixel { get; set; } = _unpainted;
+    public RgbaImage ErrorPixel { get; set; } = _unpainted;
+    public RgbaImage SuccessPixel { get; set; } = _unpainted;
+    public RgbaImage SilenceIcon { get; set; } = _unpainted;
+    public RgbaImage NoHeadphoneIcon { get; set; } = _unpainted;
+    public RgbaImage MaxVolumeIcon { get; set; } = _unpainted;
+    public RgbaImage LoopIcon { get; set; } = _unpainted;
+    public RgbaImage ButtonBorder { get; set; } = _unpainted;
+    public RgbaImage ButtonBackground { get; set; } = _unpainted;
+    public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
+    public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
+    public RgbaImage TimingControlsBackground { get; set; } = _unpainted;
+    public RgbaImage MergeButton { get; set; } = _unpainted;
+    public RgbaImage FeedbackDialogButtonEmpty { get; set; } = _unpainted;
+    public RgbaImage FeedbackDialogButtonFilled { get; set; } = _unpainted;
+    public RgbaImage NormalPositionIndicator { get; set; } = _unpainted;
+    public RgbaImage RecordingPositionIndicator { get; set; } = _unpainted;
+    public RgbaImage TransparentPositionIndicator { get; set; } = _unpainted;
+    public RgbaImage[] ManualCalibrateScreenshots { get; set; } = [];
+    public RgbaImage[] ManualGetStartedPart2Screenshots { get; set; } = [];
+    public RgbaImage[] ManualSessionsScreenshots { get; set; } = [];
+
+    public override void StartPhase1() => PaintTextures(Platform.Log);
+
+    /// <summary>Paints every image, with the icons from the shipped icon font.</summary>
+    public void PaintTextures(ILog log) => PaintTextures(log, IconFont.DefaultPath);
+
+    /// <summary>Paints every image; without a readable icon font the icons become plain placeholder marks.</summary>
+    public void PaintTextures(ILog log, string iconFontPath)
     {
-        var image = new RgbaImage(1, 1);
-        image.SetPixels([new ColorF(r, g, b, a)]);
-        image.Apply();
-        return image;
+        using var font = IconFont.Load(iconFontPath, log);
+        var painter = new ThemePainter(font);
+        PaintSurfaces();
+        PaintIcons(painter);
+        PaintControls();
+        PaintFills();
+        ManualCalibrateScreenshots = [ScreenshotPainter.Phone(painter, "ManualCalibrateScreenshot", IconGlyph.MICROPHONE, Palette.Red)];
+        ManualGetStartedPart2Screenshots = [ScreenshotPainter.Phone(painter, "ManualGetStartedPart2Screenshot", IconGlyph.PLAY, Palette.Green)];
+        ManualSessionsScreenshots = [ScreenshotPainter.Phone(painter, "ManualSessionsScreenshot", IconGlyph.RECORD_CIRCLE, Palette.Red)];
+    }
+
+    private void PaintSurfaces()
+    {
+        MainBackground = ThemePainter.Band(nameof(MainBackground), 8, 128, Palette.BackgroundTop, Palette.BackgroundBottom);
+        HiddenMenu = ThemePainter.Band(nameof(HiddenMenu), 8, 64, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Accent);
+        TrackBackground = ThemePainter.Panel(nameof(TrackBackground), 384, 64, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border);
+        LoopControlsBackground = ThemePainter.Panel(nameof(LoopControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Border);
+        MetronomeSettingsBackground = ThemePainter.Panel(nameof(MetronomeSettingsBackground), 256, 48, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border);
+        TimingControlsBackground = ThemePainter.Panel(nameof(TimingControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.AccentDark);
+        PositionIndicatorBackground = ThemePainter.Band(nameof(PositionIndicatorBackground), 4, 16, Palette.Sunken, Palette.SurfaceBottom);
+        MicVolumeIndicator = ThemePainter.Band(nameof(MicVolumeIndicator), 4, 16, Palette.Green, Palette.GreenDark);
+    }
+
+    private void PaintIcons(ThemePainter painter)
+    {
+        PlayButton = painter.Icon(nameof(PlayButton), IconGlyph.PLAY, Palette.Green);
+        StopButton = painter.Icon(nameof(StopButton), IconGlyph.STOP, Palette.Foreground);
+        TrackMute = painter.Icon(nameof(TrackMute), IconGlyph.VOLUME_HIGH, Palette.Foreground);
+        TrackUnmute = painter.Icon(nameof(TrackUnmute), IconGlyph.VOLUME_OFF, Palette.Red);
+        MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.VOLUME_OFF, Palette.Foreground, IconGlyph.PAGE_LAST, Palette.Orange);
+        UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.VOLUME_HIGH, Palette.Foreground, IconGlyph.PAGE_LAST, Palette.Green);
+        ReplayIcon = painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground);
+        Trashcan = painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red);
+        ShareIcon = painter.Icon(nameof(ShareIcon), IconGlyph.SHARE_VARIANT, Palette.Foreground);
+        FacebookLogo = painter.Icon(nameof(FacebookLogo), IconGlyph.FACEBOOK, Palette.FacebookBlue);
+        BackButton = painter.Icon(nameof(BackButton), IconGlyph.ARROW_LEFT, Palette.Foreground);
+        MenuButton = painter.Icon(nameof(MenuButton), IconGlyph.MENU, Palette.Foreground);
+        RecordSessionButton = painter.Icon(nameof(RecordSessionButton), IconGlyph.RECORD_CIRCLE, Palette.Red);
+        StopSessionRecordingButton = painter.Icon(nameof(StopSessionRecordingButton), IconGlyph.STOP_CIRCLE, Palette.Red);
+        Microphone = painter.Icon(nameof(Microphone), IconGlyph.MICROPHONE, Palette.Green);
+        NoMicrophone = painter.Icon(nameof(NoMicrophone), IconGlyph.MICROPHONE_OFF, Palette.Red);
+        SilenceIcon = painter.Icon(nameof(SilenceIcon), IconGlyph.ACCOUNT_VOICE_OFF, Palette.Amber);
+        NoHeadphoneIcon = painter.Icon(nameof(NoHeadphoneIcon), IconGlyph.HEADPHONES_OFF, Palette.Amber);
+        MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
+        LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
+        ShowLoopControlsButton = painter.Icon(nameof(ShowLoopControlsButton), IconGlyph.CONTENT_CUT, Palette.Foreground);
+        ShowTimingControlsButton = painter.Icon(nameof(ShowTimingControlsButton), IconGlyph.TUNE_VERTICAL, Palette.Foreground);
+        MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
+        FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);
+        FeedbackDialogButtonFilled = painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber);
+    }
+
+    private void PaintControls()
+    {
+        SliderButton = ControlPainter.Knob(nameof(SliderButton));
+        SliderButtonBackground = ControlPainter.Dial(nameof(SliderButtonBackground));
+        Metronome = ControlPainter.Metronome(nameof(Metronome));
+        MetronomeStick = ControlPainter.MetronomeStick(nameof(MetronomeStick));
+        ClippingLeftButton = ControlPainter.ClippingHandle(nameof(ClippingLeftButton), right: false);
+        ClippingRightButton = ControlPainter.ClippingHandle(nameof(ClippingRightButton), right: true);
+        TrackVolume = ControlPainter.VolumeWedge(nameof(TrackVolume));
+        ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));
+        ButtonBorder = ControlPainter.ButtonFrame(nameof(ButtonBorder));
+        NormalPositionIndicator = ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF));
+        RecordingPositionIndicator = ThemePainter.PositionMarker(nameof(RecordingPositionIndicator), Palette.Red);
+        TransparentPositionIndicator = ThemePainter.PositionMarker(nameof(TransparentPositionIndicator), Palette.Foreground.WithAlpha(0.35f));
+    }
+
+    private void PaintFills()
+    {
+        OrangeTransparentPixel = ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f));
+        BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
+        BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
+        ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Red.WithAlpha(0.5f));
+        SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
     }
 }

@@ -1,0 +1,8 @@
+namespace Kelvara.Views;
+
+public enum GradientKind
+{
+    Vertical,
+    Horizontal,
+    Radial,
+}

@@ -1,0 +1,10 @@
+namespace Kelvara.Views;
+
+public enum ShapeKind
+{
+    RoundedRect,
+    Circle,
+    Line,
+    Arc,
+    Polygon,
+}

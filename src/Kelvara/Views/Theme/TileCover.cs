@@ -1,0 +1,9 @@
+namespace Kelvara.Views;
+
+/// <summary>How a shape covers a tile of the canvas.</summary>
+internal enum TileCover : byte
+{
+    Outside,
+    Inside,
+    Edge,
+}
