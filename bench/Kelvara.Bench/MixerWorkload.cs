@@ -1,0 +1,9 @@
+namespace Kelvara.Bench;
+
+/// <summary>The mixer's benchmark workloads: seven looping voices, plain, resampled, or with a reverb per track.</summary>
+public enum MixerWorkload
+{
+    Pitch1,
+    PitchHalf,
+    ReverbPerTrack,
+}

@@ -1,0 +1,47 @@
+using Kelvara.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvara.Desktop;
+
+/// <summary>The default recording device, mono: each callback drains the stream into the capture ring.</summary>
+internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
+{
+    private readonly float[] _block;
+    private readonly int _sampleRate;
+    private CaptureRing? _ring;
+
+    /// <summary>Opens and starts the device; what it captures is dropped until <see cref="Start"/>.</summary>
+    /// <exception cref="InvalidOperationException">No usable recording device; the message says why.</exception>
+    public SdlAudioInput(int sampleRate)
+        : base(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, sampleRate, 1)
+    {
+        _sampleRate = sampleRate;
+        _block = new float[DeviceFrames];
+        Resume();
+    }
+
+    public void Start(CaptureRing ring)
+    {
+        // A ring at another rate than the one opened would record at the wrong speed.
+        if (ring.Frequency != _sampleRate)
+        {
+            throw new ArgumentException($"the microphone is open at {_sampleRate} Hz, the ring runs at {ring.Frequency} Hz", nameof(ring));
+        }
+
+        Volatile.Write(ref _ring, ring);
+    }
+
+    protected override void Transfer(SDL_AudioStream* stream, int additionalBytes)
+    {
+        var ring = Volatile.Read(ref _ring);
+        fixed (float* pointer = _block)
+        {
+            int bytes;
+            while ((bytes = SDL_GetAudioStreamData(stream, (IntPtr)pointer, _block.Length * sizeof(float))) > 0)
+            {
+                ring?.Write(_block.AsSpan(0, bytes / sizeof(float)), 1);
+            }
+        }
+    }
+}

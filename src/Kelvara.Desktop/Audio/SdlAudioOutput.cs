@@ -1,0 +1,49 @@
+using Kelvara.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvara.Desktop;
+
+/// <summary>The default playback device: each callback renders the mixer into a preallocated block.</summary>
+internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice
+{
+    private readonly float[] _block;
+    private SoftwareMixer? _mixer;
+
+    /// <summary>Opens and starts the device; it plays silence until <see cref="Start"/>.</summary>
+    /// <exception cref="InvalidOperationException">No usable playback device; the message says why.</exception>
+    public SdlAudioOutput(int sampleRate, int channels)
+        : base(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, sampleRate, channels)
+    {
+        _block = new float[DeviceFrames * channels];
+        Resume();
+    }
+
+    public void Start(SoftwareMixer mixer) => Volatile.Write(ref _mixer, mixer);
+
+    protected override void Transfer(SDL_AudioStream* stream, int additionalBytes)
+    {
+        var frameBytes = Channels * sizeof(float);
+        var frames = (additionalBytes + frameBytes - 1) / frameBytes;
+        var mixer = Volatile.Read(ref _mixer);
+        fixed (float* pointer = _block)
+        {
+            while (frames > 0)
+            {
+                var count = Math.Min(frames, DeviceFrames);
+                var block = _block.AsSpan(0, count * Channels);
+                if (mixer is null)
+                {
+                    block.Clear();
+                }
+                else
+                {
+                    mixer.Render(block);
+                }
+
+                SDL_PutAudioStreamData(stream, (IntPtr)pointer, count * frameBytes);
+                frames -= count;
+            }
+        }
+    }
+}

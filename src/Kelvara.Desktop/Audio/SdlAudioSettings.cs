@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Kelvara.Desktop;
+
+/// <summary>Which SDL audio drivers to try, and how large a device buffer to ask for.</summary>
+internal static class SdlAudioSettings
+{
+    public const string DRIVER_VARIABLE = "SDL_AUDIO_DRIVER";
+    public const string BLOCK_FRAMES_VARIABLE = "KELVARA_AUDIO_BLOCK_FRAMES";
+    public const int DEFAULT_BLOCK_FRAMES = 256;
+    public const int MIN_BLOCK_FRAMES = 16;
+    public const int MAX_BLOCK_FRAMES = 8192;
+
+    /// <summary>
+    /// PipeWire where its daemon runs; otherwise ALSA, which also reaches PulseAudio through the
+    /// alsa-plugins bridge and keeps up when recording; SDL's own PulseAudio backend last, because it
+    /// falls behind when recording (it takes one fragment per wake-up).
+    /// </summary>
+    public static IReadOnlyList<string> DefaultDrivers { get; } = ["pipewire", "alsa", "pulseaudio"];
+
+    /// <summary>The drivers named in <see cref="DRIVER_VARIABLE"/> (comma-separated, as SDL reads it), or the default order.</summary>
+    public static IReadOnlyList<string> Drivers(string? variable)
+    {
+        var named = (variable ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return named.Length > 0 ? named : DefaultDrivers;
+    }
+
+    /// <summary>The frames per device buffer that <see cref="BLOCK_FRAMES_VARIABLE"/> asks for; the default, with a reason, when it is unusable.</summary>
+    public static int BlockFrames(string? variable, out string problem)
+    {
+        problem = "";
+        if (string.IsNullOrWhiteSpace(variable))
+        {
+            return DEFAULT_BLOCK_FRAMES;
+        }
+
+        if (int.TryParse(variable, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames)
+            && frames is >= MIN_BLOCK_FRAMES and <= MAX_BLOCK_FRAMES)
+        {
+            return frames;
+        }
+
+        problem = $"{BLOCK_FRAMES_VARIABLE}='{variable}' is not a whole number of frames from {MIN_BLOCK_FRAMES} to {MAX_BLOCK_FRAMES}; using {DEFAULT_BLOCK_FRAMES}";
+        return DEFAULT_BLOCK_FRAMES;
+    }
+}

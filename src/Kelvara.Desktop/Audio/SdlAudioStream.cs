@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvara.Desktop;
+
+/// <summary>
+/// A float32 SDL audio stream on a default device. SDL calls <see cref="Transfer"/> on its audio
+/// thread; the static callback finds the stream's object through a GCHandle.
+/// </summary>
+internal abstract unsafe class SdlAudioStream : IDisposable
+{
+    private GCHandle _self;
+    private SDL_AudioStream* _stream;
+
+    /// <exception cref="InvalidOperationException">SDL could not open the device; the message says why.</exception>
+    protected SdlAudioStream(SDL_AudioDeviceID device, int sampleRate, int channels)
+    {
+        Channels = channels;
+        _self = GCHandle.Alloc(this);
+        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = channels, freq = sampleRate };
+        _stream = SDL_OpenAudioDeviceStream(device, &spec, &OnStream, GCHandle.ToIntPtr(_self));
+        if (_stream == null)
+        {
+            Fail("cannot open the default device");
+        }
+
+        var deviceId = SDL_GetAudioStreamDevice(_stream);
+        SDL_AudioSpec deviceSpec;
+        int deviceFrames;
+        if (!SDL_GetAudioDeviceFormat(deviceId, &deviceSpec, &deviceFrames))
+        {
+            Fail("cannot read the device format");
+        }
+
+        DeviceFrames = Math.Max(1, deviceFrames);
+        Description = $"{SDL_GetCurrentAudioDriver()} '{SDL_GetAudioDeviceName(deviceId)}', "
+            + $"device {deviceSpec.freq} Hz {deviceSpec.channels} ch {SDL_GetAudioFormatName(deviceSpec.format)}, "
+            + $"{deviceFrames}-frame buffer";
+    }
+
+    /// <summary>Driver, device, the device's own format and the buffer it actually gave.</summary>
+    public string Description { get; }
+
+    /// <summary>Frames per device buffer.</summary>
+    public int DeviceFrames { get; }
+
+    protected int Channels { get; }
+
+    /// <summary>Unpauses the device (streams open paused); callbacks start at once.</summary>
+    protected void Resume()
+    {
+        if (!SDL_ResumeAudioStreamDevice(_stream))
+        {
+            Fail("cannot start the device");
+        }
+    }
+
+    /// <summary>Audio thread: moves the data of one callback. Never allocates, locks or logs.</summary>
+    protected abstract void Transfer(SDL_AudioStream* stream, int additionalBytes);
+
+    public void Dispose()
+    {
+        // Destroying the stream closes its device; SDL runs no callback for it afterwards.
+        if (_stream != null)
+        {
+            SDL_DestroyAudioStream(_stream);
+            _stream = null;
+        }
+
+        if (_self.IsAllocated)
+        {
+            _self.Free();
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnStream(IntPtr userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
+    {
+        if (GCHandle.FromIntPtr(userdata).Target is SdlAudioStream owner)
+        {
+            owner.Transfer(stream, additionalAmount);
+        }
+    }
+
+    private void Fail(string what)
+    {
+        var error = SDL_GetError();
+        Dispose();
+        throw new InvalidOperationException($"{what}: {error}");
+    }
+}

@@ -1,0 +1,153 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kelvara.SystemTests.Audio;
+
+/// <summary>
+/// A private PulseAudio server for the audio tests: a 48 kHz stereo null sink "loop" is the default
+/// output and its monitor the default input, so what plays comes back as the microphone. It runs in
+/// its own runtime folder, so it never meets a server already running on the machine, and stops when
+/// disposed. When it cannot start, <see cref="EnsureRunning"/> fails the test saying why.
+/// </summary>
+public sealed class PulseAudioServer : IDisposable
+{
+    public const string SINK = "loop";
+    private const int COMMAND_TIMEOUT_MS = 10_000;
+
+    private readonly string _runtimeDirectory;
+    private readonly string _failure = "";
+    private int _pid;
+
+    public PulseAudioServer()
+    {
+        _runtimeDirectory = Directory.CreateTempSubdirectory("kelvara-pulse-").FullName;
+        try
+        {
+            Start();
+        }
+        catch (Exception e)
+        {
+            _failure = e.Message;
+        }
+    }
+
+    /// <summary>The address for <c>PULSE_SERVER</c>.</summary>
+    public string Address => $"unix:{Path.Combine(_runtimeDirectory, "native")}";
+
+    /// <summary>
+    /// What a client of this server needs in its environment: the address, and SDL's alsa driver, which
+    /// reaches PulseAudio through alsa-plugins and keeps up when recording (SDL's pulseaudio backend does not).
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
+    {
+        ["PULSE_SERVER"] = Address,
+        ["SDL_AUDIO_DRIVER"] = "alsa",
+    };
+
+    /// <summary>Fails the calling test when the server is not running, saying what is missing.</summary>
+    public void EnsureRunning()
+    {
+        if (_failure.Length > 0)
+        {
+            Assert.Fail($"The PulseAudio test server is not running: {_failure}");
+        }
+    }
+
+    /// <summary>Runs a PulseAudio client tool (pactl, parec) against this server; returns its output.</summary>
+    public string RunClient(string tool, params string[] arguments)
+    {
+        var environment = new Dictionary<string, string>(ClientEnvironment);
+        return Run(tool, arguments, environment, "pulseaudio-utils");
+    }
+
+    public void Dispose()
+    {
+        if (_pid > 0)
+        {
+            try
+            {
+                using var server = Process.GetProcessById(_pid);
+                server.Kill();
+                server.WaitForExit(COMMAND_TIMEOUT_MS);
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+        }
+
+        try
+        {
+            Directory.Delete(_runtimeDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A socket the server left behind; the folder is in the temp directory.
+        }
+    }
+
+    private void Start()
+    {
+        // HOME too: the server keeps its cookie and state under it.
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_RUNTIME_DIR"] = _runtimeDirectory,
+            ["PULSE_RUNTIME_PATH"] = _runtimeDirectory,
+            ["PULSE_STATE_PATH"] = _runtimeDirectory,
+            ["HOME"] = _runtimeDirectory,
+        };
+        Run("pulseaudio", ["-D", "-n", "--exit-idle-time=-1", "--disallow-exit",
+            "--load=module-native-protocol-unix",
+            $"--load=module-null-sink sink_name={SINK} rate=48000 channels=2"], environment, "pulseaudio");
+        _pid = int.Parse(File.ReadAllText(Path.Combine(_runtimeDirectory, "pid")).Trim(), CultureInfo.InvariantCulture);
+        RunClient("pactl", "set-default-sink", SINK);
+        RunClient("pactl", "set-default-source", $"{SINK}.monitor");
+    }
+
+    private static string Run(string tool, string[] arguments, Dictionary<string, string> environment, string package)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} cannot run ({e.Message}); install the Debian package {package}", e);
+        }
+
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(COMMAND_TIMEOUT_MS))
+            {
+                process.Kill();
+                throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} did not finish in {COMMAND_TIMEOUT_MS} ms");
+            }
+
+            if (process.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.GetAwaiter().GetResult().Trim()}");
+            }
+
+            return output.GetAwaiter().GetResult();
+        }
+    }
+}

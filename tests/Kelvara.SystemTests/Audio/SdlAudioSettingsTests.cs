@@ -1,0 +1,39 @@
+using Kelvara.Desktop;
+
+namespace Kelvara.SystemTests.Audio;
+
+public sealed class SdlAudioSettingsTests
+{
+    [Theory]
+    [InlineData(null, "pipewire,alsa,pulseaudio")]
+    [InlineData("", "pipewire,alsa,pulseaudio")]
+    [InlineData(" , ", "pipewire,alsa,pulseaudio")]
+    [InlineData("disk", "disk")]
+    [InlineData(" alsa , pulseaudio ", "alsa,pulseaudio")]
+    public void The_driver_variable_replaces_the_default_order(string? variable, string expected)
+    {
+        Assert.Equal(expected, string.Join(',', SdlAudioSettings.Drivers(variable)));
+    }
+
+    [Theory]
+    [InlineData(null, 256, false)]
+    [InlineData("  ", 256, false)]
+    [InlineData("64", 64, false)]
+    [InlineData(" 128 ", 128, false)]
+    [InlineData("16", 16, false)]
+    [InlineData("8192", 8192, false)]
+    [InlineData("15", 256, true)]
+    [InlineData("0", 256, true)]
+    [InlineData("-256", 256, true)]
+    [InlineData("8193", 256, true)]
+    [InlineData("99999999999", 256, true)]
+    [InlineData("256 frames", 256, true)]
+    [InlineData("12.5", 256, true)]
+    public void Block_frames_come_from_the_variable_or_fall_back_with_a_reason(string? variable, int expected, bool complains)
+    {
+        var frames = SdlAudioSettings.BlockFrames(variable, out var problem);
+
+        Assert.Equal(expected, frames);
+        Assert.Equal(complains, problem.Contains(SdlAudioSettings.BLOCK_FRAMES_VARIABLE));
+    }
+}
