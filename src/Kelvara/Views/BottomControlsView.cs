@@ -5,18 +5,35 @@ using Kelvara.Platform;
 namespace Kelvara.Views;
 
 /// <summary>
-/// The bar along the bottom edge: the loop and timing controls in its top row, and a second row
-/// with the metronome's accent and tempo while the metronome is on and the loop still empty.
+/// The bar along the bottom edge: the loop and timing pages side by side in its top row (one on
+/// screen, sliding), and a second row with the metronome's accent and tempo while the metronome is
+/// on and the loop still empty, so the tempo can be set before the first recording.
 /// </summary>
-public sealed class BottomControlsView(MainController mainController, LoopController loopController, Metronome metronome, RenderHelper renderHelper, TextureHolder textures)
-    : SuperView(renderHelper, textures)
+public sealed class BottomControlsView : SuperView
 {
+    private readonly MainController _mainController;
+    private readonly LoopController _loopController;
+    private readonly Metronome _metronome;
+    private readonly SliderButton _metronomeBpmSliderButton;
+    private readonly TimingControlsView _timingControlsView;
+    private readonly LoopControlsView _loopControlsView;
+    private BottomControlState _currentControlState = BottomControlState.LOOPCONTROLS;
     private float _singleControlViewHeight;
 
-    public MainController MainController { get; } = mainController;
-    public Metronome Metronome { get; } = metronome;
+    public BottomControlsView(MainController mainController, LoopController loopController, Metronome metronome, RenderHelper renderHelper, TextureHolder textures)
+        : base(renderHelper, textures)
+    {
+        _mainController = mainController;
+        _loopController = loopController;
+        _metronome = metronome;
+        _metronomeBpmSliderButton = new SliderButton("BPM", metronome.BPM, 40, 210, renderHelper.Host.Platform.Screen.Width);
+        _timingControlsView = new TimingControlsView(this, renderHelper, textures);
+        _loopControlsView = new LoopControlsView(this, renderHelper, textures);
+    }
 
     public float Height => _rect.Height;
+
+    public BottomControlState CurrentControlState => _currentControlState;
 
     public void SetSingleControlViewHeight(float viewHeight) => _singleControlViewHeight = viewHeight;
 
@@ -27,16 +44,136 @@ public sealed class BottomControlsView(MainController mainController, LoopContro
         _rect = _rect with { Y = _renderHelper.Host.Platform.Screen.Height - height, Height = height };
     }
 
-    public bool ShouldRenderMetronome()
-        => !Metronome.IsMuted && loopController.IsEmpty && !MainController.HasRecordingStates;
+    public override void SetPosition(Rect rect)
+    {
+        base.SetPosition(rect);
+        SetControlState(_currentControlState);
+    }
+
+    /// <summary>Places both pages in the top row: the one shown at x 0, the other beside it off the screen.</summary>
+    public void SetControlState(BottomControlState controlState)
+    {
+        _currentControlState = controlState;
+        var width = _rect.Width;
+        var loopX = controlState == BottomControlState.LOOPCONTROLS ? 0 : -width;
+        _loopControlsView.SetPosition(new Rect(loopX, _rect.Y, width, _singleControlViewHeight));
+        _timingControlsView.SetPosition(new Rect(loopX + width, _rect.Y, width, _singleControlViewHeight));
+    }
+
+    public bool ShouldRenderMetronome() => !_metronome.IsMuted && _loopController.IsEmpty && !_mainController.HasRecordingStates;
 
     public void Render()
     {
-        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, ShouldRenderMetronome() ? _rect.Height - _singleControlViewHeight : _rect.Height);
-        Gui.DrawTexture(top, _textures.LoopControlsBackground);
+        _loopControlsView.Render();
+        _timingControlsView.Render();
         if (ShouldRenderMetronome() || IsResizing)
         {
-            Gui.DrawTexture(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight), _textures.MetronomeSettingsBackground);
+            RenderMetronomeRow(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
+        }
+    }
+
+    public void ToggleLoopPlay()
+    {
+        _loopController.TogglePlay();
+        _mainController.UpdateTutorialMessages();
+    }
+
+    public bool IsLoopPlaying() => _loopController.IsPlaying();
+
+    public void ToggleMuteMetronome()
+    {
+        _loopController.ToggleMetronome();
+        _mainController.UpdateTutorialMessages();
+        _mainController.ResizeMainRectsOnViewSizeChange();
+    }
+
+    public bool IsMetronomePlaying() => !_metronome.IsMuted;
+
+    public bool HasTracks() => !_loopController.IsEmpty;
+
+    public void IncreaseLoopCount() => _loopController.SetLoopCount(_loopController.TotalLoopCount + 1);
+
+    public void DecreaseLoopCount() => _loopController.SetLoopCount(_loopController.TotalLoopCount - 1);
+
+    public void ToggleInfinitiveLoopCount() => _loopController.IsInfinitiveLoopCount = !_loopController.IsInfinitiveLoopCount;
+
+    public bool IsLoopCountInfinitive() => _loopController.IsInfinitiveLoopCount;
+
+    public void SetLoopVolume(float volume) => _loopController.SetVolume(volume);
+
+    public float GetLoopVolume() => _loopController.GetVolume();
+
+    public void SetLoopPitch(float pitch) => _loopController.SetPitch(pitch);
+
+    public float GetLoopPitch() => _loopController.GetPitch();
+
+    public int GetLoopCount() => _loopController.TotalLoopCount;
+
+    public float GetMetronomeStickDegrees() => _loopController.GetMetronomeStickDegrees();
+
+    /// <summary>One step down to the half-BPM grid.</summary>
+    public static float StepTempoDown(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Floor(2 * bpm) / 2 : bpm - 0.5f;
+
+    /// <summary>One step up to the half-BPM grid.</summary>
+    public static float StepTempoUp(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Ceiling(2 * bpm) / 2 : bpm + 0.5f;
+
+    private void RenderMetronomeRow(Rect r)
+    {
+        Gui.DrawTexture(r, _textures.MetronomeSettingsBackground);
+        RenderAccentControls(new Rect(r.X, r.Y, r.Width / 3, r.Height));
+        RenderTempoControls(new Rect(r.X + r.Width - (0.45f * r.Width), r.Y, 0.45f * r.Width, r.Height));
+    }
+
+    private void RenderAccentControls(Rect a)
+    {
+        var p = _renderHelper.PaddingSize;
+        Gui.Label(a with { Height = 0.3f * a.Height }, "Accent");
+        var s = Math.Min(a.Height - (0.3f * a.Height), 0.4f * a.Width);
+        var y = a.Y + (0.3f * a.Height);
+        var minus = new Rect(a.X, y, s, s);
+        var plus = new Rect(a.X + s + (a.Width - (2 * s)), y, s, s);
+        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p * 0.5f);
+        var minusTouch = _renderHelper.RenderButton(minus, "-");
+        Gui.Label(new Rect(a.X + s, y, a.Width - (2 * s), s), _metronome.Accent.ToString("#"));
+        _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, p * 0.5f);
+        var plusTouch = _renderHelper.RenderButton(plus, "+");
+
+        if (minusTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _metronome.Accent--;
+        }
+
+        if (plusTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _metronome.Accent++;
+        }
+    }
+
+    private void RenderTempoControls(Rect t)
+    {
+        var side = (t.Width - t.Height) * 0.5f;
+        var s = Math.Min(side, 0.6f * t.Height);
+        var down = new Rect(t.X + ((side - s) * 0.5f), t.Y + ((t.Height - s) * 0.5f), s, s);
+        var up = down with { X = down.X + side + t.Height };
+        var dial = new Rect(t.X + side, t.Y, t.Height, t.Height);
+
+        _renderHelper.RenderPaddedTexture(down, _textures.ButtonBorder, 0);
+        if (_renderHelper.RenderButton(down, "<").CurrentState == ButtonState.CLICKED)
+        {
+            _metronome.BPM = StepTempoDown(_metronome.BPM);
+        }
+
+        if (_renderHelper.RenderSliderButton(dial, _metronomeBpmSliderButton, _metronome.BPM, _renderHelper.PaddingSize, _textures.SliderButtonBackground, _textures.SliderButton))
+        {
+            _metronome.BPM = _metronomeBpmSliderButton.Value;
+        }
+
+        Gui.Label(dial, _metronome.BPM.ToString("#.#"));
+
+        _renderHelper.RenderPaddedTexture(up, _textures.ButtonBorder, 0);
+        if (_renderHelper.RenderButton(up, ">").CurrentState == ButtonState.CLICKED)
+        {
+            _metronome.BPM = StepTempoUp(_metronome.BPM);
         }
     }
 }

@@ -1,0 +1,60 @@
+using Kelvara.Core;
+using Kelvara.Platform;
+
+namespace Kelvara.Views;
+
+/// <summary>The timing page: the unlimited-loop toggle and the loop's volume and pitch dials.</summary>
+public sealed class TimingControlsView : SuperView
+{
+    private readonly BottomControlsView _bottomControlsView;
+    private readonly SliderButton _pitchSliderButton;
+    private readonly SliderButton _volumeSliderButton;
+
+    public TimingControlsView(BottomControlsView bottomControlsView, RenderHelper renderHelper, TextureHolder textures)
+        : base(renderHelper, textures)
+    {
+        _bottomControlsView = bottomControlsView;
+        var screenWidth = renderHelper.Host.Platform.Screen.Width;
+        _pitchSliderButton = new SliderButton("Pitch", 1, -1, 1, screenWidth);
+        _volumeSliderButton = new SliderButton("Volume", 1, 0, 1, screenWidth);
+    }
+
+    public float Height => _rect.Height;
+
+    public void Render()
+    {
+        var r = _renderRect;
+        var h = r.Height;
+        var p = _renderHelper.PaddingSize;
+        _renderHelper.RenderPaddedTexture(r, _textures.TimingControlsBackground, 0);
+
+        var half = 0.5f * h;
+        var gap = (_renderHelper.Host.Platform.Screen.Width - half - (3 * h)) / 4;
+        var toggle = new Rect(r.X + half + gap, r.Y, h, h);
+        var volume = toggle with { X = toggle.X + h + gap };
+        var pitch = volume with { X = volume.X + h + gap };
+
+        _renderHelper.RenderPaddedTexture(toggle, _textures.ButtonBorder, p);
+        var toggleTouch = _renderHelper.RenderButton(toggle, _textures.LoopIcon, p);
+        Gui.Label(toggle, _bottomControlsView.IsLoopCountInfinitive() ? "∞" : _bottomControlsView.GetLoopCount().ToString());
+        if (toggleTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _bottomControlsView.ToggleInfinitiveLoopCount();
+        }
+
+        if (_renderHelper.RenderSliderButton(volume, _volumeSliderButton, _bottomControlsView.GetLoopVolume(), p, _textures.SliderButtonBackground, _textures.SliderButton))
+        {
+            _bottomControlsView.SetLoopVolume(_volumeSliderButton.Value);
+        }
+
+        if (_renderHelper.RenderSliderButton(pitch, _pitchSliderButton, _bottomControlsView.GetLoopPitch(), p, _textures.SliderButtonBackground, _textures.SliderButton))
+        {
+            _bottomControlsView.SetLoopPitch(_pitchSliderButton.Value);
+        }
+
+        if (_renderHelper.RenderButton(new Rect(r.X, r.Y, half, h), _textures.ShowLoopControlsButton, 0).CurrentState == ButtonState.CLICKED)
+        {
+            _bottomControlsView.SetControlState(BottomControlState.LOOPCONTROLS);
+        }
+    }
+}
