@@ -10,8 +10,8 @@ namespace Kelvara.Platform;
 /// <remarks>
 /// The setters are for the main thread. They publish an immutable <see cref="ReverbSettings"/>; the
 /// audio thread takes it at the top of a block. A new level or on/off ramps; a new room fades the wet
-/// signal out, rebuilds the network and fades it back in. Only the wet signal is added: the mixer adds
-/// the dry one.
+/// signal out and builds the new one up from silence. Only the wet signal is added: the mixer adds the
+/// dry one.
 /// </remarks>
 public sealed class ReverbFilter
 {
@@ -22,7 +22,7 @@ public sealed class ReverbFilter
     public const float MAX_LEVEL = 2000f;
 
     private const int MAX_BLOCK = 512;
-    // Mean square per line sample below which the tail counts as gone (-120 dB).
+    // Mean square of the wet output below which the tail counts as gone (-120 dB).
     private const float SILENCE = 1e-12f;
     // Anything louder than this is not audio; it is clamped before it can overflow the feedback.
     private const float INPUT_LIMIT = 64f;
@@ -204,7 +204,7 @@ public sealed class ReverbFilter
         if (_echoOn)
         {
             var echo = _echoOutput.AsSpan(0, n);
-            energy += _echo.Process(lateInput, echo);
+            energy += _echoRatio * _echoRatio * _echo.Process(lateInput, echo);
             for (var i = 0; i < n; i++)
             {
                 lateLeft[i] += _echoRatio * echo[i];
@@ -244,14 +244,15 @@ public sealed class ReverbFilter
         }
     }
 
-    // Picks up what the main thread published. A new level or on/off ramps; a new room waits for the
-    // wet signal to fade out, so that the rebuilt network never clicks.
+    // Picks up what the main thread published. A new level or on/off ramps. A new room fades the wet
+    // signal out and starts again from silence: whatever stage of the old network fed a delay line would
+    // otherwise jump at the swap and be heard one delay later.
     private void TakeSettings()
     {
         var settings = Volatile.Read(ref _published);
         if (!_ringing)
         {
-            if (settings != _applied && settings.Enabled)
+            if (settings.Enabled && !ReferenceEquals(settings, _applied))
             {
                 Configure(settings);
                 _fade.Snap(1f);
@@ -264,12 +265,13 @@ public sealed class ReverbFilter
             _fade.MoveTo(0f);
             if (_fade.Value == 0f && _fade.IsSettled)
             {
+                ClearState();
                 Configure(settings);
-                _fade.MoveTo(1f);
+                _fade.Snap(1f);
             }
             return;
         }
-        if (settings != _applied)
+        if (!ReferenceEquals(settings, _applied))
         {
             _input.MoveTo(settings.Enabled ? 1f : 0f);
             _late.MoveTo(_lateScale * settings.LateReverbGain);
@@ -292,10 +294,6 @@ public sealed class ReverbFilter
         var echoOn = p.EchoDepth > 0f;
         if (echoOn)
         {
-            if (!_echoOn)
-            {
-                _echo.Clear();
-            }
             _echo.Configure(p, rate);
         }
         _echoOn = echoOn;
@@ -312,13 +310,14 @@ public sealed class ReverbFilter
 
         _drainFrames = _lateDelay + (int)(EarlyReflections.LONGEST_SPREAD * rate) + _diffuser.TotalDelay
             + _network.LongestLine + (echoOn ? _echo.Delay : 0) + MAX_BLOCK;
-        _input.Snap(settings.Enabled ? 1f : 0f);
+        // The input always ramps: a step into the delay line would be heard one pre-delay later.
+        _input.MoveTo(settings.Enabled ? 1f : 0f);
         _late.Snap(_lateScale * settings.LateReverbGain);
         _applied = settings;
     }
 
-    // Once off, the tail is watched; when it has been silent for longer than any sound can stay inside,
-    // everything is cleared and the mixer stops calling.
+    // Once off, the tail is watched as it is heard (the lines' energy through the late gain); when it has
+    // been silent for longer than any sound can stay inside, everything is cleared and the mixer stops calling.
     private void WatchTail(float energy, int n)
     {
         if (_input.Target != 0f || !_input.IsSettled)
@@ -326,14 +325,16 @@ public sealed class ReverbFilter
             _quietFrames = 0;
             return;
         }
-        _quietFrames = energy < SILENCE * n * FeedbackDelayNetwork.LINES ? _quietFrames + n : 0;
+        var heard = energy * _late.Value * _late.Value / (n * FeedbackDelayNetwork.LINES);
+        _quietFrames = heard < SILENCE ? _quietFrames + n : 0;
         if (_quietFrames >= _drainFrames)
         {
-            Clear();
+            ClearState();
+            _ringing = false;
         }
     }
 
-    private void Clear()
+    private void ClearState()
     {
         _inputLine.Clear();
         _diffuser.Clear();
@@ -341,8 +342,8 @@ public sealed class ReverbFilter
         _echo.Clear();
         _inputHigh.Reset();
         _inputLow.Reset();
+        _input.Snap(0f);
         _quietFrames = 0;
-        _ringing = false;
     }
 
     private static float Sanitised(float x)

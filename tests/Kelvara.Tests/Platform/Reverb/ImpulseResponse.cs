@@ -8,9 +8,13 @@ internal static class ImpulseResponse
     public const int SAMPLE_RATE = 48000;
     public const int BLOCK = 256;
 
-    /// <summary>The wet output, interleaved, for a click on the first frame.</summary>
+    /// <summary>
+    /// The wet output, interleaved, for a click on the first frame. A filter fades its input in when it
+    /// starts, so the click comes after a silent lead-in, once the filter runs steadily.
+    /// </summary>
     public static float[] Render(ReverbFilter filter, int frames, int channels = 2)
     {
+        Render(filter, new float[SAMPLE_RATE / 10], channels);
         var input = new float[frames];
         input[0] = 1f;
         return Render(filter, input, channels);

@@ -7,7 +7,7 @@ namespace Kelvara.Platform.Reverb;
 
 /// <summary>
 /// The late reverb: four delay lines of mutually prime lengths, each with its decay filter, mixed by a
-/// Hadamard matrix (lossless, additions only) and fed back. The four lines are the four lanes of one
+/// lossless matrix (additions only) and fed back. The four lines are the four lanes of one
 /// SIMD vector. Reads interpolate (four-point Lagrange, passive in its central interval) so that the
 /// lengths can be modulated without a loss that would shorten the decay.
 /// </summary>
@@ -137,11 +137,12 @@ internal sealed class FeedbackDelayNetwork
             y = d3.Process(d2.Process(d1.Process(d0.Process(y))));
             energy += y * y;
 
-            var h = Hadamard(y);
-            left[i] = h.GetElement(1);
-            right[i] = h.GetElement(2);
+            // (y0 - y2, y1 - y3) / √2: two taps that stay balanced and uncorrelated at every size.
+            var taps = (y - Vector128.Shuffle(y, Vector128.Create(2, 3, 0, 1))) * Vector128.Create(MathF.Sqrt(0.5f));
+            left[i] = taps.GetElement(0);
+            right[i] = taps.GetElement(1);
 
-            var w = Denormal.Flush(h + injection * Vector128.Create(input[i]));
+            var w = Denormal.Flush(Feedback(y) + injection * Vector128.Create(input[i]));
             Unsafe.Add(ref lines, next & mask) = w.GetElement(0);
             Unsafe.Add(ref lines, (1 << shift) + (next & mask)) = w.GetElement(1);
             Unsafe.Add(ref lines, (2 << shift) + (next & mask)) = w.GetElement(2);
@@ -174,13 +175,14 @@ internal sealed class FeedbackDelayNetwork
             Unsafe.Add(ref lines, (2 << shift) + (i2 & mask)),
             Unsafe.Add(ref lines, (3 << shift) + (i3 & mask)));
 
-    // The 4 × 4 Hadamard matrix over 2: orthogonal, so the feedback neither adds nor loses energy.
+    // A Householder reflection (I - J/2: every entry ±1/2, so each line feeds all four) followed by a
+    // rotation of the lines. The reflection alone is its own inverse and leaves the outputs lopsided.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Hadamard(Vector128<float> x)
+    private static Vector128<float> Feedback(Vector128<float> y)
     {
-        var pairs = Vector128.Shuffle(x, Vector128.Create(1, 0, 3, 2)) + x * Vector128.Create(1f, -1f, 1f, -1f);
-        var halves = Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1)) + pairs * Vector128.Create(1f, 1f, -1f, -1f);
-        return halves * Vector128.Create(0.5f);
+        var pairs = y + Vector128.Shuffle(y, Vector128.Create(1, 0, 3, 2));
+        var sum = pairs + Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1));
+        return Vector128.Shuffle(y - sum * Vector128.Create(0.5f), Vector128.Create(1, 2, 3, 0));
     }
 
     private static double LongestExcursion(int sampleRate) => EXCURSION_PER_PERIOD * ReverbParameters.MAX_MODULATION_TIME * sampleRate;
