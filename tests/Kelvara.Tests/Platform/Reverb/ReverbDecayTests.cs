@@ -1,0 +1,24 @@
+using Kelvara.Platform;
+using Kelvara.Platform.Reverb;
+
+namespace Kelvara.Tests.Platform.Reverb;
+
+public sealed class ReverbDecayTests
+{
+    public static TheoryData<string> Environments => [.. ReverbFilter.EnvironmentNames];
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void The_decay_at_1_kHz_lasts_the_presets_decay_time(string preset)
+    {
+        var decayTime = ReverbPresets.Find(preset)!.DecayTime;
+        var filter = ImpulseResponse.Filter(preset);
+        // Long enough for the curve to reach -60 dB, so that cutting it off does not bend the fit.
+        var frames = (int)((decayTime * 1.1 + 0.5) * ImpulseResponse.SAMPLE_RATE);
+        var left = ImpulseResponse.Channel(ImpulseResponse.Render(filter, frames), 2, 0);
+
+        var measured = DecayAnalysis.ReverberationTime(left, ImpulseResponse.SAMPLE_RATE, 1000);
+
+        Assert.InRange(measured, decayTime * 0.9, decayTime * 1.1);
+    }
+}
