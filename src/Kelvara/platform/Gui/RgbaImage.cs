@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Kelvara.Platform;
 
 /// <summary>
@@ -52,23 +55,49 @@ public sealed class RgbaImage
             throw new ArgumentException($"expected {Width * Height} pixels, got {pixels.Length}", nameof(pixels));
         }
 
+        var floats = MemoryMarshal.Cast<ColorF, float>(pixels);
+        var rowFloats = Width * 4;
         for (var row = 0; row < Height; row++)
         {
-            var source = pixels.Slice(row * Width, Width);
-            var target = Pixels.AsSpan((Height - 1 - row) * Width * 4, Width * 4);
-            for (var x = 0; x < Width; x++)
-            {
-                var c = source[x];
-                target[(x * 4) + 0] = ToByte(c.R);
-                target[(x * 4) + 1] = ToByte(c.G);
-                target[(x * 4) + 2] = ToByte(c.B);
-                target[(x * 4) + 3] = ToByte(c.A);
-            }
+            ToBytes(floats.Slice(row * rowFloats, rowFloats), Pixels.AsSpan((Height - 1 - row) * rowFloats, rowFloats));
         }
     }
 
     /// <summary>Uploads the current pixels.</summary>
     public void Apply() => Version++;
 
-    private static byte ToByte(float v) => v >= 1f ? (byte)255 : v <= 0f || float.IsNaN(v) ? (byte)0 : (byte)((v * 255f) + 0.5f);
+    /// <summary>Clamps to [0, 1] (not a number reads 0) and scales to bytes, a vector at a time.</summary>
+    private static void ToBytes(ReadOnlySpan<float> source, Span<byte> target)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var scale = new Vector<float>(255f);
+            var half = new Vector<float>(0.5f);
+            var one = Vector<float>.One;
+            var step = Vector<float>.Count * 4;
+            for (; i + step <= source.Length; i += step)
+            {
+                var a = Vector.ConvertToInt32(Scaled(source.Slice(i), one, scale, half));
+                var b = Vector.ConvertToInt32(Scaled(source.Slice(i + Vector<float>.Count), one, scale, half));
+                var c = Vector.ConvertToInt32(Scaled(source.Slice(i + (2 * Vector<float>.Count)), one, scale, half));
+                var d = Vector.ConvertToInt32(Scaled(source.Slice(i + (3 * Vector<float>.Count)), one, scale, half));
+                var bytes = Vector.Narrow(Vector.Narrow(Vector.AsVectorUInt32(a), Vector.AsVectorUInt32(b)), Vector.Narrow(Vector.AsVectorUInt32(c), Vector.AsVectorUInt32(d)));
+                bytes.CopyTo(target.Slice(i));
+            }
+        }
+
+        for (; i < source.Length; i++)
+        {
+            var v = source[i];
+            target[i] = v >= 1f ? (byte)255 : v <= 0f || float.IsNaN(v) ? (byte)0 : (byte)((v * 255f) + 0.5f);
+        }
+    }
+
+    private static Vector<float> Scaled(ReadOnlySpan<float> values, Vector<float> one, Vector<float> scale, Vector<float> half)
+    {
+        var v = new Vector<float>(values);
+        v = Vector.ConditionalSelect(Vector.Equals(v, v), v, Vector<float>.Zero);
+        return (Vector.Min(Vector.Max(v, Vector<float>.Zero), one) * scale) + half;
+    }
 }
