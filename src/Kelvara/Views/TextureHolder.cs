@@ -117,7 +117,7 @@ public sealed class TextureHolder : HostComponent
         NoHeadphoneIcon = painter.Icon(nameof(NoHeadphoneIcon), IconGlyph.HEADPHONES_OFF, Palette.Amber);
         MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
         LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
-        ShowLoopControlsButton = painter.Icon(nameof(ShowLoopControlsButton), IconGlyph.CONTENT_CUT, Palette.Foreground);
+        ShowLoopControlsButton = painter.Icon(nameof(ShowLoopControlsButton), IconGlyph.PLAY_PAUSE, Palette.Foreground);
         ShowTimingControlsButton = painter.Icon(nameof(ShowTimingControlsButton), IconGlyph.TUNE_VERTICAL, Palette.Foreground);
         MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
         FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);

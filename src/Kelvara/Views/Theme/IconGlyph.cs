@@ -24,7 +24,7 @@ public static class IconGlyph
     public const int CALL_MERGE = 0xF00F8;
     public const int STAR = 0xF04CE;
     public const int STAR_OUTLINE = 0xF04D2;
-    public const int CONTENT_CUT = 0xF0190;
+    public const int PLAY_PAUSE = 0xF040E;
     public const int TUNE_VERTICAL = 0xF066A;
     public const int PAGE_LAST = 0xF0601;
 }
