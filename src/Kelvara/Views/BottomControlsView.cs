@@ -18,6 +18,7 @@ public sealed class BottomControlsView : SuperView
     private readonly TimingControlsView _timingControlsView;
     private readonly LoopControlsView _loopControlsView;
     private BottomControlState _currentControlState = BottomControlState.LOOPCONTROLS;
+    private bool _showDeleteAll;
     private float _singleControlViewHeight;
 
     public BottomControlsView(MainController mainController, LoopController loopController, Metronome metronome, RenderHelper renderHelper, TextureHolder textures)
@@ -34,6 +35,9 @@ public sealed class BottomControlsView : SuperView
     public float Height => _rect.Height;
 
     public BottomControlState CurrentControlState => _currentControlState;
+
+    /// <summary>The delete area replaces the pages while a track is dragged.</summary>
+    public bool IsShowingDeleteButton { get; set; }
 
     public void SetSingleControlViewHeight(float viewHeight) => _singleControlViewHeight = viewHeight;
 
@@ -64,8 +68,21 @@ public sealed class BottomControlsView : SuperView
 
     public void Render()
     {
-        _loopControlsView.Render();
-        _timingControlsView.Render();
+        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, ShouldRenderMetronome() ? _rect.Height - _singleControlViewHeight : _rect.Height);
+        if (_showDeleteAll)
+        {
+            RenderRemoveAllDialog(top);
+        }
+        else if (IsShowingDeleteButton)
+        {
+            RenderDropZone(top);
+        }
+        else
+        {
+            _loopControlsView.Render();
+            _timingControlsView.Render();
+        }
+
         if (ShouldRenderMetronome() || IsResizing)
         {
             RenderMetronomeRow(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
@@ -116,6 +133,65 @@ public sealed class BottomControlsView : SuperView
 
     /// <summary>One step up to the half-BPM grid.</summary>
     public static float StepTempoUp(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Ceiling(2 * bpm) / 2 : bpm + 0.5f;
+
+    private void RenderDropZone(Rect r)
+    {
+        var half = _renderHelper.PaddingSize * 0.5f;
+        Gui.DrawTexture(r, _textures.LoopControlsBackground);
+        var all = r with { Width = 0.4f * r.Width };
+        var single = new Rect(r.X + (0.4f * r.Width), r.Y, 0.6f * r.Width, r.Height);
+        _renderHelper.RenderPaddedTexture(all, _textures.BlueTransparentPixel, half);
+        var allTouch = _renderHelper.RenderButton(all, "Remove \n all tracks");
+        _renderHelper.RenderPaddedTexture(single, _textures.BlueTransparentPixel, half);
+        var singleTouch = _renderHelper.RenderButton(single, "Remove \n single track");
+
+        if (allTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _showDeleteAll = true;
+        }
+        else if (allTouch.CurrentState == ButtonState.DOWN)
+        {
+            HighlightDanger(all, half);
+        }
+
+        if (singleTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _mainController.ClearAudioFromDraggingTrack();
+        }
+        else if (singleTouch.CurrentState == ButtonState.DOWN)
+        {
+            HighlightDanger(single, half);
+        }
+    }
+
+    /// <summary>Twice, to double the warning's strength.</summary>
+    private void HighlightDanger(Rect r, float padding)
+    {
+        _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
+        _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
+    }
+
+    private void RenderRemoveAllDialog(Rect r)
+    {
+        var p = _renderHelper.PaddingSize;
+        Gui.DrawTexture(r, _textures.LoopControlsBackground);
+        Gui.Label(r with { Height = 0.4f * r.Height }, "Do you want to remove all tracks?");
+        var yes = new Rect(r.X, r.Y + (0.4f * r.Height), r.Width / 2, 0.6f * r.Height);
+        var no = yes with { X = r.X + (r.Width / 2) };
+        _renderHelper.RenderPaddedTexture(yes, _textures.ButtonBackground, p);
+        var yesTouch = _renderHelper.RenderButton(yes, "Yes");
+        _renderHelper.RenderPaddedTexture(no, _textures.ButtonBackground, p);
+        var noTouch = _renderHelper.RenderButton(no, "No");
+        if (yesTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _mainController.ClearAudioFromAllTracks();
+            _showDeleteAll = false;
+        }
+        else if (noTouch.CurrentState == ButtonState.CLICKED)
+        {
+            _showDeleteAll = false;
+        }
+    }
 
     private void RenderMetronomeRow(Rect r)
     {

@@ -26,6 +26,11 @@ public sealed class MainController(Metronome metronomeInstantiator, Track trackI
     private SessionStore? _sessionStore;
     private int _knownScreenHeight;
     private DateTime _lastMouseClick = DateTime.MinValue;
+    private bool _isDragging;
+    private Track? _draggingTrack;
+    private Rect _draggingTrackRect = Rect.Zero;
+    private Track? _mergingTrackTarget;
+    private Track? _mergingTrackDropped;
     private MenuView? _menuView;
     private PositionIndicatorView? _positionIndicatorView;
     private BottomControlsView? _bottomControlsView;
@@ -512,10 +517,163 @@ public sealed class MainController(Metronome metronomeInstantiator, Track trackI
         }
     }
 
+    /// <summary>Picks a track up for dragging, unless another one is being dragged.</summary>
+    public void StartDraggingTrackView(Track track, InputTouch inputTouch)
+    {
+        if (_draggingTrack is not null || ViewOf(track) is not { } view)
+        {
+            return;
+        }
+
+        _draggingTrack = track;
+        _draggingTrackRect = view.RawRect;
+    }
+
+    /// <summary>Follows the finger with the dragged waveform; true when the finger lifted.</summary>
+    public bool UpdateDraggingTrackView(InputTouch inputTouch)
+    {
+        if (inputTouch.CurrentState == ButtonState.CLICKED)
+        {
+            return true;
+        }
+
+        if (inputTouch.CurrentState == ButtonState.DOWN)
+        {
+            _draggingTrackRect = _draggingTrackRect with { Y = inputTouch.Position.Y - (_draggingTrackRect.Height / 2) };
+        }
+
+        return false;
+    }
+
+    /// <summary>Turns every other track into a drop target and the bottom bar into the delete area.</summary>
+    public void SetupMergeDropViews()
+    {
+        foreach (var (track, view) in LoopController.GetTracks())
+        {
+            // A pending merge question keeps its view; replacing it would leave the question unanswerable.
+            if (track != _draggingTrack && view is not null && view.CurrentTrackState is not RequestMergeTrackState)
+            {
+                view.CurrentTrackState = view.CurrentTrackState is EmptyTrackState ? new EmptyMergeTrackState() : new MergeTrackState();
+            }
+        }
+
+        BottomControlsView.IsShowingDeleteButton = true;
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    public void RestoreMergeDropViews()
+    {
+        _isDragging = false;
+        foreach (var view in LoopController.GetTracks().Values)
+        {
+            if (view?.CurrentTrackState is MergeTrackState)
+            {
+                view.CurrentTrackState = new NormalTrackState();
+            }
+            else if (view?.CurrentTrackState is EmptyMergeTrackState)
+            {
+                view.CurrentTrackState = new EmptyTrackState();
+            }
+        }
+
+        BottomControlsView.IsShowingDeleteButton = false;
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    /// <summary>One track must be a whole number of times as long as the other.</summary>
+    public bool CheckMergingTracks(Track track)
+    {
+        float a = track.GetNumberOfSamples();
+        float b = _draggingTrack?.GetNumberOfSamples() ?? 0;
+        var r = a / b;
+        var m = Math.Max(r, 1 / r);
+        return m % 1 == 0;
+    }
+
+    public void RequestMergePermissionFromUser(Track track)
+    {
+        if (_mergingTrackTarget is not null)
+        {
+            return;
+        }
+
+        _mergingTrackTarget = track;
+        _mergingTrackDropped = _draggingTrack;
+        SetTrackState(track, new RequestMergeTrackState());
+    }
+
+    /// <summary>Mixes the dropped track into the target, keeping the target's volume; the dropped track is emptied.</summary>
+    public void MergeDraggingTrack()
+    {
+        if (_mergingTrackTarget is not { } target || _mergingTrackDropped is not { } dropped)
+        {
+            return;
+        }
+
+        var clip = Helper.MergeTracks(target, dropped);
+        var volume = target.Volume;
+        target.RemoveAudio();
+        target.Clip = clip;
+        target.UpdateWaveform();
+        target.Volume = volume;
+        target.Pitch = LoopController.GetPitch();
+        target.Play();
+        LoopController.ClearTrack(dropped);
+        StartTask(LoopController.SyncTrackWithMetronomeNextFrame(target));
+        ResetRequestMergeDraggingTrack();
+    }
+
+    public void ResetRequestMergeDraggingTrack()
+    {
+        if (_mergingTrackTarget is { } target)
+        {
+            SetTrackState(target, new NormalTrackState());
+        }
+
+        _mergingTrackTarget = null;
+        _mergingTrackDropped = null;
+    }
+
+    public void ClearAudioFromDraggingTrack()
+    {
+        if (_draggingTrack is not { } track)
+        {
+            return;
+        }
+
+        SetTrackState(track, new EmptyTrackState());
+        LoopController.ClearTrack(track);
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    public void ClearAudioFromAllTracks()
+    {
+        LoopController.ClearTracks();
+        ResizeMainRectsOnViewSizeChange();
+    }
+
     private void RenderMainScreen()
     {
         var renderHelper = RenderHelper;
         var loopController = LoopController;
+        var lifted = false;
+        if (_draggingTrack is { } dragged && ViewOf(dragged) is { } draggedView)
+        {
+            var finger = renderHelper.GetIntersectingInputTouch(new Rect(0, 0, Platform.Screen.Width, Platform.Screen.Height));
+            var wasDragging = _isDragging;
+            _isDragging = !draggedView.RawRect.Contains(finger.Position);
+            if (wasDragging && !_isDragging)
+            {
+                RestoreMergeDropViews();
+            }
+            else if (!wasDragging && _isDragging)
+            {
+                SetupMergeDropViews();
+            }
+
+            lifted = UpdateDraggingTrackView(finger);
+        }
+
         foreach (var (track, view) in loopController.GetTracks())
         {
             view?.Render(loopController, track);
@@ -531,6 +689,21 @@ public sealed class MainController(Metronome metronomeInstantiator, Track trackI
         if (HasRecordingStates)
         {
             renderHelper.AreButtonsDisabled = false;
+        }
+
+        if (_draggingTrack is { } draggedTrack)
+        {
+            if (_isDragging)
+            {
+                Platform.Gui.DrawTexture(_draggingTrackRect, draggedTrack.GetWaveFormTexture((int)_draggingTrackRect.Width, (int)_draggingTrackRect.Height));
+            }
+
+            if (lifted)
+            {
+                RestoreMergeDropViews();
+                _draggingTrack = null;
+                _draggingTrackRect = Rect.Zero;
+            }
         }
     }
 

@@ -1,12 +1,115 @@
+using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform;
 
 namespace Kelvara.Views.TrackViews;
 
-/// <summary>A playing track: its waveform and play position.</summary>
+/// <summary>
+/// A playing track: its waveform and play position, a mute button, a mute-or-unmute-at-loop-end
+/// button, and the volume area, which a swipe turns up or down, a double tap selects, and a press
+/// picks up for dragging.
+/// </summary>
 public sealed class NormalTrackState : SuperWaveformTrackState
 {
+    private const float DEFAULT_TRANSPARANCY = 0.8f;
+
+    private float _muteOrUnmuteAtEndButtonTransparancy = DEFAULT_TRANSPARANCY;
+
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
-        => RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
+    {
+        var gui = renderHelper.Gui;
+        var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
+        var p = renderHelper.PaddingSize;
+        RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
+        var volumeArea = new Rect(x + (2 * h), y, w - (2 * h), h);
+
+        var tint = gui.Color;
+        gui.Color = new ColorF(1, 1, 1, DEFAULT_TRANSPARANCY);
+        var muteImage = track.Volume == 0 ? textures.TrackUnmute : textures.TrackMute;
+        if (renderHelper.RenderButton(new Rect(x, y, h, h), muteImage, p).CurrentState == ButtonState.CLICKED)
+        {
+            track.ToggleMute();
+        }
+
+        gui.Color = new ColorF(1, 1, 1, 0.48f);
+        var v = track.Volume;
+        gui.DrawTexture(volumeArea, textures.TrackVolume);
+        gui.DrawTexture(new Rect(volumeArea.X, volumeArea.Y + (volumeArea.Height * (1 - v)), volumeArea.Width * v, volumeArea.Height * v), textures.TrackVolume);
+
+        gui.Color = new ColorF(1, 1, 1, _muteOrUnmuteAtEndButtonTransparancy);
+        var muted = track.Volume == 0;
+        var atEndTouch = renderHelper.RenderButton(new Rect(x + h, y, h, h), muted ? textures.UnmuteAtEnd : textures.MuteAtEnd, p);
+        if (atEndTouch.CurrentState == ButtonState.CLICKED)
+        {
+            bool turnedOn;
+            if (muted)
+            {
+                track.UnmuteAtEnd = turnedOn = !track.UnmuteAtEnd;
+            }
+            else
+            {
+                track.MuteAtEnd = turnedOn = !track.MuteAtEnd;
+            }
+
+            if (turnedOn)
+            {
+                renderHelper.StartTask(Blink(renderHelper, track));
+            }
+        }
+
+        gui.Color = tint;
+
+        var touch = renderHelper.RenderButton(volumeArea, "");
+        if (touch.CurrentState == ButtonState.CLICKED)
+        {
+            if (loopController.HasSelectedTrack)
+            {
+                loopController.UnselectAllSelectedTrackViews();
+                mainController.ResizeMainRectsOnViewSizeChange();
+                return;
+            }
+
+            if (loopController.HasClippingTrack)
+            {
+                loopController.FinishClipping();
+                return;
+            }
+        }
+
+        if (touch.TapCount > 1)
+        {
+            loopController.SelectTrackView(track);
+            mainController.ResizeMainRectsOnViewSizeChange();
+        }
+        else if (touch.CurrentState == ButtonState.DOWN)
+        {
+            track.Volume += touch.DeltaPosition.X / w;
+            mainController.StartDraggingTrackView(track, touch);
+        }
+    }
+
+    /// <summary>Pulses the at-end button until the track has muted or unmuted itself.</summary>
+    private IEnumerator Blink(RenderHelper renderHelper, Track track)
+    {
+        var clock = renderHelper.Host.Platform.Clock;
+        bool Pending() => track.UnmuteAtEnd || track.MuteAtEnd;
+        float Rate() => clock.DeltaTime * 1000 / renderHelper.AnimationTimeMilliseconds * 0.2f;
+        while (Pending())
+        {
+            while (_muteOrUnmuteAtEndButtonTransparancy > 0.2f && Pending())
+            {
+                _muteOrUnmuteAtEndButtonTransparancy -= Rate();
+                yield return null;
+            }
+
+            while (_muteOrUnmuteAtEndButtonTransparancy < DEFAULT_TRANSPARANCY && Pending())
+            {
+                _muteOrUnmuteAtEndButtonTransparancy += Rate();
+                yield return null;
+            }
+        }
+
+        _muteOrUnmuteAtEndButtonTransparancy = DEFAULT_TRANSPARANCY;
+    }
 }

@@ -4,11 +4,65 @@ using Kelvara.Platform;
 
 namespace Kelvara.Views.TrackViews;
 
-/// <summary>A track chosen for editing: shown twice as tall as the others.</summary>
-public sealed class SelectedTrackState(Track track) : SuperWaveformTrackState
+/// <summary>A track chosen for editing: volume swipe, reverb preset and level, and a shift dial.</summary>
+public sealed class SelectedTrackState : SuperWaveformTrackState
 {
-    public Track Track { get; } = track;
+    private readonly SliderButton _reverbLevelSliderButton;
+    private readonly SliderButton _shiftSliderButton;
+
+    public SelectedTrackState(Track track)
+    {
+        var screenWidth = track.Host.Platform.Screen.Width;
+        _reverbLevelSliderButton = new SliderButton("Reverb", track.UserReverbLevel, -3000, 2000, screenWidth);
+        _shiftSliderButton = new SliderButton("Shift", 0, -250, 250, screenWidth) { IsContinuesSliderButton = true };
+    }
 
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
-        => RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
+    {
+        var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
+        var upper = new Rect(x, y, w, h / 2);
+        RenderWaveformWithPosition(upper, track, renderHelper, textures);
+        var touch = renderHelper.RenderButton(upper, "");
+        if (touch.CurrentState == ButtonState.DOWN)
+        {
+            track.Volume += touch.DeltaPosition.X / w;
+        }
+
+        var r = h - (h / 2);
+        var rowY = y + (h / 2);
+        RenderReverbSelector(mainController, renderHelper, textures, track, new Rect(x, rowY, 2.5f * r, r));
+        var shift = new Rect(x + w - r, rowY, r, r);
+        var levelX = x + (2.5f * r) + ((shift.X - (x + (2.5f * r)) - r) * 0.3f);
+
+        if (renderHelper.RenderSliderButton(new Rect(levelX, rowY, r, r), _reverbLevelSliderButton, track.UserReverbLevel, 0, textures.SliderButtonBackground, textures.SliderButton))
+        {
+            track.UserReverbLevel = _reverbLevelSliderButton.Value;
+        }
+
+        if (renderHelper.RenderSliderButton(shift, _shiftSliderButton, _shiftSliderButton.Value, 0, textures.SliderButtonBackground, textures.SliderButton))
+        {
+            track.ShiftTiming((int)-_shiftSliderButton.Value);
+        }
+    }
+
+    private static void RenderReverbSelector(MainController mainController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect s)
+    {
+        var reverbs = mainController.ReverbHelper!;
+        var previous = new Rect(s.X, s.Y, 0.25f * s.Width, 0.7f * s.Height);
+        var next = previous with { X = s.X + (0.75f * s.Width) };
+        renderHelper.RenderPaddedTexture(previous, textures.ButtonBorder, 0);
+        if (renderHelper.RenderButton(previous, "<").CurrentState == ButtonState.CLICKED)
+        {
+            track.SetUserReverbPresetBasedOnName(reverbs.GetPreviousEnabledName(track.UserReverbPreset));
+        }
+
+        renderHelper.Gui.Label(new Rect(s.X + (0.25f * s.Width), s.Y, 0.5f * s.Width, 0.7f * s.Height), "Reverb");
+        renderHelper.RenderPaddedTexture(next, textures.ButtonBorder, 0);
+        if (renderHelper.RenderButton(next, ">").CurrentState == ButtonState.CLICKED)
+        {
+            track.SetUserReverbPresetBasedOnName(reverbs.GetNextEnabledName(track.UserReverbPreset));
+        }
+
+        renderHelper.Gui.Label(new Rect(s.X, s.Y + (0.5f * s.Height), s.Width, 0.5f * s.Height), track.UserReverbPreset);
+    }
 }
