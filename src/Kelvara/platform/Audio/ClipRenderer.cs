@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform;
 
 /// <summary>
@@ -14,6 +16,7 @@ internal static unsafe class ClipRenderer
     /// on as <see cref="VoiceState.Advance"/> does. False when a voice that does not loop left the clip:
     /// it is then at 0 and the rest of the frames are left as they were.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Render(float* samples, int length, int stride, bool loop, ref long position, long step, float gain, float* destination, int frames)
     {
         var end = (long)length << 32;
@@ -63,6 +66,7 @@ internal static unsafe class ClipRenderer
     /// How many frames, from the first, a position moving by a non-zero step stays within
     /// [<paramref name="low"/>, <paramref name="high"/>); 0 when it starts outside.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long FramesInside(long position, long step, long low, long high)
     {
         if (position < low || position >= high)
@@ -73,6 +77,7 @@ internal static unsafe class ClipRenderer
         return step > 0 ? ((high - position - 1) / step) + 1 : ((position - low) / -step) + 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run(float* samples, int length, int stride, long position, long step, float gain, float* destination, int frames)
     {
         if (stride == 1 && CopyKernel.Covers(position, step))

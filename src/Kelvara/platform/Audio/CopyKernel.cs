@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvara.Platform;
 
@@ -8,9 +9,11 @@ namespace Kelvara.Platform;
 /// </summary>
 internal static unsafe class CopyKernel
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Covers(long position, long step) => step == VoiceState.ONE && (uint)position == 0;
 
     /// <summary>Adds gain × <paramref name="frames"/> consecutive samples from <paramref name="samples"/> into <paramref name="destination"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(float* samples, float gain, float* destination, int frames)
     {
         var i = 0;

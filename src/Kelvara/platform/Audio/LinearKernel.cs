@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform;
 
 /// <summary>
@@ -19,6 +21,7 @@ internal static unsafe class LinearKernel
     /// Adds gain × the interpolated samples into <paramref name="destination"/>. The caller keeps every
     /// frame the run touches, and the one after it, inside the clip.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(float* samples, int stride, long position, long step, float gain, float* destination, int frames)
     {
         for (var i = 0; i < frames; i++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -14,6 +15,7 @@ internal static unsafe class OutputInterleaver
     /// <paramref name="left"/> and <paramref name="right"/> are read only when <paramref name="stereo"/>
     /// says a clip of two channels was added to them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Add(float* output, int channels, float* mono, float* left, float* right, bool stereo, int frames)
     {
         var i = 0;
@@ -51,6 +53,7 @@ internal static unsafe class OutputInterleaver
 
     // Eight frames at a time: unpack pairs the two channels within each 128-bit half, and the
     // cross-half permutes put the frames back in order. Returns the frames done.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int AddStereoVectors(float* output, float* mono, float* left, float* right, bool stereo, int frames)
     {
         var i = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -16,6 +17,7 @@ internal static unsafe class ShuffleLinearKernel
 
     public static bool IsSupported => Avx2.IsSupported;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Covers(long step) => step >= -VoiceState.ONE && step <= VoiceState.ONE;
 
     /// <summary>
@@ -23,6 +25,7 @@ internal static unsafe class ShuffleLinearKernel
     /// contract as <see cref="LinearKernel.Render"/>. Frames whose loads would leave the clip go to
     /// the scalar kernel.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(float* samples, int length, long position, long step, float gain, float* destination, int frames)
     {
         // Backwards, a group's lanes sit up to seven frames before its first one: load from there.

@@ -57,6 +57,7 @@ public sealed class SoftwareMixer
     /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
     /// output-mix taps and returns. Never allocates, never blocks, never throws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> interleaved)
     {
         var frames = interleaved.Length / _channels;
@@ -104,6 +105,7 @@ public sealed class SoftwareMixer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderBlock(Span<float> output, int frames)
     {
         var start = _renderedFrames;
@@ -125,6 +127,7 @@ public sealed class SoftwareMixer
         Volatile.Write(ref _renderedFrames, start + frames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCommandsDue(long frame)
     {
         while (_commands.TryPeek(out var command) && command.Stamp <= frame)
@@ -162,6 +165,7 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>Renders the voice on its own, adds it to the sums and feeds its mono signal to its reverb. True for a stereo clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe bool MixWithReverb(VoicePlayback voice, Span<float> output, float* mono, float* left, float* right, int frames)
     {
         var wet = _voiceMono.AsSpan(0, frames);

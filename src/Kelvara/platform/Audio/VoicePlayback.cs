@@ -20,6 +20,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     public ReverbFilter Reverb { get; } = reverb;
 
     /// <summary>Takes a commanded state that was stamped the given frames ago.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(in VoiceState state, long lateFrames)
     {
         var wasPlaying = _state.Playing;
@@ -103,6 +104,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     }
 
     /// <summary>The gain of each of the next frames; moves the ramp on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void NextGains(float* gains, int frames)
     {
         var gain = _gain;
@@ -121,6 +123,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         _rampFrames = ramp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void AddScaled(float* unscaled, float* gains, float* destination, int frames)
     {
         for (var i = 0; i < frames; i++)
