@@ -69,33 +69,34 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
 
         var stereo = channels > 1;
         var first = stereo ? left : mono;
-        fixed (float* samples = data, unscaled = _ramp)
+        fixed (float* samples = data, ramp = _ramp)
         {
-            var second = unscaled + SoftwareMixer.BLOCK_FRAMES;
-            var gains = second + SoftwareMixer.BLOCK_FRAMES;
+            var unscaledFirst = ramp;
+            var unscaledSecond = ramp + SoftwareMixer.BLOCK_FRAMES;
+            var gains = ramp + (2 * SoftwareMixer.BLOCK_FRAMES);
             if (ramping)
             {
-                new Span<float>(unscaled, frames).Clear();
-                new Span<float>(second, frames).Clear();
+                new Span<float>(unscaledFirst, frames).Clear();
+                new Span<float>(unscaledSecond, frames).Clear();
             }
 
             var gain = ramping ? 1f : _gain;
             var position = _state.Position;
-            _state.Playing = ClipRenderer.Render(samples, length, channels, _state.Loop, ref position, _state.PitchFixed, gain, ramping ? unscaled : first, frames);
+            _state.Playing = ClipRenderer.Render(samples, length, channels, _state.Loop, ref position, _state.PitchFixed, gain, ramping ? unscaledFirst : first, frames);
             if (stereo)
             {
                 var same = _state.Position;
-                ClipRenderer.Render(samples + 1, length, channels, _state.Loop, ref same, _state.PitchFixed, gain, ramping ? second : right, frames);
+                ClipRenderer.Render(samples + 1, length, channels, _state.Loop, ref same, _state.PitchFixed, gain, ramping ? unscaledSecond : right, frames);
             }
 
             _state.Position = position;
             if (ramping)
             {
                 NextGains(gains, frames);
-                AddScaled(unscaled, gains, first, frames);
+                AddScaled(unscaledFirst, gains, first, frames);
                 if (stereo)
                 {
-                    AddScaled(second, gains, right, frames);
+                    AddScaled(unscaledSecond, gains, right, frames);
                 }
             }
         }
