@@ -18,10 +18,16 @@ public sealed class SoftwareMixer
     private readonly int _channels;
     private readonly Func<double> _secondsNow;
     private readonly SpscRing<VoiceCommand> _commands = new(COMMAND_CAPACITY);
+
+    // The block's sums: mono clips, and the two channels of stereo clips.
+    private readonly float[] _mono = new float[BLOCK_FRAMES];
     private readonly float[] _left = new float[BLOCK_FRAMES];
     private readonly float[] _right = new float[BLOCK_FRAMES];
-    private readonly float[] _mono = new float[BLOCK_FRAMES];
-    private readonly float[] _silence = new float[BLOCK_FRAMES];
+
+    // One voice alone, for its reverb's input.
+    private readonly float[] _voiceMono = new float[BLOCK_FRAMES];
+    private readonly float[] _voiceLeft = new float[BLOCK_FRAMES];
+    private readonly float[] _voiceRight = new float[BLOCK_FRAMES];
     private long _renderedFrames;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
@@ -51,6 +57,7 @@ public sealed class SoftwareMixer
     /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
     /// output-mix taps and returns. Never allocates, never blocks, never throws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> interleaved)
     {
         var frames = interleaved.Length / _channels;
@@ -98,6 +105,7 @@ public sealed class SoftwareMixer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderBlock(Span<float> output, int frames)
     {
         var start = _renderedFrames;
@@ -119,6 +127,7 @@ public sealed class SoftwareMixer
         Volatile.Write(ref _renderedFrames, start + frames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCommandsDue(long frame)
     {
         while (_commands.TryPeek(out var command) && command.Stamp <= frame)
@@ -132,57 +141,63 @@ public sealed class SoftwareMixer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
     {
-        var channels = _channels;
-        var left = _left.AsSpan(0, frames);
-        var right = _right.AsSpan(0, frames);
-        var mono = _mono.AsSpan(0, frames);
-        fixed (float* o = output, l = left, r = right, m = mono)
+        _mono.AsSpan(0, frames).Clear();
+        _left.AsSpan(0, frames).Clear();
+        _right.AsSpan(0, frames).Clear();
+        var stereo = false;
+        fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
             foreach (var voice in voices)
             {
-                ReadOnlySpan<float> wetInput;
-                switch (voice.Render(left, right, frames))
-                {
-                    case 1:
-                        for (var i = 0; i < frames; i++)
-                        {
-                            var frame = o + (i * channels);
-                            for (var c = 0; c < channels; c++)
-                            {
-                                frame[c] += l[i];
-                            }
-                        }
-
-                        wetInput = left;
-                        break;
-                    case 2:
-                        for (var i = 0; i < frames; i++)
-                        {
-                            m[i] = (l[i] + r[i]) * 0.5f;
-                            if (channels == 1)
-                            {
-                                o[i] += m[i];
-                            }
-                            else
-                            {
-                                o[i * channels] += l[i];
-                                o[(i * channels) + 1] += r[i];
-                            }
-                        }
-
-                        wetInput = mono;
-                        break;
-                    default:
-                        wetInput = _silence.AsSpan(0, frames);
-                        break;
-                }
-
-                // Also for a stopped voice, so that its tail rings out.
                 if (voice.Reverb.IsActive)
                 {
-                    voice.Reverb.Process(wetInput, output, channels);
+                    // Also for a stopped voice, so that its tail rings out.
+                    stereo |= MixWithReverb(voice, output, mono, left, right, frames);
+                }
+                else
+                {
+                    stereo |= voice.Render(mono, left, right, frames) == 2;
                 }
             }
+
+            OutputInterleaver.Add(o, _channels, mono, left, right, stereo, frames);
         }
+    }
+
+    /// <summary>Renders the voice on its own, adds it to the sums and feeds its mono signal to its reverb. True for a stereo clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe bool MixWithReverb(VoicePlayback voice, Span<float> output, float* mono, float* left, float* right, int frames)
+    {
+        var wet = _voiceMono.AsSpan(0, frames);
+        wet.Clear();
+        _voiceLeft.AsSpan(0, frames).Clear();
+        _voiceRight.AsSpan(0, frames).Clear();
+        var stereo = false;
+        fixed (float* voiceMono = wet, voiceLeft = _voiceLeft, voiceRight = _voiceRight)
+        {
+            switch (voice.Render(voiceMono, voiceLeft, voiceRight, frames))
+            {
+                case 1:
+                    for (var i = 0; i < frames; i++)
+                    {
+                        mono[i] += voiceMono[i];
+                    }
+
+                    break;
+                case 2:
+                    stereo = true;
+                    for (var i = 0; i < frames; i++)
+                    {
+                        left[i] += voiceLeft[i];
+                        right[i] += voiceRight[i];
+                        voiceMono[i] = (voiceLeft[i] + voiceRight[i]) * 0.5f;
+                    }
+
+                    break;
+            }
+        }
+
+        voice.Reverb.Process(wet, output, _channels);
+        return stereo;
     }
 }

@@ -7,8 +7,10 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
 {
     // A volume change glides over this many frames so that it never clicks.
     private const int RAMP_FRAMES = SoftwareMixer.BLOCK_FRAMES;
-    private const float FRACTION_SCALE = 1f / VoiceState.ONE;
 
+    // While a ramp runs, the clip's channels are rendered here unscaled and then scaled frame by frame
+    // by the ramp's gains: first channel, second channel, gains.
+    private readonly float[] _ramp = new float[3 * SoftwareMixer.BLOCK_FRAMES];
     private VoiceState _state;
     private float _gain;
     private float _targetGain;
@@ -18,6 +20,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     public ReverbFilter Reverb { get; } = reverb;
 
     /// <summary>Takes a commanded state that was stamped the given frames ago.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(in VoiceState state, long lateFrames)
     {
         var wasPlaying = _state.Playing;
@@ -37,13 +40,13 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     }
 
     /// <summary>
-    /// Renders the next frames, volume applied, into <paramref name="left"/> (and
-    /// <paramref name="right"/> for a clip of two or more channels). Returns the channels written:
-    /// 0 for silence, 1 or 2.
+    /// Adds the next frames, volume applied, into <paramref name="mono"/> for a mono clip, or into
+    /// <paramref name="left"/> and <paramref name="right"/> for a clip of two or more channels. Returns
+    /// the channels added: 0 for silence, 1 or 2. At most <see cref="SoftwareMixer.BLOCK_FRAMES"/> frames.
     /// </summary>
     // Fully optimised from the first callback: no tier-0 code on the audio thread.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public unsafe int Render(Span<float> left, Span<float> right, int frames)
+    public unsafe int Render(float* mono, float* left, float* right, int frames)
     {
         if (!_state.Playing)
         {
@@ -54,9 +57,10 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         var data = clip.Data;
         var length = clip.Samples;
         var channels = clip.Channels;
-        if (_state.PitchFixed == 0 || length == 0 || data.Length < (long)length * channels)
+        var ramping = _rampFrames > 0;
+        if (_state.PitchFixed == 0 || length == 0 || data.Length < (long)length * channels || (!ramping && _gain == 0f))
         {
-            // Nothing to hear (held, empty or released), but time goes on as the main thread counts it.
+            // Nothing to hear (held, empty, released or muted), but time goes on as the main thread counts it.
             _state.Advance(frames);
             _gain = _targetGain;
             _rampFrames = 0;
@@ -64,56 +68,68 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         }
 
         var stereo = channels > 1;
-        var loop = _state.Loop;
-        var step = _state.PitchFixed;
-        var end = (long)length << 32;
-        var position = _state.Position;
-        var gain = _gain;
-        var ramp = _rampFrames;
-        fixed (float* samples = data, l = left, r = right)
+        var first = stereo ? left : mono;
+        fixed (float* samples = data, ramp = _ramp)
         {
-            for (var i = 0; i < frames; i++)
+            var unscaledFirst = ramp;
+            var unscaledSecond = ramp + SoftwareMixer.BLOCK_FRAMES;
+            var gains = ramp + (2 * SoftwareMixer.BLOCK_FRAMES);
+            if (ramping)
             {
-                var index = (int)(position >> 32);
-                var next = index + 1 < length ? index + 1 : loop ? 0 : index;
-                var fraction = (uint)position * FRACTION_SCALE;
-                if (ramp > 0)
-                {
-                    gain = --ramp == 0 ? _targetGain : gain + _gainStep;
-                }
+                new Span<float>(unscaledFirst, frames).Clear();
+                new Span<float>(unscaledSecond, frames).Clear();
+            }
 
-                var a = samples + (index * channels);
-                var b = samples + (next * channels);
-                l[i] = (a[0] + ((b[0] - a[0]) * fraction)) * gain;
+            var gain = ramping ? 1f : _gain;
+            var position = _state.Position;
+            _state.Playing = ClipRenderer.Render(samples, length, channels, _state.Loop, ref position, _state.PitchFixed, gain, ramping ? unscaledFirst : first, frames);
+            if (stereo)
+            {
+                var same = _state.Position;
+                ClipRenderer.Render(samples + 1, length, channels, _state.Loop, ref same, _state.PitchFixed, gain, ramping ? unscaledSecond : right, frames);
+            }
+
+            _state.Position = position;
+            if (ramping)
+            {
+                NextGains(gains, frames);
+                AddScaled(unscaledFirst, gains, first, frames);
                 if (stereo)
                 {
-                    r[i] = (a[1] + ((b[1] - a[1]) * fraction)) * gain;
-                }
-
-                position += step;
-                if ((ulong)position >= (ulong)end)
-                {
-                    if (!loop)
-                    {
-                        _state.Playing = false;
-                        position = 0;
-                        left[(i + 1)..frames].Clear();
-                        right[(i + 1)..frames].Clear();
-                        break;
-                    }
-
-                    position %= end;
-                    if (position < 0)
-                    {
-                        position += end;
-                    }
+                    AddScaled(unscaledSecond, gains, right, frames);
                 }
             }
         }
 
+        return stereo ? 2 : 1;
+    }
+
+    /// <summary>The gain of each of the next frames; moves the ramp on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void NextGains(float* gains, int frames)
+    {
+        var gain = _gain;
+        var ramp = _rampFrames;
+        for (var i = 0; i < frames; i++)
+        {
+            if (ramp > 0)
+            {
+                gain = --ramp == 0 ? _targetGain : gain + _gainStep;
+            }
+
+            gains[i] = gain;
+        }
+
         _gain = gain;
         _rampFrames = ramp;
-        _state.Position = position;
-        return stereo ? 2 : 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void AddScaled(float* unscaled, float* gains, float* destination, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            destination[i] += unscaled[i] * gains[i];
+        }
     }
 }
