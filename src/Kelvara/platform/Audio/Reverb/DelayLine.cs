@@ -26,11 +26,38 @@ internal sealed class DelayLine
 
     public void Write(ReadOnlySpan<float> block)
     {
-        foreach (var x in block)
-        {
-            Write(x);
-        }
+        var start = _next & _mask;
+        var first = Math.Min(block.Length, _buffer.Length - start);
+        block[..first].CopyTo(_buffer.AsSpan(start));
+        block[first..].CopyTo(_buffer);
+        _next += block.Length;
+    }
+
+    /// <summary>
+    /// The block that ended <paramref name="delay"/> writes ago: <c>output[i]</c> is
+    /// <c>Read(output.Length - i + delay)</c>.
+    /// </summary>
+    public void CopyTo(Span<float> output, int delay)
+    {
+        var (start, first) = Segment(output.Length, delay);
+        _buffer.AsSpan(start, first).CopyTo(output);
+        _buffer.AsSpan(0, output.Length - first).CopyTo(output[first..]);
+    }
+
+    /// <summary>Adds <paramref name="weight"/> × the block <see cref="CopyTo"/> would give.</summary>
+    public void AddTo(Span<float> output, int delay, float weight)
+    {
+        var (start, first) = Segment(output.Length, delay);
+        BlockMath.MultiplyAdd(_buffer.AsSpan(start, first), weight, output);
+        BlockMath.MultiplyAdd(_buffer.AsSpan(0, output.Length - first), weight, output[first..]);
     }
 
     public void Clear() => Array.Clear(_buffer);
+
+    // Where the block starts on the ring, and how much of it lies before the ring wraps.
+    private (int Start, int First) Segment(int length, int delay)
+    {
+        var start = (_next - length - delay) & _mask;
+        return (start, Math.Min(length, _buffer.Length - start));
+    }
 }
