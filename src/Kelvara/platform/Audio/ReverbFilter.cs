@@ -202,7 +202,8 @@ public sealed class ReverbFilter
         if (_echoOn)
         {
             var echo = _echoOutput.AsSpan(0, n);
-            energy += _echoRatio * _echoRatio * _echo.Process(lateInput, echo);
+            // Each output hears a quarter of the lines' energy but all of the echo's.
+            energy += FeedbackDelayNetwork.LINES * _echoRatio * _echoRatio * _echo.Process(lateInput, echo);
             BlockMath.MultiplyAdd(echo, _echoRatio, lateLeft);
             BlockMath.MultiplyAdd(echo, _echoRatio, lateRight);
         }

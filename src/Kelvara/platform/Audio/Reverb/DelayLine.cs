@@ -2,26 +2,20 @@ using System.Numerics;
 
 namespace Kelvara.Platform.Reverb;
 
-/// <summary>A delay line on a power-of-two ring, sized once for its longest delay.</summary>
+/// <summary>
+/// A delay line on a power-of-two ring, sized once for the longest stretch ever read back (a block and its
+/// delay together), written and read a block at a time.
+/// </summary>
 internal sealed class DelayLine
 {
     private readonly float[] _buffer;
     private readonly int _mask;
     private int _next;
 
-    public DelayLine(int longestDelay)
+    public DelayLine(int longestReach)
     {
-        _buffer = new float[BitOperations.RoundUpToPowerOf2((uint)longestDelay + 1)];
+        _buffer = new float[BitOperations.RoundUpToPowerOf2((uint)longestReach + 1)];
         _mask = _buffer.Length - 1;
-    }
-
-    /// <summary>The sample written <paramref name="delay"/> writes ago (1 is the last one).</summary>
-    public float Read(int delay) => _buffer[(_next - delay) & _mask];
-
-    public void Write(float x)
-    {
-        _buffer[_next & _mask] = x;
-        _next++;
     }
 
     public void Write(ReadOnlySpan<float> block)
@@ -34,8 +28,9 @@ internal sealed class DelayLine
     }
 
     /// <summary>
-    /// The block that ended <paramref name="delay"/> writes ago: <c>output[i]</c> is
-    /// <c>Read(output.Length - i + delay)</c>.
+    /// The block that ended <paramref name="delay"/> samples before the last one written: <c>output[i]</c>
+    /// is the sample written <c>output.Length - i + delay</c> writes ago, so a delay of 0 reads back the
+    /// last block written.
     /// </summary>
     public void CopyTo(Span<float> output, int delay)
     {
