@@ -128,7 +128,11 @@ public sealed class ReverbFilter
         }
     }
 
-    /// <summary>Late reverb level in millibels, from <see cref="MIN_LEVEL"/> to <see cref="MAX_LEVEL"/>.</summary>
+    /// <summary>
+    /// Late reverb level in millibels, from <see cref="MIN_LEVEL"/> to <see cref="MAX_LEVEL"/>. It applies at
+    /// once (ramped); setting an environment's name sets it back to that environment's level, setting
+    /// <see cref="USER"/> keeps it.
+    /// </summary>
     public float ReverbLevel
     {
         get => _level;

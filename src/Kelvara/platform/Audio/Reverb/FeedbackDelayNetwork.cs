@@ -27,6 +27,7 @@ internal sealed class FeedbackDelayNetwork
     private int _next;
 
     private readonly int[] _lengths = new int[LINES];
+    private bool _modulated;
     private Vector128<float> _delays;
     private Vector128<float> _excursion;
     private Vector128<float> _phasor;
@@ -76,6 +77,7 @@ internal sealed class FeedbackDelayNetwork
         }
         OutputScale = (float)Math.Sqrt(1 - meanGainSquared);
 
+        _modulated = modulated;
         _delays = Vector128.Create((float)_lengths[0], _lengths[1], _lengths[2], _lengths[3]);
         _excursion = Vector128.Create((float)excursion);
         var step = modulated ? 2 * Math.PI / (Math.Clamp(p.ModulationTime, 0.04f, ReverbParameters.MAX_MODULATION_TIME) * sampleRate) : 0.0;
@@ -109,40 +111,24 @@ internal sealed class FeedbackDelayNetwork
         var injection = Vector128.Create(1f, -1f, 1f, -1f);
         var energy = Vector128<float>.Zero;
 
+        var modulated = _modulated;
+        var (l0, l1, l2, l3) = (_lengths[0], _lengths[1], _lengths[2], _lengths[3]);
+
         for (var i = 0; i < input.Length; i++)
         {
-            var delay = delays + excursion * phasor;
-            phasor = phasor * rotation + Vector128.Shuffle(phasor, Vector128.Create(1, 0, 3, 2)) * rotationSin;
-            var whole = Vector128.ConvertToInt32Native(delay);
-            var f = delay - Vector128.ConvertToSingle(whole);
-
-            var i0 = next - whole.GetElement(0);
-            var i1 = next - whole.GetElement(1);
-            var i2 = next - whole.GetElement(2);
-            var i3 = next - whole.GetElement(3);
-            var tapBefore = Vector128.Create(
-                Unsafe.Add(ref line0, (i0 + 1) & mask), Unsafe.Add(ref line1, (i1 + 1) & mask),
-                Unsafe.Add(ref line2, (i2 + 1) & mask), Unsafe.Add(ref line3, (i3 + 1) & mask));
-            var tap0 = Vector128.Create(
-                Unsafe.Add(ref line0, i0 & mask), Unsafe.Add(ref line1, i1 & mask),
-                Unsafe.Add(ref line2, i2 & mask), Unsafe.Add(ref line3, i3 & mask));
-            var tap1 = Vector128.Create(
-                Unsafe.Add(ref line0, (i0 - 1) & mask), Unsafe.Add(ref line1, (i1 - 1) & mask),
-                Unsafe.Add(ref line2, (i2 - 1) & mask), Unsafe.Add(ref line3, (i3 - 1) & mask));
-            var tap2 = Vector128.Create(
-                Unsafe.Add(ref line0, (i0 - 2) & mask), Unsafe.Add(ref line1, (i1 - 2) & mask),
-                Unsafe.Add(ref line2, (i2 - 2) & mask), Unsafe.Add(ref line3, (i3 - 2) & mask));
-
-            // Lagrange weights for the nodes -1, 0, 1, 2 at f.
-            var fm1 = f - Vector128<float>.One;
-            var fm2 = f - Vector128.Create(2f);
-            var fp1 = f + Vector128<float>.One;
-            var a = f * fm1;
-            var b = fp1 * fm2;
-            var y = a * fm2 * Vector128.Create(-1f / 6f) * tapBefore
-                + b * fm1 * Vector128.Create(0.5f) * tap0
-                + b * f * Vector128.Create(-0.5f) * tap1
-                + a * fp1 * Vector128.Create(1f / 6f) * tap2;
+            Vector128<float> y;
+            if (modulated)
+            {
+                var delay = delays + excursion * phasor;
+                phasor = phasor * rotation + Vector128.Shuffle(phasor, Vector128.Create(1, 0, 3, 2)) * rotationSin;
+                y = Interpolated(ref line0, ref line1, ref line2, ref line3, mask, next, delay);
+            }
+            else
+            {
+                y = Vector128.Create(
+                    Unsafe.Add(ref line0, (next - l0) & mask), Unsafe.Add(ref line1, (next - l1) & mask),
+                    Unsafe.Add(ref line2, (next - l2) & mask), Unsafe.Add(ref line3, (next - l3) & mask));
+            }
 
             y = d3.Process(d2.Process(d1.Process(d0.Process(y))));
             energy += y * y;
@@ -180,6 +166,43 @@ internal sealed class FeedbackDelayNetwork
         {
             _decay[k].Reset();
         }
+    }
+
+    // Four-point Lagrange reads at fractional delays, one per lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Interpolated(
+        ref float line0, ref float line1, ref float line2, ref float line3, int mask, int next, Vector128<float> delay)
+    {
+        var whole = Vector128.ConvertToInt32Native(delay);
+        var f = delay - Vector128.ConvertToSingle(whole);
+
+        var i0 = next - whole.GetElement(0);
+        var i1 = next - whole.GetElement(1);
+        var i2 = next - whole.GetElement(2);
+        var i3 = next - whole.GetElement(3);
+        var tapBefore = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 + 1) & mask), Unsafe.Add(ref line1, (i1 + 1) & mask),
+            Unsafe.Add(ref line2, (i2 + 1) & mask), Unsafe.Add(ref line3, (i3 + 1) & mask));
+        var tap0 = Vector128.Create(
+            Unsafe.Add(ref line0, i0 & mask), Unsafe.Add(ref line1, i1 & mask),
+            Unsafe.Add(ref line2, i2 & mask), Unsafe.Add(ref line3, i3 & mask));
+        var tap1 = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 - 1) & mask), Unsafe.Add(ref line1, (i1 - 1) & mask),
+            Unsafe.Add(ref line2, (i2 - 1) & mask), Unsafe.Add(ref line3, (i3 - 1) & mask));
+        var tap2 = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 - 2) & mask), Unsafe.Add(ref line1, (i1 - 2) & mask),
+            Unsafe.Add(ref line2, (i2 - 2) & mask), Unsafe.Add(ref line3, (i3 - 2) & mask));
+
+        // Lagrange weights for the nodes -1, 0, 1, 2 at f.
+        var fm1 = f - Vector128<float>.One;
+        var fm2 = f - Vector128.Create(2f);
+        var fp1 = f + Vector128<float>.One;
+        var a = f * fm1;
+        var b = fp1 * fm2;
+        return a * fm2 * Vector128.Create(-1f / 6f) * tapBefore
+            + b * fm1 * Vector128.Create(0.5f) * tap0
+            + b * f * Vector128.Create(-0.5f) * tap1
+            + a * fp1 * Vector128.Create(1f / 6f) * tap2;
     }
 
     // A Householder reflection (I - J/2: every entry ±1/2, so each line feeds all four) followed by a
