@@ -8,7 +8,6 @@ internal sealed class EchoLine
 {
     private readonly DelayLine _line;
     private readonly Biquad[] _decay = new Biquad[DecayFilter.SECTIONS];
-    private int _delay;
 
     public EchoLine(int sampleRate)
     {
@@ -18,13 +17,13 @@ internal sealed class EchoLine
     /// <summary>The output scale that gives the echo unit energy for a unit impulse.</summary>
     public float OutputScale { get; private set; }
 
-    public int Delay => _delay;
+    public int Delay { get; private set; }
 
     public void Configure(ReverbParameters p, int sampleRate)
     {
-        _delay = Math.Max(1, (int)MathF.Round(Math.Clamp(p.EchoTime, 0.001f, ReverbParameters.MAX_ECHO_TIME) * sampleRate));
+        Delay = Math.Max(1, (int)MathF.Round(Math.Clamp(p.EchoTime, 0.001f, ReverbParameters.MAX_ECHO_TIME) * sampleRate));
         Span<BiquadCoefficients> sections = stackalloc BiquadCoefficients[DecayFilter.SECTIONS];
-        var gain = DecayFilter.Design(sections, _delay, p, sampleRate);
+        var gain = DecayFilter.Design(sections, Delay, p, sampleRate);
         for (var k = 0; k < _decay.Length; k++)
         {
             _decay[k].Coefficients = sections[k];
@@ -34,16 +33,16 @@ internal sealed class EchoLine
 
     /// <summary>
     /// Writes the echo of <paramref name="input"/> into <paramref name="output"/> and returns its energy.
-    /// The echo time is longer than any block, so a whole block comes round at once.
+    /// Nothing written in the last echo time comes round yet, so up to an echo time is done at once.
     /// </summary>
     public float Process(ReadOnlySpan<float> input, Span<float> output)
     {
         var (d0, d1, d2, d3) = (_decay[0], _decay[1], _decay[2], _decay[3]);
-        for (var start = 0; start < input.Length; start += _delay)
+        for (var start = 0; start < input.Length; start += Delay)
         {
-            var chunk = output.Slice(start, Math.Min(_delay, input.Length - start));
+            var chunk = output.Slice(start, Math.Min(Delay, input.Length - start));
             var fresh = input.Slice(start, chunk.Length);
-            _line.CopyTo(chunk, _delay - chunk.Length);
+            _line.CopyTo(chunk, Delay - chunk.Length);
             for (var i = 0; i < chunk.Length; i++)
             {
                 // The first repeat is the input itself, so that the echoes start with the late reverb.
