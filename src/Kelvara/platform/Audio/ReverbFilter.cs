@@ -76,7 +76,7 @@ public sealed class ReverbFilter
         var longestInputDelay = ReverbParameters.MAX_REFLECTIONS_DELAY
             + Math.Max(ReverbParameters.MAX_LATE_REVERB_DELAY, EarlyReflections.LONGEST_SPREAD);
         _inputLine = new DelayLine((int)MathF.Ceiling(longestInputDelay * sampleRate) + MAX_BLOCK);
-        _diffuser = new AllPassDiffuser(sampleRate);
+        _diffuser = new AllPassDiffuser(sampleRate, MAX_BLOCK);
         _network = new FeedbackDelayNetwork(sampleRate);
         _echo = new EchoLine(sampleRate);
         _input = new GainRamp((int)(RAMP_SECONDS * sampleRate));
@@ -128,7 +128,11 @@ public sealed class ReverbFilter
         }
     }
 
-    /// <summary>Late reverb level in millibels, from <see cref="MIN_LEVEL"/> to <see cref="MAX_LEVEL"/>.</summary>
+    /// <summary>
+    /// Late reverb level in millibels, from <see cref="MIN_LEVEL"/> to <see cref="MAX_LEVEL"/>. It applies at
+    /// once (ramped); setting an environment's name sets it back to that environment's level, setting
+    /// <see cref="USER"/> keeps it.
+    /// </summary>
     public float ReverbLevel
     {
         get => _level;
@@ -181,8 +185,9 @@ public sealed class ReverbFilter
         var dry = _dry.AsSpan(0, n);
         for (var i = 0; i < n; i++)
         {
-            dry[i] = Sanitised(input[i]) * _input.Next();
+            dry[i] = Sanitised(input[i]);
         }
+        _input.Apply(dry);
         _inputHigh.Process(dry);
         _inputLow.Process(dry);
         _inputLine.Write(dry);
@@ -192,10 +197,7 @@ public sealed class ReverbFilter
         _early.Process(_inputLine, earlyLeft, earlyRight);
 
         var lateInput = _lateInput.AsSpan(0, n);
-        for (var i = 0; i < n; i++)
-        {
-            lateInput[i] = _inputLine.Read(n - i + _lateDelay);
-        }
+        _inputLine.CopyTo(lateInput, _lateDelay);
         _diffuser.Process(lateInput);
 
         var lateLeft = _lateLeft.AsSpan(0, n);
@@ -204,43 +206,45 @@ public sealed class ReverbFilter
         if (_echoOn)
         {
             var echo = _echoOutput.AsSpan(0, n);
-            energy += _echoRatio * _echoRatio * _echo.Process(lateInput, echo);
-            for (var i = 0; i < n; i++)
-            {
-                lateLeft[i] += _echoRatio * echo[i];
-                lateRight[i] += _echoRatio * echo[i];
-            }
+            // Each output hears a quarter of the lines' energy but all of the echo's.
+            energy += FeedbackDelayNetwork.LINES * _echoRatio * _echoRatio * _echo.Process(lateInput, echo);
+            BlockMath.MultiplyAdd(echo, _echoRatio, lateLeft);
+            BlockMath.MultiplyAdd(echo, _echoRatio, lateRight);
         }
 
-        Mix(output, channels);
+        // Wet = fade × (early + level × late), added into the output.
+        _late.Apply(lateLeft, lateRight);
+        BlockMath.MultiplyAdd(earlyLeft, 1f, lateLeft);
+        BlockMath.MultiplyAdd(earlyRight, 1f, lateRight);
+        _fade.Apply(lateLeft, lateRight);
+        AddInterleaved(lateLeft, lateRight, output, channels);
         WatchTail(energy, n);
     }
 
-    private void Mix(Span<float> output, int channels)
+    private static void AddInterleaved(Span<float> left, ReadOnlySpan<float> right, Span<float> output, int channels)
     {
-        var n = output.Length / channels;
-        for (var i = 0; i < n; i++)
+        switch (channels)
         {
-            var fade = _fade.Next();
-            var late = _late.Next();
-            var left = fade * (_earlyLeft[i] + late * _lateLeft[i]);
-            var right = fade * (_earlyRight[i] + late * _lateRight[i]);
-            switch (channels)
-            {
-                case 1:
-                    output[i] += (left + right) * MathF.Sqrt(0.5f);
-                    break;
-                case 2:
-                    output[2 * i] += left;
-                    output[2 * i + 1] += right;
-                    break;
-                default:
+            case 1:
+                BlockMath.MultiplyAdd(right, 1f, left);
+                BlockMath.MultiplyAdd(left, MathF.Sqrt(0.5f), output);
+                break;
+            case 2:
+                for (var i = 0; i < left.Length; i++)
+                {
+                    output[2 * i] += left[i];
+                    output[2 * i + 1] += right[i];
+                }
+                break;
+            default:
+                for (var i = 0; i < left.Length; i++)
+                {
                     for (var c = 0; c < channels; c++)
                     {
-                        output[i * channels + c] += (c & 1) == 0 ? left : right;
+                        output[i * channels + c] += (c & 1) == 0 ? left[i] : right[i];
                     }
-                    break;
-            }
+                }
+                break;
         }
     }
 

@@ -50,21 +50,24 @@ public sealed class ReverbFilterTests
     [Fact]
     public void User_after_a_preset_keeps_its_response_and_lets_the_level_move()
     {
-        var preset = ImpulseResponse.Filter("Concerthall");
+        var reference = ImpulseResponse.Filter("Concerthall");
         var user = ImpulseResponse.Filter("Concerthall");
         user.Preset = ReverbFilter.USER;
 
-        Assert.Equal(ImpulseResponse.Render(preset, SECOND), ImpulseResponse.Render(user, SECOND));
         Assert.Equal(ReverbFilter.USER, user.Preset);
+        Assert.Equal(ImpulseResponse.Render(reference, SECOND), ImpulseResponse.Render(user, SECOND));
 
-        var reference = ImpulseResponse.Filter("Concerthall");
         var louder = ImpulseResponse.Filter("Concerthall");
+        var presetLevel = louder.ReverbLevel;
         louder.Preset = ReverbFilter.USER;
         louder.ReverbLevel += 600f;
         louder.Preset = ReverbFilter.USER;
 
-        Assert.InRange(LateRms(louder, "Concerthall") / LateRms(reference, "Concerthall"), 1.995 * 0.98, 1.995 * 1.02);
-        Assert.Equal(ReverbPresets.Find("Concerthall")!.LateReverbGain, MathF.Pow(10f, (louder.ReverbLevel - 600f) / 2000f), 1e-4f);
+        Assert.Equal(presetLevel + 600f, louder.ReverbLevel);
+        Assert.InRange(LateRms(louder, "Concerthall") / LateRms(ImpulseResponse.Filter("Concerthall"), "Concerthall"), 1.995 * 0.98, 1.995 * 1.02);
+
+        louder.Preset = "Concerthall";
+        Assert.Equal(presetLevel, louder.ReverbLevel);
     }
 
     [Fact]

@@ -11,12 +11,18 @@ internal sealed class AllPassDiffuser
 
     private readonly DelayLine[] _stages;
     private readonly int[] _delays = new int[_seconds.Length];
+    private readonly float[] _delayed;
+    private readonly float[] _fed;
     private float _feedback;
 
-    public AllPassDiffuser(int sampleRate)
+    public AllPassDiffuser(int sampleRate, int maxBlock)
     {
         _stages = [.. _seconds.Select(seconds => new DelayLine((int)MathF.Ceiling(seconds * sampleRate)))];
+        _delayed = new float[maxBlock];
+        _fed = new float[maxBlock];
     }
+
+    public int TotalDelay => _delays.Sum();
 
     /// <summary>The delays scaled by the room's size (at most 1).</summary>
     public void Configure(float diffusion, float size, int sampleRate)
@@ -28,20 +34,20 @@ internal sealed class AllPassDiffuser
         }
     }
 
-    public int TotalDelay => _delays.Sum();
-
     public void Process(Span<float> block)
     {
         for (var k = 0; k < _stages.Length; k++)
         {
-            var stage = _stages[k];
+            // No sample within one delay of another depends on it: a chunk that long is done at once.
             var delay = _delays[k];
-            for (var i = 0; i < block.Length; i++)
+            for (var start = 0; start < block.Length; start += delay)
             {
-                var delayed = stage.Read(delay);
-                var w = block[i] + _feedback * delayed;
-                stage.Write(Denormal.Flush(w));
-                block[i] = delayed - _feedback * w;
+                var chunk = block.Slice(start, Math.Min(delay, block.Length - start));
+                var delayed = _delayed.AsSpan(0, chunk.Length);
+                var fed = _fed.AsSpan(0, chunk.Length);
+                _stages[k].CopyTo(delayed, delay - chunk.Length);
+                BlockMath.AllPass(chunk, delayed, fed, _feedback);
+                _stages[k].Write(fed);
             }
         }
     }

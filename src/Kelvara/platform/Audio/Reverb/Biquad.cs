@@ -1,6 +1,9 @@
 namespace Kelvara.Platform.Reverb;
 
-/// <summary>A second-order section with its state (transposed direct form II).</summary>
+/// <summary>
+/// A second-order section with its state (transposed direct form II). The state is flushed of
+/// subnormals once per block by <see cref="EndBlock"/>, off the sample-to-sample dependency chain.
+/// </summary>
 internal struct Biquad
 {
     private BiquadCoefficients _c;
@@ -15,11 +18,14 @@ internal struct Biquad
 
     public float Process(float x)
     {
-        var y = _c.B0 * x + _z1;
-        _z1 = Denormal.Flush(_c.B1 * x - _c.A1 * y + _z2);
-        _z2 = Denormal.Flush(_c.B2 * x - _c.A2 * y);
+        // Multiply-adds keep the chain from one sample's state to the next short.
+        var y = float.MultiplyAddEstimate(_c.B0, x, _z1);
+        _z1 = float.MultiplyAddEstimate(-_c.A1, y, float.MultiplyAddEstimate(_c.B1, x, _z2));
+        _z2 = float.MultiplyAddEstimate(-_c.A2, y, _c.B2 * x);
         return y;
     }
+
+    public void EndBlock() => (_z1, _z2) = (Denormal.Flush(_z1), Denormal.Flush(_z2));
 
     /// <summary>Filters the block in place; an identity section costs nothing.</summary>
     public void Process(Span<float> block)
@@ -28,10 +34,14 @@ internal struct Biquad
         {
             return;
         }
+        // A copy in locals keeps the state in registers across the loop.
+        var section = this;
         for (var i = 0; i < block.Length; i++)
         {
-            block[i] = Process(block[i]);
+            block[i] = section.Process(block[i]);
         }
+        section.EndBlock();
+        this = section;
     }
 
     public void Reset() => (_z1, _z2) = (0f, 0f);

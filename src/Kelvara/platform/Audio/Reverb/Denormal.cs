@@ -10,7 +10,7 @@ namespace Kelvara.Platform.Reverb;
 internal static class Denormal
 {
     // Adding and removing it rounds away everything below about 1e-25; louder values pass unchanged.
-    private const float BIAS = 1e-18f;
+    public const float BIAS = 1e-18f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Flush(float x) => x + BIAS - BIAS;

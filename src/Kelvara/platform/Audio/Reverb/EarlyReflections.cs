@@ -38,7 +38,6 @@ internal sealed class EarlyReflections
 
     private void Taps(DelayLine input, int[] delays, float[] weights, Span<float> output)
     {
-        var n = output.Length;
         output.Clear();
         if (_gain == 0f)
         {
@@ -46,12 +45,7 @@ internal sealed class EarlyReflections
         }
         for (var k = 0; k < delays.Length; k++)
         {
-            var weight = _gain * weights[k];
-            var delay = delays[k];
-            for (var i = 0; i < n; i++)
-            {
-                output[i] += weight * input.Read(n - i + delay);
-            }
+            input.AddTo(output, delays[k], _gain * weights[k]);
         }
     }
 

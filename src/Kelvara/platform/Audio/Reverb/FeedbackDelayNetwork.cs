@@ -22,11 +22,12 @@ internal sealed class FeedbackDelayNetwork
     private const int INTERPOLATION_MARGIN = 3;
 
     private readonly float[] _lines;
-    private readonly int _segmentShift;
+    private readonly int _segment;
     private readonly int _mask;
     private int _next;
 
     private readonly int[] _lengths = new int[LINES];
+    private bool _modulated;
     private Vector128<float> _delays;
     private Vector128<float> _excursion;
     private Vector128<float> _phasor;
@@ -37,10 +38,9 @@ internal sealed class FeedbackDelayNetwork
     public FeedbackDelayNetwork(int sampleRate)
     {
         var longest = _seconds[^1] * sampleRate * 1.05 + LongestExcursion(sampleRate) + 2 * INTERPOLATION_MARGIN;
-        var segment = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(longest));
-        _segmentShift = BitOperations.Log2((uint)segment);
-        _mask = segment - 1;
-        _lines = new float[LINES * segment];
+        _segment = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(longest));
+        _mask = _segment - 1;
+        _lines = new float[LINES * _segment];
     }
 
     /// <summary>The output scale that gives the late reverb unit energy for a unit impulse.</summary>
@@ -77,6 +77,7 @@ internal sealed class FeedbackDelayNetwork
         }
         OutputScale = (float)Math.Sqrt(1 - meanGainSquared);
 
+        _modulated = modulated;
         _delays = Vector128.Create((float)_lengths[0], _lengths[1], _lengths[2], _lengths[3]);
         _excursion = Vector128.Create((float)excursion);
         var step = modulated ? 2 * Math.PI / (Math.Clamp(p.ModulationTime, 0.04f, ReverbParameters.MAX_MODULATION_TIME) * sampleRate) : 0.0;
@@ -91,8 +92,11 @@ internal sealed class FeedbackDelayNetwork
     /// </summary>
     public float Process(ReadOnlySpan<float> input, Span<float> left, Span<float> right)
     {
-        ref var lines = ref MemoryMarshal.GetArrayDataReference(_lines);
-        var shift = _segmentShift;
+        // Line j lives at j × segment; each lane addresses its own line.
+        ref var line0 = ref MemoryMarshal.GetArrayDataReference(_lines);
+        ref var line1 = ref Unsafe.Add(ref line0, _segment);
+        ref var line2 = ref Unsafe.Add(ref line0, 2 * _segment);
+        ref var line3 = ref Unsafe.Add(ref line0, 3 * _segment);
         var mask = _mask;
         var next = _next;
         var delays = _delays;
@@ -107,32 +111,24 @@ internal sealed class FeedbackDelayNetwork
         var injection = Vector128.Create(1f, -1f, 1f, -1f);
         var energy = Vector128<float>.Zero;
 
+        var modulated = _modulated;
+        var (l0, l1, l2, l3) = (_lengths[0], _lengths[1], _lengths[2], _lengths[3]);
+
         for (var i = 0; i < input.Length; i++)
         {
-            var delay = delays + excursion * phasor;
-            phasor = phasor * rotation + Vector128.Shuffle(phasor, Vector128.Create(1, 0, 3, 2)) * rotationSin;
-            var whole = Vector128.ConvertToInt32(delay);
-            var f = delay - Vector128.ConvertToSingle(whole);
-
-            var i0 = next - whole.GetElement(0);
-            var i1 = next - whole.GetElement(1);
-            var i2 = next - whole.GetElement(2);
-            var i3 = next - whole.GetElement(3);
-            var tapBefore = Gather(ref lines, shift, mask, i0 + 1, i1 + 1, i2 + 1, i3 + 1);
-            var tap0 = Gather(ref lines, shift, mask, i0, i1, i2, i3);
-            var tap1 = Gather(ref lines, shift, mask, i0 - 1, i1 - 1, i2 - 1, i3 - 1);
-            var tap2 = Gather(ref lines, shift, mask, i0 - 2, i1 - 2, i2 - 2, i3 - 2);
-
-            // Lagrange weights for the nodes -1, 0, 1, 2 at f.
-            var fm1 = f - Vector128<float>.One;
-            var fm2 = f - Vector128.Create(2f);
-            var fp1 = f + Vector128<float>.One;
-            var a = f * fm1;
-            var b = fp1 * fm2;
-            var y = a * fm2 * Vector128.Create(-1f / 6f) * tapBefore
-                + b * fm1 * Vector128.Create(0.5f) * tap0
-                + b * f * Vector128.Create(-0.5f) * tap1
-                + a * fp1 * Vector128.Create(1f / 6f) * tap2;
+            Vector128<float> y;
+            if (modulated)
+            {
+                var delay = delays + excursion * phasor;
+                phasor = phasor * rotation + Vector128.Shuffle(phasor, Vector128.Create(1, 0, 3, 2)) * rotationSin;
+                y = Interpolated(ref line0, ref line1, ref line2, ref line3, mask, next, delay);
+            }
+            else
+            {
+                y = Vector128.Create(
+                    Unsafe.Add(ref line0, (next - l0) & mask), Unsafe.Add(ref line1, (next - l1) & mask),
+                    Unsafe.Add(ref line2, (next - l2) & mask), Unsafe.Add(ref line3, (next - l3) & mask));
+            }
 
             y = d3.Process(d2.Process(d1.Process(d0.Process(y))));
             energy += y * y;
@@ -143,10 +139,11 @@ internal sealed class FeedbackDelayNetwork
             right[i] = taps.GetElement(1);
 
             var w = Denormal.Flush(Feedback(y) + injection * Vector128.Create(input[i]));
-            Unsafe.Add(ref lines, next & mask) = w.GetElement(0);
-            Unsafe.Add(ref lines, (1 << shift) + (next & mask)) = w.GetElement(1);
-            Unsafe.Add(ref lines, (2 << shift) + (next & mask)) = w.GetElement(2);
-            Unsafe.Add(ref lines, (3 << shift) + (next & mask)) = w.GetElement(3);
+            var at = next & mask;
+            Unsafe.Add(ref line0, at) = w.GetElement(0);
+            Unsafe.Add(ref line1, at) = w.GetElement(1);
+            Unsafe.Add(ref line2, at) = w.GetElement(2);
+            Unsafe.Add(ref line3, at) = w.GetElement(3);
             next++;
         }
 
@@ -154,6 +151,10 @@ internal sealed class FeedbackDelayNetwork
         // Keep the oscillator on its circle: rounding would otherwise let its amplitude drift.
         var radius = MathF.Sqrt(phasor.GetElement(0) * phasor.GetElement(0) + phasor.GetElement(1) * phasor.GetElement(1));
         _phasor = phasor / Vector128.Create(radius);
+        d0.EndBlock();
+        d1.EndBlock();
+        d2.EndBlock();
+        d3.EndBlock();
         (_decay[0], _decay[1], _decay[2], _decay[3]) = (d0, d1, d2, d3);
         return Vector128.Sum(energy);
     }
@@ -167,13 +168,42 @@ internal sealed class FeedbackDelayNetwork
         }
     }
 
+    // Four-point Lagrange reads at fractional delays, one per lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Gather(ref float lines, int shift, int mask, int i0, int i1, int i2, int i3) =>
-        Vector128.Create(
-            Unsafe.Add(ref lines, i0 & mask),
-            Unsafe.Add(ref lines, (1 << shift) + (i1 & mask)),
-            Unsafe.Add(ref lines, (2 << shift) + (i2 & mask)),
-            Unsafe.Add(ref lines, (3 << shift) + (i3 & mask)));
+    private static Vector128<float> Interpolated(
+        ref float line0, ref float line1, ref float line2, ref float line3, int mask, int next, Vector128<float> delay)
+    {
+        var whole = Vector128.ConvertToInt32Native(delay);
+        var f = delay - Vector128.ConvertToSingle(whole);
+
+        var i0 = next - whole.GetElement(0);
+        var i1 = next - whole.GetElement(1);
+        var i2 = next - whole.GetElement(2);
+        var i3 = next - whole.GetElement(3);
+        var tapBefore = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 + 1) & mask), Unsafe.Add(ref line1, (i1 + 1) & mask),
+            Unsafe.Add(ref line2, (i2 + 1) & mask), Unsafe.Add(ref line3, (i3 + 1) & mask));
+        var tap0 = Vector128.Create(
+            Unsafe.Add(ref line0, i0 & mask), Unsafe.Add(ref line1, i1 & mask),
+            Unsafe.Add(ref line2, i2 & mask), Unsafe.Add(ref line3, i3 & mask));
+        var tap1 = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 - 1) & mask), Unsafe.Add(ref line1, (i1 - 1) & mask),
+            Unsafe.Add(ref line2, (i2 - 1) & mask), Unsafe.Add(ref line3, (i3 - 1) & mask));
+        var tap2 = Vector128.Create(
+            Unsafe.Add(ref line0, (i0 - 2) & mask), Unsafe.Add(ref line1, (i1 - 2) & mask),
+            Unsafe.Add(ref line2, (i2 - 2) & mask), Unsafe.Add(ref line3, (i3 - 2) & mask));
+
+        // Lagrange weights for the nodes -1, 0, 1, 2 at f.
+        var fm1 = f - Vector128<float>.One;
+        var fm2 = f - Vector128.Create(2f);
+        var fp1 = f + Vector128<float>.One;
+        var a = f * fm1;
+        var b = fp1 * fm2;
+        return a * fm2 * Vector128.Create(-1f / 6f) * tapBefore
+            + b * fm1 * Vector128.Create(0.5f) * tap0
+            + b * f * Vector128.Create(-0.5f) * tap1
+            + a * fp1 * Vector128.Create(1f / 6f) * tap2;
+    }
 
     // A Householder reflection (I - J/2: every entry ±1/2, so each line feeds all four) followed by a
     // rotation of the lines. The reflection alone is its own inverse and leaves the outputs lopsided.

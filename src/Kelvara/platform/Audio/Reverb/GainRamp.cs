@@ -29,13 +29,23 @@ internal struct GainRamp(int length)
         (Value, Target, _remaining) = (value, value, 0);
     }
 
-    public float Next()
+    /// <summary>Multiplies the block by the gain, moving it on by the block's length.</summary>
+    public void Apply(Span<float> block) => Apply(block, []);
+
+    /// <summary>Multiplies two blocks of the same length by the same gains, moving it on once.</summary>
+    public void Apply(Span<float> first, Span<float> second)
     {
-        if (_remaining == 0)
+        var i = 0;
+        for (; i < first.Length && _remaining > 0; i++)
         {
-            return Value;
+            Value = --_remaining == 0 ? Target : Value + _step;
+            first[i] *= Value;
+            if (!second.IsEmpty)
+            {
+                second[i] *= Value;
+            }
         }
-        Value = --_remaining == 0 ? Target : Value + _step;
-        return Value;
+        BlockMath.Scale(first[i..], Value);
+        BlockMath.Scale(second.IsEmpty ? second : second[i..], Value);
     }
 }
