@@ -190,7 +190,12 @@ public sealed class AudioRecorder : HostComponent
             return;
         }
 
-        _liveWaveform?.SetData([.. _recordedData]);
+        // A copy per frame of a growing recording would flood the heap; the picture takes the newest
+        // copy only once it has drawn the last one.
+        if (_liveWaveform is { } waveform && !waveform.NeedsUpdate())
+        {
+            waveform.SetData([.. _recordedData]);
+        }
     }
 
     private void Append(SampleClip ring, int from, int frames)
