@@ -5,17 +5,6 @@ using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;
 
-public sealed class PaintedTextures
-{
-    public PaintedTextures()
-    {
-        Holder.PaintTextures(Log);
-    }
-
-    public TextureHolder Holder { get; } = new();
-    public MemoryLog Log { get; } = new();
-}
-
 public class TextureHolderTests(PaintedTextures painted) : IClassFixture<PaintedTextures>
 {
     private static readonly PropertyInfo[] _roles = typeof(TextureHolder)

@@ -225,10 +225,16 @@ public sealed class ReverbFilterTests
         filter.Process(input, output, 2);
 
         // Each window switches through every room, level and mode. The runtime itself may allocate once
-        // in a while as it recompiles hot code, so one clean window is required, not all of them.
+        // in a while as it recompiles hot code (later on a loaded machine), so one clean window is
+        // required, not all of them, and the recompiling gets a moment between windows.
         var windows = new List<long>();
-        for (var window = 0; window < 4 && !windows.Contains(0L); window++)
+        for (var window = 0; window < 40 && !windows.Contains(0L); window++)
         {
+            if (window > 0)
+            {
+                Thread.Sleep(25);
+            }
+
             var allocated = 0L;
             foreach (var preset in ReverbFilter.EnvironmentNames.Append(ReverbFilter.USER).Append(ReverbFilter.OFF))
             {

@@ -1,0 +1,289 @@
+using Kelvara.Platform;
+
+namespace Kelvara.Views;
+
+/// <summary>The state of a <see cref="Waveform"/> and its worker: everything the worker thread touches.</summary>
+internal sealed class WaveformRenderer(ILog log)
+{
+    private const int SLEEP_MILLISECONDS = 50;
+    private const float BRIGHTENING = 0.2f;
+
+    private readonly ILog _log = log;
+    private readonly RgbaImage _waveformTexture = new(1, 1, nameof(Waveform));
+
+    // Guards every reference and size exchanged with the worker, so that a finished size is never
+    // seen with a pixel array of another size and no hand-over step interleaves with SetData.
+    private readonly Lock _updateWaveformLock = new();
+
+    private ColorF[]? _updatedWaveformTextureColors;
+    private int _updatedWidth;
+    private int _updatedHeight;
+    private int _newWidth;
+    private int _newHeight;
+    private float[]? _generatedWaveformData;
+
+    // Two zeros, so that the first pass draws a flat line.
+    private float[]? _generatingWaveformData = new float[2];
+    private float[]? _newData;
+    private ColorF _mainColor = new(0f, 0.8f, 0.8f, 1f);
+    private volatile bool _isAlive = true;
+    private int _passCount;
+
+    // Worker only.
+    private float _maxDataValue;
+    private float[]? _failedData;
+
+    public Thread? UpdateTextureThread { get; private set; }
+
+    public bool IsAlive
+    {
+        get => _isAlive;
+        set => _isAlive = value;
+    }
+
+    public int PassCount => Volatile.Read(ref _passCount);
+
+    public float[]? LastDrawnData
+    {
+        get
+        {
+            lock (_updateWaveformLock)
+            {
+                return _generatedWaveformData;
+            }
+        }
+    }
+
+    public void StartWorker()
+    {
+        UpdateTextureThread = new Thread(Run) { IsBackground = true, Name = nameof(Waveform) };
+        UpdateTextureThread.Start();
+    }
+
+    public void SetData(float[]? data)
+    {
+        if (data == null)
+        {
+            return;
+        }
+
+        lock (_updateWaveformLock)
+        {
+            if (_generatingWaveformData == null)
+            {
+                _generatingWaveformData = data;
+            }
+            else
+            {
+                _newData = data;
+            }
+        }
+    }
+
+    public RgbaImage GetWaveform(int width, int height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        lock (_updateWaveformLock)
+        {
+            _waveformTexture.Resize(_updatedWidth, _updatedHeight);
+            if (_updatedWaveformTextureColors is { Length: > 0 } colors)
+            {
+                _waveformTexture.SetPixels(colors);
+                _waveformTexture.Apply();
+            }
+
+            _updatedWaveformTextureColors = null;
+            if (_waveformTexture.Width == width && _waveformTexture.Height == height)
+            {
+                return _waveformTexture;
+            }
+
+            _newWidth = width;
+            _newHeight = height;
+
+            // Next data only ever waits behind pending data, so a pass is due already whenever
+            // it is held; otherwise the last drawn samples are drawn again at the new size.
+            if (_generatingWaveformData == null && _generatedWaveformData != null)
+            {
+                _generatingWaveformData = _generatedWaveformData;
+            }
+        }
+
+        return _waveformTexture;
+    }
+
+    public bool NeedsUpdate() => Volatile.Read(ref _generatingWaveformData) != null;
+
+    public void SetMainColor(ColorF color)
+    {
+        lock (_updateWaveformLock)
+        {
+            _mainColor = color;
+        }
+    }
+
+    public void Destroy()
+    {
+        lock (_updateWaveformLock)
+        {
+            _isAlive = false;
+            _updatedWaveformTextureColors = null;
+            _generatedWaveformData = null;
+            _generatingWaveformData = null;
+            _newData = null;
+        }
+    }
+
+    public void RunPassIfPending()
+    {
+        if (NeedsUpdate())
+        {
+            RunPass();
+        }
+    }
+
+    private void Run()
+    {
+        while (_isAlive)
+        {
+            RunPassIfPending();
+            Thread.Sleep(SLEEP_MILLISECONDS);
+        }
+    }
+
+    private void RunPass()
+    {
+        float[]? data;
+        int width;
+        int height;
+        ColorF mainColor;
+        lock (_updateWaveformLock)
+        {
+            data = _generatingWaveformData;
+            width = _newWidth;
+            height = _newHeight;
+            mainColor = _mainColor;
+        }
+
+        if (data == null)
+        {
+            _log.Write("No data available");
+            return;
+        }
+
+        try
+        {
+            var colors = Draw(data, width, height, mainColor, out var maxChanged);
+            HandOver(data, width, height, colors, maxChanged);
+            _failedData = null;
+        }
+        catch (Exception e)
+        {
+            Abandon(data, e);
+        }
+    }
+
+    private ColorF[] Draw(float[] data, int width, int height, ColorF mainColor, out bool maxChanged)
+    {
+        var columns = new float[width];
+        var colors = new ColorF[checked(width * height)];
+        var last = data.Length - 1;
+        var step = (double)data.Length / width;
+        var sub = step / Waveform.MINIMIZESAMPLESSIZE;
+        var centre = height / 2;
+        var half = (float)centre;
+        maxChanged = false;
+        for (var i = 0; i < width; i++)
+        {
+            for (var j = 0; j < Waveform.MINIMIZESAMPLESSIZE; j++)
+            {
+                columns[i] += Math.Abs(data[Math.Min((int)((step * i) + (sub * j)), last)]);
+            }
+
+            columns[i] /= Waveform.MINIMIZESAMPLESSIZE;
+            var value = columns[i];
+            if (i < width - 2)
+            {
+                columns[i + 1] += value;
+                columns[i + 2] += value;
+            }
+
+            if (value > _maxDataValue)
+            {
+                _maxDataValue = value;
+                maxChanged = true;
+            }
+
+            // NaN while the maximum is still 0: then only the centre pixel is drawn.
+            var amp = Math.Min(half * value / _maxDataValue, half);
+            for (var k = 0; k < amp; k++)
+            {
+                var o = Math.Abs(k * BRIGHTENING / amp);
+                var color = new ColorF(mainColor.R + o, mainColor.G + o, mainColor.B + o, 1f);
+                colors[i + (width * (centre + k))] = color;
+                colors[i + (width * (centre - k))] = color;
+            }
+
+            // A zero-height request gets an empty image rather than a pass that fails forever.
+            if (height > 0)
+            {
+                colors[i + (width * centre)] = mainColor;
+            }
+        }
+
+        return colors;
+    }
+
+    private void HandOver(float[] data, int width, int height, ColorF[] colors, bool maxChanged)
+    {
+        lock (_updateWaveformLock)
+        {
+            // Destroy dropped everything while the pass ran; nothing may come back.
+            if (!_isAlive)
+            {
+                return;
+            }
+
+            _generatedWaveformData = data;
+
+            // The early columns were drawn against a smaller maximum: draw them again.
+            if (_newData == null && maxChanged)
+            {
+                _newData = data;
+            }
+
+            _generatingWaveformData = null;
+            if (_newData != null)
+            {
+                _generatingWaveformData = _newData;
+                _newData = null;
+            }
+
+            _updatedWidth = width;
+            _updatedHeight = height;
+            _updatedWaveformTextureColors = colors;
+            _passCount++;
+        }
+    }
+
+    private void Abandon(float[] data, Exception failure)
+    {
+        lock (_updateWaveformLock)
+        {
+            // Newer samples replace ones that cannot be drawn; otherwise the pass is tried again.
+            if (_newData != null && _isAlive)
+            {
+                _generatingWaveformData = _newData;
+                _newData = null;
+            }
+        }
+
+        // Retrying the same array every sleep would fill the log with one line per 50 ms.
+        if (!ReferenceEquals(data, _failedData))
+        {
+            _failedData = data;
+            _log.Write("Something went wrong while updating waveform. Try again. Message:" + failure.Message);
+        }
+    }
+}

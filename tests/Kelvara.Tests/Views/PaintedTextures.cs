@@ -1,0 +1,16 @@
+using Kelvara.Platform;
+using Kelvara.Views;
+
+namespace Kelvara.Tests.Views;
+
+/// <summary>Every texture painted once, shared by the texture tests.</summary>
+public sealed class PaintedTextures
+{
+    public PaintedTextures()
+    {
+        Holder.PaintTextures(Log);
+    }
+
+    public TextureHolder Holder { get; } = new();
+    public MemoryLog Log { get; } = new();
+}
