@@ -173,21 +173,13 @@ public sealed class BottomControlsView : SuperView
 
     private void RenderRemoveAllDialog(Rect r)
     {
-        var p = _renderHelper.PaddingSize;
-        Gui.DrawTexture(r, _textures.LoopControlsBackground);
-        Gui.Label(r with { Height = 0.4f * r.Height }, "Do you want to remove all tracks?");
-        var yes = new Rect(r.X, r.Y + (0.4f * r.Height), r.Width / 2, 0.6f * r.Height);
-        var no = yes with { X = r.X + (r.Width / 2) };
-        _renderHelper.RenderPaddedTexture(yes, _textures.ButtonBackground, p);
-        var yesTouch = _renderHelper.RenderButton(yes, "Yes");
-        _renderHelper.RenderPaddedTexture(no, _textures.ButtonBackground, p);
-        var noTouch = _renderHelper.RenderButton(no, "No");
-        if (yesTouch.CurrentState == ButtonState.CLICKED)
+        var answer = ConfirmationDialog.Render(_renderHelper, _textures, r, "Do you want to remove all tracks?");
+        if (answer == ConfirmationAnswer.YES)
         {
             _mainController.ClearAudioFromAllTracks();
-            _showDeleteAll = false;
         }
-        else if (noTouch.CurrentState == ButtonState.CLICKED)
+
+        if (answer != ConfirmationAnswer.NONE)
         {
             _showDeleteAll = false;
         }

@@ -1,0 +1,9 @@
+namespace Kelvara.Views;
+
+/// <summary>What a confirmation got in this pass.</summary>
+public enum ConfirmationAnswer
+{
+    NONE,
+    YES,
+    NO,
+}
