@@ -34,8 +34,6 @@ public sealed class BottomControlsView : SuperView
 
     public float Height => _rect.Height;
 
-    public BottomControlState CurrentControlState => _currentControlState;
-
     /// <summary>The delete area replaces the pages while a track is dragged.</summary>
     public bool IsShowingDeleteButton { get; set; }
 

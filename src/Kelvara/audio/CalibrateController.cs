@@ -21,8 +21,6 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
 
     public bool IsCalibrating => CalibrateSourceTrack?.IsPlaying ?? false;
 
-    public AudioRecorder Recorder => _audioRecorder ?? throw new InvalidOperationException("the calibration is not constructed");
-
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
         _audioRecorder = recorder;

@@ -17,10 +17,6 @@ public sealed class SessionRecorder : HostComponent
     /// <summary>Whole seconds left before a counted-down session starts; 0 when none is counting.</summary>
     public int SecondsUntillRecording => 0;
 
-    public AudioRecorder Recorder => _audioRecorder ?? throw new InvalidOperationException("the session recorder is not constructed");
-
-    public Track MicSessionTrack => _micSessionTrack ?? throw new InvalidOperationException("the session recorder is not constructed");
-
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
         _audioRecorder = recorder;

@@ -76,9 +76,6 @@ public sealed class Track : HostComponent
 
     public bool IsPlaying => Audio.IsPlaying;
 
-    /// <summary>The volume a muted track returns to.</summary>
-    public float OldVolumeValue => _oldVolumeValue;
-
     private AudioVoice Audio => _audio ?? throw new InvalidOperationException("the track template has no voice; clone it");
 
     private ReverbFilter Filter => _trackReverbFilter ?? throw new InvalidOperationException("the track template has no reverb filter; clone it");

@@ -5,8 +5,6 @@ public sealed class LoopStore : StoreAudio
 {
     private string _pathToStore = "";
 
-    public string PathToStore => _pathToStore;
-
     public override void StartPhase2()
     {
         _pathToStore = GetKelvaraPath();

@@ -8,8 +8,6 @@ public sealed class SessionStore : StoreAudio
 {
     private string _pathToStore = "";
 
-    public string PathToStore => _pathToStore;
-
     public Track? LoadedSession { get; private set; }
 
     public override void StartPhase1()
