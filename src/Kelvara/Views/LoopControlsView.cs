@@ -1,4 +1,3 @@
-using System.Collections;
 using Kelvara.Core;
 using Kelvara.Platform;
 
@@ -8,7 +7,7 @@ namespace Kelvara.Views;
 public sealed class LoopControlsView(BottomControlsView bottomControlsView, RenderHelper renderHelper, TextureHolder textures)
     : SuperView(renderHelper, textures)
 {
-    private float _currentBlinkTransparancy = 1;
+    private readonly PulsingAlpha _currentBlinkTransparancy = new(0.3f, 1);
 
     public float Height => _rect.Height;
 
@@ -53,7 +52,7 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         else
         {
             var tint = Gui.Color;
-            Gui.Color = new ColorF(1, 1, 1, _currentBlinkTransparancy);
+            Gui.Color = new ColorF(1, 1, 1, _currentBlinkTransparancy.Value);
             _renderHelper.RenderPaddedTexture(c with { X = c.X + p }, _textures.PlayButton, 2 * p);
             Gui.Color = tint;
         }
@@ -63,7 +62,7 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
             bottomControlsView.ToggleLoopPlay();
             if (!bottomControlsView.IsLoopPlaying())
             {
-                _renderHelper.StartTask(Blink());
+                _renderHelper.StartTask(_currentBlinkTransparancy.Pulse(_renderHelper, () => !bottomControlsView.IsLoopPlaying()));
             }
         }
     }
@@ -102,27 +101,5 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         {
             bottomControlsView.IncreaseLoopCount();
         }
-    }
-
-    /// <summary>Pulses the play button while the loop is stopped.</summary>
-    private IEnumerator Blink()
-    {
-        var clock = _renderHelper.Host.Platform.Clock;
-        while (!bottomControlsView.IsLoopPlaying())
-        {
-            while (_currentBlinkTransparancy > 0.3f && !bottomControlsView.IsLoopPlaying())
-            {
-                _currentBlinkTransparancy -= clock.DeltaTime * 1000 / _renderHelper.AnimationTimeMilliseconds * 0.2f;
-                yield return null;
-            }
-
-            while (_currentBlinkTransparancy < 1 && !bottomControlsView.IsLoopPlaying())
-            {
-                _currentBlinkTransparancy += clock.DeltaTime * 1000 / _renderHelper.AnimationTimeMilliseconds * 0.2f;
-                yield return null;
-            }
-        }
-
-        _currentBlinkTransparancy = 1;
     }
 }

@@ -32,8 +32,7 @@ public sealed class EmptyTrackState : ITrackState
             var p = loopController.IsInfinitiveLoopCount
                 ? loopController.Metronome.GetPositionRelativeToWidth(w)
                 : loopController.GetPositionInLoopRelativeToWidth(w);
-            var marker = 2 * renderHelper.PaddingSize;
-            renderHelper.Gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.TransparentPositionIndicator);
+            PositionMarker.Draw(renderHelper, textures.TransparentPositionIndicator, p, renderRect);
         }
     }
 }

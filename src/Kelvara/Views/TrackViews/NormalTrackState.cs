@@ -1,4 +1,3 @@
-using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform;
@@ -14,7 +13,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
 {
     private const float DEFAULT_TRANSPARANCY = 0.8f;
 
-    private float _muteOrUnmuteAtEndButtonTransparancy = DEFAULT_TRANSPARANCY;
+    private readonly PulsingAlpha _muteOrUnmuteAtEndButtonTransparancy = new(0.2f, DEFAULT_TRANSPARANCY);
 
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
@@ -37,7 +36,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         gui.DrawTexture(volumeArea, textures.TrackVolume);
         gui.DrawTexture(new Rect(volumeArea.X, volumeArea.Y + (volumeArea.Height * (1 - v)), volumeArea.Width * v, volumeArea.Height * v), textures.TrackVolume);
 
-        gui.Color = new ColorF(1, 1, 1, _muteOrUnmuteAtEndButtonTransparancy);
+        gui.Color = new ColorF(1, 1, 1, _muteOrUnmuteAtEndButtonTransparancy.Value);
         var muted = track.Volume == 0;
         var atEndTouch = renderHelper.RenderButton(new Rect(x + h, y, h, h), muted ? textures.UnmuteAtEnd : textures.MuteAtEnd, p);
         if (atEndTouch.CurrentState == ButtonState.CLICKED)
@@ -54,7 +53,8 @@ public sealed class NormalTrackState : SuperWaveformTrackState
 
             if (turnedOn)
             {
-                renderHelper.StartTask(Blink(renderHelper, track));
+                // Until the track has muted or unmuted itself.
+                renderHelper.StartTask(_muteOrUnmuteAtEndButtonTransparancy.Pulse(renderHelper, () => track.UnmuteAtEnd || track.MuteAtEnd));
             }
         }
 
@@ -87,29 +87,5 @@ public sealed class NormalTrackState : SuperWaveformTrackState
             track.Volume += touch.DeltaPosition.X / w;
             mainController.StartDraggingTrackView(track, touch);
         }
-    }
-
-    /// <summary>Pulses the at-end button until the track has muted or unmuted itself.</summary>
-    private IEnumerator Blink(RenderHelper renderHelper, Track track)
-    {
-        var clock = renderHelper.Host.Platform.Clock;
-        bool Pending() => track.UnmuteAtEnd || track.MuteAtEnd;
-        float Rate() => clock.DeltaTime * 1000 / renderHelper.AnimationTimeMilliseconds * 0.2f;
-        while (Pending())
-        {
-            while (_muteOrUnmuteAtEndButtonTransparancy > 0.2f && Pending())
-            {
-                _muteOrUnmuteAtEndButtonTransparancy -= Rate();
-                yield return null;
-            }
-
-            while (_muteOrUnmuteAtEndButtonTransparancy < DEFAULT_TRANSPARANCY && Pending())
-            {
-                _muteOrUnmuteAtEndButtonTransparancy += Rate();
-                yield return null;
-            }
-        }
-
-        _muteOrUnmuteAtEndButtonTransparancy = DEFAULT_TRANSPARANCY;
     }
 }

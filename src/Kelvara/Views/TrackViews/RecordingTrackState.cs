@@ -26,15 +26,13 @@ public sealed class RecordingTrackState(AudioRecorder audioRecorder) : ITrackSta
         if (loopController.IsRecordingGuidedByTiming())
         {
             var gui = renderHelper.Gui;
-            var p = loopController.GetPositionInLoopRelativeToWidth(renderRect.Width);
-            var marker = 2 * renderHelper.PaddingSize;
             var tint = gui.Color;
             if (loopController.IsInfinitiveLoopCount)
             {
                 gui.Color = tint with { A = 0.3f };
             }
 
-            gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.RecordingPositionIndicator);
+            PositionMarker.Draw(renderHelper, textures.RecordingPositionIndicator, loopController.GetPositionInLoopRelativeToWidth(renderRect.Width), renderRect);
             gui.Color = tint;
         }
     }

@@ -15,8 +15,6 @@ public sealed class StoppingRecordingTrackState(AudioRecorder audioRecorder) : I
             gui.DrawTexture(renderRect, live);
         }
 
-        var p = loopController.Metronome.GetPositionRelativeToWidth(renderRect.Width);
-        var marker = 2 * renderHelper.PaddingSize;
-        gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.RecordingPositionIndicator);
+        PositionMarker.Draw(renderHelper, textures.RecordingPositionIndicator, loopController.Metronome.GetPositionRelativeToWidth(renderRect.Width), renderRect);
     }
 }

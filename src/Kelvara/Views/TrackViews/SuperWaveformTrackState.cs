@@ -23,8 +23,6 @@ public abstract class SuperWaveformTrackState : ITrackState
     protected static void RenderWaveformWithPosition(Rect rect, Track track, RenderHelper renderHelper, TextureHolder textures)
     {
         RenderWaveform(renderHelper, rect, track);
-        var p = track.GetCurrentPositionRelativeToWidth((int)rect.Width);
-        var marker = 2 * renderHelper.PaddingSize;
-        renderHelper.Gui.DrawTexture(new Rect(p - marker, rect.Y, marker, rect.Height), textures.NormalPositionIndicator);
+        PositionMarker.Draw(renderHelper, textures.NormalPositionIndicator, track.GetCurrentPositionRelativeToWidth((int)rect.Width), rect);
     }
 }

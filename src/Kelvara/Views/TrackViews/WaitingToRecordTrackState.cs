@@ -13,9 +13,7 @@ public sealed class WaitingToRecordTrackState : ITrackState
         var wasDisabled = renderHelper.AreButtonsDisabled;
         renderHelper.AreButtonsDisabled = false;
 
-        var p = loopController.GetPositionInLoopRelativeToWidth(renderRect.Width);
-        var marker = 2 * renderHelper.PaddingSize;
-        renderHelper.Gui.DrawTexture(new Rect(p - marker, renderRect.Y, marker, renderRect.Height), textures.NormalPositionIndicator);
+        PositionMarker.Draw(renderHelper, textures.NormalPositionIndicator, loopController.GetPositionInLoopRelativeToWidth(renderRect.Width), renderRect);
 
         if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED)
         {
