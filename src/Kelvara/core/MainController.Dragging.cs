@@ -1,0 +1,144 @@
+using Kelvara.Audio;
+using Kelvara.Platform;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Core;
+
+/// <summary>Picking a track up, dropping it onto another to merge the two, or onto the bottom bar to remove it.</summary>
+public sealed partial class MainController
+{
+    /// <summary>Picks a track up for dragging, unless another one is being dragged.</summary>
+    public void StartDraggingTrackView(Track track, InputTouch inputTouch)
+    {
+        if (_draggingTrack is not null || ViewOf(track) is not { } view)
+        {
+            return;
+        }
+
+        _draggingTrack = track;
+        _draggingTrackRect = view.RawRect;
+    }
+
+    /// <summary>Follows the finger with the dragged waveform; true when the finger lifted.</summary>
+    public bool UpdateDraggingTrackView(InputTouch inputTouch)
+    {
+        if (inputTouch.CurrentState == ButtonState.CLICKED)
+        {
+            return true;
+        }
+
+        if (inputTouch.CurrentState == ButtonState.DOWN)
+        {
+            _draggingTrackRect = _draggingTrackRect with { Y = inputTouch.Position.Y - (_draggingTrackRect.Height / 2) };
+        }
+
+        return false;
+    }
+
+    /// <summary>Turns every other track into a drop target and the bottom bar into the delete area.</summary>
+    public void SetupMergeDropViews()
+    {
+        foreach (var (track, view) in LoopController.GetTracks())
+        {
+            // A pending merge question keeps its view; replacing it would leave the question unanswerable.
+            if (track != _draggingTrack && view is not null && view.CurrentTrackState is not RequestMergeTrackState)
+            {
+                view.CurrentTrackState = view.CurrentTrackState is EmptyTrackState ? new EmptyMergeTrackState() : new MergeTrackState();
+            }
+        }
+
+        BottomControlsView.IsShowingDeleteButton = true;
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    public void RestoreMergeDropViews()
+    {
+        _isDragging = false;
+        foreach (var view in LoopController.GetTracks().Values)
+        {
+            if (view?.CurrentTrackState is MergeTrackState)
+            {
+                view.CurrentTrackState = new NormalTrackState();
+            }
+            else if (view?.CurrentTrackState is EmptyMergeTrackState)
+            {
+                view.CurrentTrackState = new EmptyTrackState();
+            }
+        }
+
+        BottomControlsView.IsShowingDeleteButton = false;
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    /// <summary>One track must be a whole number of times as long as the other.</summary>
+    public bool CheckMergingTracks(Track track)
+    {
+        float a = track.GetNumberOfSamples();
+        float b = _draggingTrack?.GetNumberOfSamples() ?? 0;
+        var r = a / b;
+        var m = Math.Max(r, 1 / r);
+        return m % 1 == 0;
+    }
+
+    public void RequestMergePermissionFromUser(Track track)
+    {
+        if (_mergingTrackTarget is not null)
+        {
+            return;
+        }
+
+        _mergingTrackTarget = track;
+        _mergingTrackDropped = _draggingTrack;
+        SetTrackState(track, new RequestMergeTrackState());
+    }
+
+    /// <summary>Mixes the dropped track into the target, keeping the target's volume; the dropped track is emptied.</summary>
+    public void MergeDraggingTrack()
+    {
+        if (_mergingTrackTarget is not { } target || _mergingTrackDropped is not { } dropped)
+        {
+            return;
+        }
+
+        var clip = Helper.MergeTracks(target, dropped);
+        var volume = target.Volume;
+        target.RemoveAudio();
+        target.Clip = clip;
+        target.UpdateWaveform();
+        target.Volume = volume;
+        target.Pitch = LoopController.GetPitch();
+        target.Play();
+        LoopController.ClearTrack(dropped);
+        StartTask(LoopController.SyncTrackWithMetronomeNextFrame(target));
+        ResetRequestMergeDraggingTrack();
+    }
+
+    public void ResetRequestMergeDraggingTrack()
+    {
+        if (_mergingTrackTarget is { } target)
+        {
+            SetTrackState(target, new NormalTrackState());
+        }
+
+        _mergingTrackTarget = null;
+        _mergingTrackDropped = null;
+    }
+
+    public void ClearAudioFromDraggingTrack()
+    {
+        if (_draggingTrack is not { } track)
+        {
+            return;
+        }
+
+        SetTrackState(track, new EmptyTrackState());
+        LoopController.ClearTrack(track);
+        ResizeMainRectsOnViewSizeChange();
+    }
+
+    public void ClearAudioFromAllTracks()
+    {
+        LoopController.ClearTracks();
+        ResizeMainRectsOnViewSizeChange();
+    }
+}

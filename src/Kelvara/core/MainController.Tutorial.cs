@@ -1,0 +1,81 @@
+using Kelvara.Platform;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Core;
+
+/// <summary>The hints written faintly across the tracks, and the quit dialog.</summary>
+public sealed partial class MainController
+{
+    public void UpdateTutorialMessages()
+    {
+        if (_loopController is null || _metronome is null)
+        {
+            return;
+        }
+
+        var views = LoopController.GetTracks().Values.OfType<TrackView>().ToList();
+        foreach (var view in views)
+        {
+            view.Message = "";
+        }
+
+        var empty = views.Where(static v => v.CurrentTrackState is EmptyTrackState).ToList();
+        if (!LoopController.IsPlaying())
+        {
+            empty.ForEach(static v => v.Message = "Press play");
+            return;
+        }
+
+        if (!HasRecordingStates && empty.Count == views.Count && Metronome.IsMuted)
+        {
+            empty.ForEach(static v => v.Message = "Start recording");
+            empty[^1].Message = "Or enable metronome";
+            return;
+        }
+
+        if (views.Any(static v => v.CurrentTrackState is ClippingTrackState))
+        {
+            empty.ForEach(static v => v.Message = "Finish clipping");
+            return;
+        }
+
+        var recording = views.FirstOrDefault(static v => v.CurrentTrackState is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState);
+        if (recording is not null)
+        {
+            recording.Message = recording.CurrentTrackState switch
+            {
+                WaitingToRecordTrackState => "Wait...",
+                RecordingTrackState => "Recording",
+                _ => "Stop recording",
+            };
+            return;
+        }
+
+        if (empty.Count > 0)
+        {
+            empty.ForEach(static v => v.Message = "Record overdub");
+            empty[^1].Message = "Drag a track to the bottom to remove";
+        }
+    }
+
+    public void ShowQuitDialog() => _showQuitDialog = true;
+
+    public void RenderQuitDialog(Rect renderRect)
+    {
+        var gui = Platform.Gui;
+        gui.DrawTexture(renderRect, Textures.BlackTransparentPixel);
+        var half = renderRect.Height / 2;
+        gui.Label(renderRect with { Height = half }, "Do you want to quit?");
+        var row = renderRect.Height / 5;
+        var halfWidth = renderRect.Width / 2;
+        if (RenderHelper.RenderButton(new Rect(renderRect.X, renderRect.Y + half, halfWidth, row), "Yes").CurrentState == ButtonState.CLICKED)
+        {
+            Platform.Services.Quit();
+        }
+
+        if (RenderHelper.RenderButton(new Rect(renderRect.X + halfWidth, renderRect.Y + half, halfWidth, row), "No").CurrentState == ButtonState.CLICKED)
+        {
+            _showQuitDialog = false;
+        }
+    }
+}
