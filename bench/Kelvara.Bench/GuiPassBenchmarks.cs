@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
+using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
+using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Bench;
 
@@ -9,7 +13,7 @@ namespace Kelvara.Bench;
 public class GuiPassBenchmarks
 {
     private HeadlessPlatform _platform = null!;
-    private Host _host = null!;
+    private AppHost _host = null!;
     private MainController _main = null!;
 
     [GlobalSetup]

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Bench;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Bench;

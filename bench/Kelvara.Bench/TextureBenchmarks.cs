@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Bench;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Bench;

@@ -1,5 +1,9 @@
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Desktop.Audio;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop;
 
@@ -56,7 +60,7 @@ internal sealed class DesktopApplication : IDisposable
     public DesktopSession Session { get; }
     public AudioEngine Audio { get; }
     public AppPlatform Platform { get; }
-    public Host Host { get; }
+    public AppHost Host { get; }
 
     /// <summary>Starts the host and runs frames until the window closes or the application quits.</summary>
     public void Run()

@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Gui.Text;
+using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
 

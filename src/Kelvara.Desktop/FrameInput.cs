@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Input;
 
 namespace Kelvara.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,4 +1,4 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Storage;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,4 +1,4 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
 using static SDL.SDL3;
 
 namespace Kelvara.Desktop;

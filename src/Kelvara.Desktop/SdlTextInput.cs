@@ -1,4 +1,5 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
 

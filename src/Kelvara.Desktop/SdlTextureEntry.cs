@@ -1,4 +1,4 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 using SDL;
 
 namespace Kelvara.Desktop;

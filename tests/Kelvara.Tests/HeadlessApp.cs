@@ -1,6 +1,8 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests;
 
@@ -16,7 +18,7 @@ public sealed class HeadlessApp : IDisposable
     }
 
     public HeadlessPlatform Platform { get; }
-    public Host Host { get; }
+    public AppHost Host { get; }
     public MainController Main => Host.Get<MainController>();
     public LoopController Loop => Main.LoopController;
     public Metronome Metronome => Main.Metronome;

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
 
-namespace Kelvara.Desktop;
+namespace Kelvara.Desktop.Audio;
 
 /// <summary>Opens the default playback and recording devices for the engine.</summary>
 internal static class SdlAudioDevices

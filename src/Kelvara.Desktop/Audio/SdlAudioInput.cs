@@ -1,8 +1,8 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
 using SDL;
 using static SDL.SDL3;
 
-namespace Kelvara.Desktop;
+namespace Kelvara.Desktop.Audio;
 
 /// <summary>The default recording device, mono: each callback drains the stream into the capture ring.</summary>
 internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice

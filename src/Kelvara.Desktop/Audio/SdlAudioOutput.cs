@@ -1,8 +1,8 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
 using SDL;
 using static SDL.SDL3;
 
-namespace Kelvara.Desktop;
+namespace Kelvara.Desktop.Audio;
 
 /// <summary>The default playback device: each callback renders the mixer into a preallocated block.</summary>
 internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kelvara.Desktop;
+namespace Kelvara.Desktop.Audio;
 
 /// <summary>Which SDL audio drivers to try, and how large a device buffer to ask for.</summary>
 internal static class SdlAudioSettings

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
-namespace Kelvara.Desktop;
+namespace Kelvara.Desktop.Audio;
 
 /// <summary>
 /// A float32 SDL audio stream on a default device. SDL calls <see cref="Transfer"/> on its audio

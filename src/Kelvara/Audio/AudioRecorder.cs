@@ -1,5 +1,8 @@
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 using Kelvara.Views;
 
 namespace Kelvara.Audio;

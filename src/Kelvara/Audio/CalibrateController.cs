@@ -1,5 +1,7 @@
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 

@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Audio.Reverb;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Audio;
 

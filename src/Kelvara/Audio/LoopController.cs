@@ -1,7 +1,7 @@
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 using Kelvara.Storage;
-using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Audio;

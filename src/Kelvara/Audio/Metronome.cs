@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 
@@ -104,7 +106,7 @@ public sealed class Metronome : HostComponent
     private AudioVoice Voice => _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
 
     /// <summary>A new metronome from this template, attached to the host and playing muted.</summary>
-    public Metronome Clone(Host host) => host.Add(new Metronome(MetronomeSounds));
+    public Metronome Clone(AppHost host) => host.Add(new Metronome(MetronomeSounds));
 
     public override void StartPhase1()
     {

@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Audio;
@@ -81,7 +83,7 @@ public sealed class Track : HostComponent
     private ReverbFilter Filter => _trackReverbFilter ?? throw new InvalidOperationException("the track template has no reverb filter; clone it");
 
     /// <summary>A new track from this template, attached to the host.</summary>
-    public Track Clone(Host host) => host.Add(new Track(_loopsByDefault, _templateReverbPreset, _templateReverbLevel));
+    public Track Clone(AppHost host) => host.Add(new Track(_loopsByDefault, _templateReverbPreset, _templateReverbLevel));
 
     public override void StartPhase1()
     {

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
 using Kelvara.Storage;
 using Kelvara.Views;
 
@@ -8,10 +8,10 @@ namespace Kelvara.Core;
 /// <summary>Builds the application's host object on a platform: its components and templates.</summary>
 public static class KelvaraApplication
 {
-    public static Host Create(AppPlatform platform)
+    public static AppHost Create(AppPlatform platform)
     {
         var rate = platform.Audio.OutputSampleRate;
-        var host = new Host(platform);
+        var host = new AppHost(platform);
         host.Add(new MainController(new Metronome(ClickSounds.CreateMetronomeSounds(rate)), new Track(loop: true)));
         host.Add(new RenderHelper());
         host.Add(new TextureHolder());

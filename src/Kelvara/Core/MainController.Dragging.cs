@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform;
+using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Core;

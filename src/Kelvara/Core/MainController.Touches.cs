@@ -1,4 +1,5 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Input;
+using Kelvara.Views;
 
 namespace Kelvara.Core;
 

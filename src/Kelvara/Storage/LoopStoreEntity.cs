@@ -1,4 +1,4 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
 
 namespace Kelvara.Storage;
 

@@ -1,5 +1,5 @@
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views;
 

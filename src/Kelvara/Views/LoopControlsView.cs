@@ -1,5 +1,6 @@
+using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Views;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views;
 

@@ -1,4 +1,9 @@
-using Kelvara.Platform;
+using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Views.Theme;
+using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Views;
 

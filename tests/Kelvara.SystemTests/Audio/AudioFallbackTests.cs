@@ -1,5 +1,6 @@
-using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Desktop.Audio;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
 

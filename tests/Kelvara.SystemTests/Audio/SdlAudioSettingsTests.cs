@@ -1,4 +1,4 @@
-using Kelvara.Desktop;
+using Kelvara.Desktop.Audio;
 
 namespace Kelvara.SystemTests.Audio;
 

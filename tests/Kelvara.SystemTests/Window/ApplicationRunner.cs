@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.SystemTests.Window;
 
@@ -41,7 +42,7 @@ internal sealed class ApplicationRunner : IDisposable
     public string DataDirectory { get; }
     public MemoryLog Log { get; } = new();
     public DesktopApplication Application { get; }
-    public Host Host => Application.Host;
+    public AppHost Host => Application.Host;
     public ImmediateGui Gui => Application.Session.Gui;
 
     /// <summary>Where <see cref="Screenshot"/> saves its files.</summary>

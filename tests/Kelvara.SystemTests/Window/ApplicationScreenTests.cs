@@ -1,6 +1,8 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Views;
+using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 

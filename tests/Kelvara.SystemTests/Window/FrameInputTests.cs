@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Platform.Input;
 
 namespace Kelvara.SystemTests.Window;
 

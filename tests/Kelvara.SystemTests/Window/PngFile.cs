@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
 namespace Kelvara.SystemTests.Window;
 

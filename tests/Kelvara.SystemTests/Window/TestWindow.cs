@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.SystemTests.Window;
 

@@ -1,5 +1,6 @@
 using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.SystemTests.Window;
 

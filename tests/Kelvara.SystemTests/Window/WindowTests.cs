@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Desktop;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Input;
 using SDL;
 using Xunit.Abstractions;
 

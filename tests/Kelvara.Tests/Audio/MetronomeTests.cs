@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using Kelvara.Audio;
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Tests.Audio;
 

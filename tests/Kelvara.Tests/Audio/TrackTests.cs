@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
 
 namespace Kelvara.Tests.Audio;
 

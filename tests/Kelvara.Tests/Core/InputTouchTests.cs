@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Input;
 
 namespace Kelvara.Tests.Core;
 

@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Views;
+using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Core;

@@ -1,6 +1,8 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Kelvara.Audio;
-using Kelvara.Platform;
+using Kelvara.Core;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Input;
+using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;

@@ -1,3 +1,4 @@
+using Kelvara.Audio;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

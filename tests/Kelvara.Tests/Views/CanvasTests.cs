@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kelvara.Platform;
-using Kelvara.Views;
+using Kelvara.Platform.Gui;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Tests.Views;
 

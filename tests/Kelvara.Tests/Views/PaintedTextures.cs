@@ -1,4 +1,4 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

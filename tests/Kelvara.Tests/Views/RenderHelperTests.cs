@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

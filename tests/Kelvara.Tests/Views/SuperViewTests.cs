@@ -1,4 +1,5 @@
-using Kelvara.Platform;
+using Kelvara.Audio;
+using Kelvara.Platform.Gui;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Reflection;
-using Kelvara.Platform;
+using Kelvara.Core;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Tests.Views;
 

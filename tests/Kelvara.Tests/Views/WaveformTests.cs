@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

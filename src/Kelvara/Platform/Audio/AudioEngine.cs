@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Host;
+
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// The audio half of the platform: one software mixer for every voice, the microphone ring, the

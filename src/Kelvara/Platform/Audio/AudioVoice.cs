@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// A playback voice: a clip, volume, pitch (negative plays backwards), position in frames, loop flag.

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// The microphone's ring: written only by the capture callback, read by the main thread. The main

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Renders one channel of a clip from a 32.32 position. The frames are cut into runs whose every

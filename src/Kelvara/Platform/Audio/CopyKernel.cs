@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Pitch exactly 1 on a whole frame: every output frame is a clip frame, so there is nothing to

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>A microphone that pushes what it captures into a ring on its own thread.</summary>
 public interface IAudioInputDevice : IDisposable

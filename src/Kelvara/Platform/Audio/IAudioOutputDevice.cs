@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>An output that pulls blocks from the mixer on its own thread.</summary>
 public interface IAudioOutputDevice : IDisposable

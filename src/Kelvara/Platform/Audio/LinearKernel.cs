@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Linear interpolation over a run of frames, any step, any channel stride. The general case and the

@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Host;
+
+namespace Kelvara.Platform.Audio;
 
 /// <summary>The default microphone, looping into a ring clip.</summary>
 public sealed class MicCapture

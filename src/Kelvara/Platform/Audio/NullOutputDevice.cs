@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>Stands in for a missing output: a background thread that pulls the mixer in real time and discards the sound.</summary>
 internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOutputDevice

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Receives every block of the final output mix on the audio thread: interleaved floats and the

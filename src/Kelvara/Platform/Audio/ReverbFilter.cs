@@ -1,6 +1,7 @@
-using Kelvara.Platform.Reverb;
+using Kelvara.Platform.Audio.Reverb;
+using Kelvara.Platform.Host;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// A per-voice room reverb: early reflections and a feedback delay network with frequency-dependent

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// A clip of float samples, interleaved by channel. Reads and writes at a frame offset wrap at the

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Stands in for a missing microphone: the ring's write position moves on with the output, over

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// Renders every playing voice into the output on the audio thread, in fixed internal blocks.

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// A bounded single-producer single-consumer ring: the main thread enqueues, the audio thread peeks

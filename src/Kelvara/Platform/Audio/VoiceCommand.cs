@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// A voice's whole state as of a frame stamp, sent from the main thread to the audio thread. Sending

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>The audio thread's side of a voice: its state, its gain ramp, and the rendering of its samples.</summary>
 internal sealed class VoicePlayback(ReverbFilter reverb)

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// What a voice is doing, as both threads keep it. The position is 32.32 fixed point in frames and

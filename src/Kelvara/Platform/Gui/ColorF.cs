@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>An RGBA colour with float components, normally in [0, 1].</summary>
 public readonly record struct ColorF(float R, float G, float B, float A = 1f)

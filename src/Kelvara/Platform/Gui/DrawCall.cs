@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>
 /// One thing drawn in a GUI pass, as the GUI recorded it: where (in GUI and in screen coordinates),

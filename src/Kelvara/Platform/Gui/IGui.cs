@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>
 /// The immediate-mode drawing that every view uses during the GUI pass. Rectangles are in GUI

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>What a display must do for the GUI: textured quads under a transform, and a clip rectangle.</summary>
 public interface IRenderBackend

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>Lays out and draws text through a render backend.</summary>
 public interface ITextRenderer

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>
 /// The immediate-mode GUI: keeps the style, tint, transform and groups of the pass, draws through a

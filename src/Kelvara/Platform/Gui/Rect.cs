@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>A rectangle in pixels, origin top-left, y downwards.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>
 /// An RGBA image with 8 bits per channel, kept in memory and uploaded to the display by the renderer.

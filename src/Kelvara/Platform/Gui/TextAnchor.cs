@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui;
 
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAnchor

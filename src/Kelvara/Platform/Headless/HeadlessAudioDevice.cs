@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Audio;
+
+namespace Kelvara.Platform.Headless;
 
 /// <summary>An output that renders exactly the frames a test asks for, in blocks, and can keep them.</summary>
 public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : IAudioOutputDevice

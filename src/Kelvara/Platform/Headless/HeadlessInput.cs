@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Headless;
 
 /// <summary>
 /// Input that a test injects. Positions are given in top-left screen coordinates, as a test reads

@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Audio;
+
+namespace Kelvara.Platform.Headless;
 
 /// <summary>A microphone that plays back a signal the test gives it (silence when none), looping it.</summary>
 public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevice

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Headless;
 
 /// <summary>
 /// The whole platform without a window or a sound card: a virtual clock, a GUI that records what it
@@ -70,14 +74,14 @@ public sealed class HeadlessPlatform : IDisposable
     }
 
     /// <summary>Advances by one frame's time and runs a frame of the host.</summary>
-    public void Frame(Host host, double seconds = FRAME_SECONDS)
+    public void Frame(AppHost host, double seconds = FRAME_SECONDS)
     {
         Advance(seconds);
         host.RunFrame();
     }
 
     /// <summary>Runs frames until the given virtual seconds have passed.</summary>
-    public void Run(Host host, double seconds, double frameSeconds = FRAME_SECONDS)
+    public void Run(AppHost host, double seconds, double frameSeconds = FRAME_SECONDS)
     {
         var frames = (int)Math.Round(seconds / frameSeconds);
         for (var i = 0; i < frames; i++)
@@ -87,7 +91,7 @@ public sealed class HeadlessPlatform : IDisposable
     }
 
     /// <summary>A mouse click at a point: pressed in one frame, released in the next.</summary>
-    public void Click(Host host, Vector2 topLeft)
+    public void Click(AppHost host, Vector2 topLeft)
     {
         Input.PressMouse(topLeft);
         Frame(host);
@@ -96,7 +100,7 @@ public sealed class HeadlessPlatform : IDisposable
     }
 
     /// <summary>Clicks the centre of the first text drawn in the last pass that equals the label.</summary>
-    public void ClickLabel(Host host, string label)
+    public void ClickLabel(AppHost host, string label)
     {
         var call = Gui.FindText(label) ?? throw new InvalidOperationException($"\"{label}\" was not drawn");
         Click(host, call.ScreenRect.Center);

@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Host;
+
+namespace Kelvara.Platform.Headless;
 
 /// <summary>A screen of a given size that tests may resize.</summary>
 public sealed class HeadlessScreen(int width, int height) : IScreen

@@ -1,4 +1,6 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Host;
+
+namespace Kelvara.Platform.Headless;
 
 /// <summary>Records what the application asked of the system.</summary>
 public sealed class HeadlessServices : IAppServices

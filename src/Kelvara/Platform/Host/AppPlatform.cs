@@ -1,4 +1,9 @@
-namespace Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Input;
+using Kelvara.Platform.Storage;
+
+namespace Kelvara.Platform.Host;
 
 /// <summary>Everything the application reaches the outside world through; one per run.</summary>
 public sealed class AppPlatform

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>
 /// A routine spread over frames: an iterator that yields null (next frame), a

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>Runs the deferred tasks of a host once per frame, in the order they were started.</summary>
 public sealed class DeferredTaskRunner(IClock clock, ILog log)

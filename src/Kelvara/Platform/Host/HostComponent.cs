@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>
 /// A long-lived part of the application that the host starts in two phases and then calls at the
@@ -8,10 +8,10 @@ namespace Kelvara.Platform;
 /// </summary>
 public abstract class HostComponent
 {
-    private Host? _host;
+    private AppHost? _host;
 
     /// <summary>The host this component is attached to.</summary>
-    public Host Host
+    public AppHost Host
     {
         get => _host ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a host");
         internal set => _host = value;

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>What the application asks of the system around it.</summary>
 public interface IAppServices

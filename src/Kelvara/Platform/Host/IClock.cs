@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>The clocks of the host loop. <see cref="Time"/> and <see cref="DeltaTime"/> hold still during a frame.</summary>
 public interface IClock

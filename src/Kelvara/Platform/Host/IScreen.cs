@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>The screen, which on the desktop is the window's drawable area.</summary>
 public interface IScreen

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>A clock that moves only when told to: the headless host's virtual time.</summary>
 public sealed class ManualClock(DateTime start) : IClock

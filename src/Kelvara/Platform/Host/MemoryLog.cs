@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>A log kept in memory, so that tests can read what was written.</summary>
 public sealed class MemoryLog : ILog

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>The real clocks.</summary>
 public sealed class SystemClock : IClock

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>A log that writes each message as one line to a text writer (the console, a file).</summary>
 public sealed class TextLog(TextWriter writer) : ILog

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Input;
 
 /// <summary>
 /// Input of the current frame. Positions have the origin at the bottom-left, as touch screens report

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Input;
 
 /// <summary>The phase of a platform touch in the current frame.</summary>
 public enum TouchPhase

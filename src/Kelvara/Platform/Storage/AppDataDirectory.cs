@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Storage;
 
 /// <summary>Where the application keeps its files.</summary>
 public static class AppDataDirectory

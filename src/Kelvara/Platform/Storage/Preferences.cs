@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kelvara.Platform.Host;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Storage;
 
 /// <summary>
 /// Integers and strings by key, persisted as one JSON file. Every change is written at once through a

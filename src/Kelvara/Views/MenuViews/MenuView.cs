@@ -1,6 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 using Kelvara.Storage;
 
 namespace Kelvara.Views.MenuViews;

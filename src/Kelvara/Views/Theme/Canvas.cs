@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>
 /// A small anti-aliased rasteriser: shapes and coverage masks composited source-over into

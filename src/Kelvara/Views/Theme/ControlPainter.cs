@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Audio;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>Paints the controls that are drawn from shapes alone: knob, dial, metronome, handles, wedge, button faces.</summary>
 public static class ControlPainter

@@ -1,4 +1,4 @@
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 public enum GradientKind
 {

@@ -1,7 +1,8 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using StbTrueTypeSharp;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>An icon font whose glyphs are drawn by code point, the em square mapped onto a box.</summary>
 public sealed unsafe class IconFont : IDisposable

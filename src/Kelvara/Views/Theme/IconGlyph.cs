@@ -1,4 +1,4 @@
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>Code points of the Material Design Icons font that the textures use.</summary>
 public static class IconGlyph

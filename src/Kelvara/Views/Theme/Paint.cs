@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>How a shape is coloured: one colour, or a gradient across the shape's bounds.</summary>
 public readonly record struct Paint(ColorF From, ColorF To, GradientKind Gradient)

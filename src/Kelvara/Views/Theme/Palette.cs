@@ -1,6 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>The colours of the dark theme.</summary>
 public static class Palette

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>
 /// Stand-ins for the manual's screenshots: a phone-shaped screen showing the looper's layout, with the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
+using Kelvara.Views.TrackViews;
 
-namespace Kelvara.Views;
+namespace Kelvara.Views.Theme;
 
 /// <summary>Paints the icons, panels, fills and markers of the theme.</summary>
 public sealed class ThemePainter(IconFont? font)

@@ -1,4 +1,6 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Platform.Audio;
 

@@ -1,5 +1,3 @@
-using Kelvara.Platform;
-
 namespace Kelvara.Tests.Platform.Audio;
 
 public sealed class BadInputTests

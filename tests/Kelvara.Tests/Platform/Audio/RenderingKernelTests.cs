@@ -1,5 +1,5 @@
 using System.Runtime.Intrinsics.X86;
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
 
 namespace Kelvara.Tests.Platform.Audio;
 

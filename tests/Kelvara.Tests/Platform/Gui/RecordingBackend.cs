@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvara.Platform;
+using Kelvara.Platform.Gui;
 
 namespace Kelvara.Tests.Platform.Gui;
 

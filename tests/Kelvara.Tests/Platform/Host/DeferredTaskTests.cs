@@ -1,5 +1,5 @@
 using System.Collections;
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Platform.Host;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvara.Platform.Reverb;
+using Kelvara.Platform.Audio.Reverb;
 
 namespace Kelvara.Tests.Platform.Reverb;
 

@@ -1,4 +1,5 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Platform.Reverb;
 

@@ -1,5 +1,6 @@
-using Kelvara.Platform;
-using Kelvara.Platform.Reverb;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Audio.Reverb;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Platform.Reverb;
 

@@ -1,4 +1,5 @@
-using Kelvara.Platform;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Tests.Platform.Storage;
 

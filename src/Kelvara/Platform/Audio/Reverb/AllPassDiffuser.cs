@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// Schroeder all-passes in series: they smear each input impulse into a dense burst without colouring

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// A second-order section with its state (transposed direct form II). The state is flushed of

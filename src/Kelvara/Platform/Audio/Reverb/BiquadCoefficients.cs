@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>A second-order section, normalised so that a0 = 1.</summary>
 internal readonly record struct BiquadCoefficients(float B0, float B1, float B2, float A1, float A2)

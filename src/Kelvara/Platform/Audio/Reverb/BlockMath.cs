@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>Arithmetic over whole blocks, a SIMD vector at a time.</summary>
 internal static class BlockMath

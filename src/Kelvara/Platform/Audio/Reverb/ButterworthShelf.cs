@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// Butterworth shelving filters as cascades of second-order sections (bilinear transform, prewarped).

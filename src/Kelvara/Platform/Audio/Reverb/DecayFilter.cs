@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// The attenuation of one pass around a recirculating delay: a low shelf at the LF reference and a

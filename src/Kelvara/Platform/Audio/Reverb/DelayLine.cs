@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// A delay line on a power-of-two ring, sized once for the longest stretch ever read back (a block and its

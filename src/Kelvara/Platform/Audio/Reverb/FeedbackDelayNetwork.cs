@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// The late reverb: four delay lines of mutually prime lengths, each with its decay filter, mixed by a

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>A gain that moves to its target in a straight line over a fixed number of samples.</summary>
 internal struct GainRamp(int length)

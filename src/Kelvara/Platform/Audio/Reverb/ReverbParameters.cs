@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// One environment's reverb parameters, in the units of the EFX environmental reverb: gains are linear

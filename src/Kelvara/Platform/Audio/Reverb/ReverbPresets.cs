@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>The environment catalogue: the public EAX/EFX preset values, in catalogue order.</summary>
 internal static class ReverbPresets

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// What the main thread hands to the audio thread: immutable, published whole. <see cref="Version"/>

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
-namespace Kelvara.Platform.Reverb;
+namespace Kelvara.Platform.Audio.Reverb;
 
 /// <summary>
 /// Four second-order sections side by side, one per lane (transposed direct form II). The state is

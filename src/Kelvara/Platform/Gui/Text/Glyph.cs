@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// A baked glyph: where its coverage sits in the atlas, where it is drawn relative to the pen on the

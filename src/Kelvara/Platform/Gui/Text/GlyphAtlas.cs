@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// The glyphs of one font at one pixel size, baked on demand into one image (white, alpha = coverage)

@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// A glyph in a laid-out line: its atlas rectangle, the pen position it was placed at (kept unrounded so

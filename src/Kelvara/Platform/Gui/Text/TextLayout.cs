@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>Text broken into lines of placed glyphs, relative to the top-left of its first line.</summary>
 public sealed class TextLayout(RgbaImage atlas, PlacedGlyph[] glyphs, TextLine[] lines, float lineHeight)

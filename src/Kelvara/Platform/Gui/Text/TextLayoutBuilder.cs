@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// Breaks text into lines of glyphs: at newlines always, and when wrapping, before the word that would

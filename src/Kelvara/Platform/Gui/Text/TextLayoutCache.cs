@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// Layouts by key, bounded: when the newer generation is full it becomes the older one and the oldest

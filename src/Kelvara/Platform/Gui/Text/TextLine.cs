@@ -1,4 +1,4 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// A line of a layout: a run of its glyphs, its width in pixels, and the characters it shows

@@ -1,6 +1,6 @@
 using StbTrueTypeSharp;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>A TrueType font file, read through stb_truetype: metrics, glyph lookup, kerning and rasterising.</summary>
 public sealed unsafe class TrueTypeFont : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Gui.Text;
 
 /// <summary>
 /// Text from TrueType fonts through glyph atlases, one per pixel size and weight. Layouts are cached

@@ -1,10 +1,10 @@
-namespace Kelvara.Platform;
+namespace Kelvara.Platform.Host;
 
 /// <summary>
 /// The host loop. One frame: the fixed-rate ticks that time owes, the frame tick of every component,
 /// the deferred tasks, then the GUI pass.
 /// </summary>
-public sealed class Host
+public sealed class AppHost
 {
     /// <summary>Fixed-rate ticks per second.</summary>
     public const int FIXED_TICK_RATE = 200;
@@ -17,7 +17,7 @@ public sealed class Host
     private double _tickDebt;
     private int _phase;
 
-    public Host(AppPlatform platform)
+    public AppHost(AppPlatform platform)
     {
         Platform = platform;
         Tasks = new DeferredTaskRunner(platform.Clock, platform.Log);
