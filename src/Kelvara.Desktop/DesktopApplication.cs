@@ -1,5 +1,6 @@
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
+using Kelvara.Desktop.CommandLine;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
@@ -24,11 +25,11 @@ internal sealed class DesktopApplication : IDisposable
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
     private readonly HashSet<string> _reportedFaults = [];
 
-    public DesktopApplication(string dataDirectory, ILog log)
+    public DesktopApplication(string dataDirectory, ILog log, WindowSize? windowSize = null)
     {
         _log = log;
         Clock = new SystemClock();
-        Session = new DesktopSession(Clock, log);
+        Session = new DesktopSession(Clock, log, windowSize);
         try
         {
             Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);

@@ -1,3 +1,4 @@
+using Kelvara.Desktop.CommandLine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Gui.Text;
 using Kelvara.Platform.Host;
@@ -14,11 +15,12 @@ internal sealed class DesktopSession : IDisposable
 {
     private readonly SdlInputTranslator _translator;
 
-    public DesktopSession(IClock clock, ILog log)
+    public DesktopSession(IClock clock, ILog log, WindowSize? windowSize = null)
     {
-        Window = new SdlWindow();
+        Window = new SdlWindow(windowSize);
         try
         {
+            SdlWindowIcon.Apply(Window, log);
             Renderer = new SdlRenderer(Window, log);
             Text = TrueTypeTextRenderer.LoadDefault();
             Screen = new SdlScreen(Window, log);

@@ -1,14 +1,40 @@
+using Kelvara.Desktop.CommandLine;
+using Kelvara.Desktop.Instance;
+using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
+using static SDL.SDL3;
 
 namespace Kelvara.Desktop;
 
 internal static class Program
 {
-    private static int Main()
+    /// <summary>The exit code of a command line that was refused.</summary>
+    public const int EXIT_USAGE = 2;
+
+    // The running program opens its channel once its window is up, which takes a moment after its start.
+    private static readonly TimeSpan _runningInstanceTimeout = TimeSpan.FromSeconds(5);
+
+    private static int Main(string[] args)
     {
         try
         {
-            return Run();
+            var command = CommandLineParser.Parse(args, AudioDrivers);
+            switch (command.Action)
+            {
+                case CommandLineAction.HELP:
+                    Console.Out.Write(CommandLineHelp.Text);
+                    return 0;
+                case CommandLineAction.VERSION:
+                    Console.Out.WriteLine($"Kelvara {AppVersion.Text}");
+                    return 0;
+                case CommandLineAction.ERROR:
+                    Console.Error.WriteLine(command.Error);
+                    Console.Error.Write(CommandLineHelp.Text);
+                    return EXIT_USAGE;
+                default:
+                    command.Options.ApplyToEnvironment();
+                    return Run(command.Options.Window);
+            }
         }
         catch (DllNotFoundException e)
         {
@@ -17,9 +43,33 @@ internal static class Program
         }
     }
 
-    private static int Run()
+    private static int Run(WindowSize? windowSize)
     {
         var dataDirectory = AppDataDirectory.Resolve();
+        InstanceLock? instance;
+        try
+        {
+            instance = InstanceLock.TryAcquire(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kelvara cannot use its data folder {dataDirectory}: {e.Message}");
+            return 1;
+        }
+
+        if (instance is null)
+        {
+            return ShowRunningInstance(dataDirectory);
+        }
+
+        using (instance)
+        {
+            return RunAlone(dataDirectory, windowSize);
+        }
+    }
+
+    private static int RunAlone(string dataDirectory, WindowSize? windowSize)
+    {
         using var log = new DesktopLog(dataDirectory);
         if (!SdlRuntime.TryInitialize(out var error))
         {
@@ -30,7 +80,8 @@ internal static class Program
 
         try
         {
-            using var application = new DesktopApplication(dataDirectory, log);
+            using var application = new DesktopApplication(dataDirectory, log, windowSize);
+            using var channel = new InstanceChannelListener(dataDirectory, application.Session.Window.Id, log);
             application.Run();
             return 0;
         }
@@ -45,4 +96,19 @@ internal static class Program
             SdlRuntime.Shutdown();
         }
     }
+
+    // Another program already runs on this data folder: a second one would overwrite its preferences and loops.
+    private static int ShowRunningInstance(string dataDirectory)
+    {
+        if (InstanceChannel.TryAskToShow(dataDirectory, _runningInstanceTimeout))
+        {
+            Console.Out.WriteLine($"Kelvara is already running with the data folder {dataDirectory}; its window was brought to the front.");
+            return 0;
+        }
+
+        Console.Error.WriteLine($"Kelvara is already running with the data folder {dataDirectory}, and its window did not answer; not starting a second one.");
+        return 1;
+    }
+
+    private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>()];
 }

@@ -1,3 +1,4 @@
+using Kelvara.Desktop.CommandLine;
 using SDL;
 using static SDL.SDL3;
 
@@ -13,9 +14,10 @@ internal sealed unsafe class SdlWindow : IDisposable
     // Leaves room for panels and the title bar.
     private const float MAX_DISPLAY_SHARE = 0.9f;
 
-    public SdlWindow()
+    /// <summary>Opens the window at <paramref name="size"/>, or fitted to the display when none is given.</summary>
+    public SdlWindow(WindowSize? size = null)
     {
-        var (width, height) = SizeForDisplay();
+        var (width, height) = size is { } chosen ? (chosen.Width, chosen.Height) : SizeForDisplay();
         Handle = SdlException.NotNull(
             SDL_CreateWindow(TITLE, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY),
             "SDL_CreateWindow");
