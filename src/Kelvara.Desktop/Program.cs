@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvara.Desktop.CommandLine;
 using Kelvara.Desktop.Instance;
 using Kelvara.Platform.Host;
@@ -82,6 +83,10 @@ internal static class Program
         {
             using var application = new DesktopApplication(dataDirectory, log, windowSize);
             using var channel = new InstanceChannelListener(dataDirectory, application.Session.Window.Id, log);
+
+            // A session that ends, or Ctrl+C in a terminal, closes the program as its window's close button does.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             application.Run();
             return 0;
         }
@@ -108,6 +113,12 @@ internal static class Program
 
         Console.Error.WriteLine($"Kelvara is already running with the data folder {dataDirectory}, and its window did not answer; not starting a second one.");
         return 1;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        SdlRuntime.RequestQuit();
     }
 
     private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>()];

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelvara.Platform.Gui;
+using Kelvara.SystemTests.Window;
+
+namespace Kelvara.SystemTests.Shipping;
+
+/// <summary>Another process's windows on the test's X server, seen through xdotool, xwd and xprop.</summary>
+internal static class X11Windows
+{
+    /// <summary>The window titled Kelvara that the process opened; fails when none appears before the timeout or the process ends.</summary>
+    public static long WaitForWindow(ChildProcess process, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout && !process.HasExited)
+        {
+            if (Find(process.Id) is { } window)
+            {
+                return window;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"process {process.Id} opened no Kelvara window ({(process.HasExited ? "it ended: " + process.WaitForExit(TimeSpan.FromSeconds(1)) : $"waited {timeout}")})");
+    }
+
+    public static long? Find(int processId)
+    {
+        try
+        {
+            var found = ExternalTool.Run("xdotool", "xdotool", "search", "--all", "--onlyvisible", "--pid", Number(processId), "--name", "^Kelvara$");
+            var ids = found.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return ids.Length > 0 ? long.Parse(ids[0], CultureInfo.InvariantCulture) : null;
+        }
+        catch (InvalidOperationException)
+        {
+            // xdotool search ends with an error when it finds nothing.
+            return null;
+        }
+    }
+
+    public static (int Width, int Height) Size(long window)
+    {
+        var lines = ExternalTool.Run("xdotool", "xdotool", "getwindowgeometry", "--shell", Number(window)).Split('\n');
+        int Value(string key) => int.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>The window's picture as the X server holds it, saved as screenshots/<paramref name="name"/>.png too.</summary>
+    public static RgbaImage Screenshot(long window, string name)
+    {
+        var dump = Path.Combine(Path.GetTempPath(), $"kelvara-{Guid.NewGuid():N}.xwd");
+        try
+        {
+            ExternalTool.Run("xwd", "x11-apps", "-silent", "-id", Number(window), "-out", dump);
+            var picture = XwdImage.Read(dump);
+            PngFile.Write(picture, Path.Combine(ApplicationRunner.ScreenshotDirectory, name + ".png"));
+            return picture;
+        }
+        finally
+        {
+            File.Delete(dump);
+        }
+    }
+
+    /// <summary>The first image of the window's icon property: its size and its ARGB pixels, row by row.</summary>
+    public static (int Width, int Height, uint[] Pixels) Icon(long window)
+    {
+        var text = ExternalTool.Run("xprop", "x11-utils", "-notype", "-id", Number(window), "32c", "_NET_WM_ICON");
+        var equals = text.IndexOf('=', StringComparison.Ordinal);
+        if (equals < 0)
+        {
+            throw new InvalidOperationException($"the window has no icon: {text.Trim()}");
+        }
+
+        var values = text[(equals + 1)..].Split(',', StringSplitOptions.TrimEntries).Select(v => v.StartsWith("0x", StringComparison.Ordinal) ? uint.Parse(v[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) : uint.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var (width, height) = ((int)values[0], (int)values[1]);
+        return (width, height, values[2..(2 + (width * height))]);
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
