@@ -79,14 +79,14 @@ internal static class Program
             return 1;
         }
 
+        // A session that ends, or Ctrl+C in a terminal, closes the program as its window's close button does
+        // (SDL's event queue holds the request until the loop runs).
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
             using var application = new DesktopApplication(dataDirectory, log, windowSize);
             using var channel = new InstanceChannelListener(dataDirectory, application.Session.Window.Id, log);
-
-            // A session that ends, or Ctrl+C in a terminal, closes the program as its window's close button does.
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             application.Run();
             return 0;
         }

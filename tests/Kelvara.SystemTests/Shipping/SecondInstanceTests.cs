@@ -1,0 +1,67 @@
+using Kelvara.SystemTests.Window;
+using Xunit.Abstractions;
+
+namespace Kelvara.SystemTests.Shipping;
+
+/// <summary>One program per data folder: a second start shows the first window and ends; a killed program's lock blocks nobody.</summary>
+[Collection(ShippingCollection.NAME)]
+public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture server, ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(20);
+
+    private readonly string _home = Directory.CreateTempSubdirectory("kelvara-home-").FullName;
+
+    private string DataFolder => Path.Combine(_home, "data");
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [Fact]
+    public void A_second_start_on_the_same_folder_brings_the_first_window_to_the_front_and_opens_none()
+    {
+        using var first = Start(DataFolder);
+        var window = X11Windows.WaitForWindow(first, _timeout);
+
+        using var second = Start(DataFolder);
+        var answer = second.WaitForExit(_timeout);
+        output.WriteLine(answer.ToString());
+
+        Assert.Equal(0, answer.ExitCode);
+        Assert.Equal($"Kelvara is already running with the data folder {DataFolder}; its window was brought to the front.\n", answer.Output);
+        Assert.Equal("", answer.Error);
+        Assert.Equal(window, X11Windows.Find(first.Id));
+        Assert.False(first.HasExited);
+        Assert.Equal(0, first.Stop().ExitCode);
+        Assert.Contains("asked for the window; it was brought to the front", File.ReadAllText(Path.Combine(DataFolder, "kelvara.log")));
+    }
+
+    [Fact]
+    public void Programs_on_different_folders_run_side_by_side()
+    {
+        using var first = Start(DataFolder);
+        using var second = Start(Path.Combine(_home, "other"));
+
+        var windows = new[] { X11Windows.WaitForWindow(first, _timeout), X11Windows.WaitForWindow(second, _timeout) };
+
+        Assert.Equal(2, windows.Distinct().Count());
+        Assert.Equal(0, second.Stop().ExitCode);
+        Assert.Equal(0, first.Stop().ExitCode);
+    }
+
+    [Fact]
+    public void After_the_first_program_was_killed_a_new_start_runs()
+    {
+        using (var killed = Start(DataFolder))
+        {
+            X11Windows.WaitForWindow(killed, _timeout);
+            killed.Stop(kill: true);
+        }
+
+        using var next = Start(DataFolder);
+        X11Windows.WaitForWindow(next, _timeout);
+
+        Assert.Equal(0, next.Stop().ExitCode);
+    }
+
+    private ChildProcess Start(string dataFolder) =>
+        ChildProcess.Start(build.Program, ["--data-dir", dataFolder, "--audio-driver", "dummy"], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home));
+}
