@@ -8,11 +8,12 @@ namespace Kelvara.Desktop;
 internal static class SdlRuntime
 {
     public const string NO_DISPLAY_MESSAGE =
-        "No display found. Run under X11/Wayland, or under Xvfb: xvfb-run -a dotnet run --project src/Kelvara.Desktop";
+        "No display found. Run under X11/Wayland, or under Xvfb: xvfb-run -a kelvara (from a checkout: xvfb-run -a dotnet run --project src/Kelvara.Desktop)";
 
     public const string MISSING_LIBRARY_MESSAGE =
         "The SDL3 native library could not be loaded. It comes with the ppy.SDL3-CS package for "
-        + "linux-x64/arm64, win-x64/arm64 and osx; run the program from its build output on one of those.";
+        + "linux-x64/arm64, win-x64/arm64 and osx; run the program from its build output on one of those "
+        + "(a published build keeps it beside the program).";
 
     /// <summary>Sets the hints and starts video; false with SDL's reason when there is no display.</summary>
     public static bool TryInitialize(out string error)

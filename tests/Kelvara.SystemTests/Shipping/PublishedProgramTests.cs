@@ -77,6 +77,20 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.Contains("Audio: trying drivers dummy", log);
     }
 
+    [Fact]
+    public void A_build_missing_its_native_library_says_so_and_ends()
+    {
+        var incomplete = Path.Combine(_home, "incomplete");
+        Directory.CreateDirectory(incomplete);
+        File.Copy(build.Program, Path.Combine(incomplete, "kelvara"));
+
+        var result = ChildProcess.Run(Path.Combine(incomplete, "kelvara"), ["--data-dir", Path.Combine(_home, "data")], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home), TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("The SDL3 native library could not be loaded.", result.Error);
+        Assert.Contains("beside the program", result.Error);
+    }
+
     private static void AssertIsTheIcon((int Width, int Height, uint[] Pixels) icon)
     {
         Assert.Equal((64, 64), (icon.Width, icon.Height));
