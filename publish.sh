@@ -49,9 +49,12 @@ program_dir="$HOME/.local/lib/kelvara"
 manifest="$program_dir/installed-files"
 pending_dirs=()
 
+staging=""
+trap 'if [ -n "$staging" ]; then rm -rf "$staging"; fi' EXIT
+
 # One self-contained single-file build into $output/$1, the program renamed to what users type.
 publish_one() {
-  local rid="$1" target="$output/$1" staging
+  local rid="$1" target="$output/$1"
   case "$rid" in
     linux-x64|win-x64|osx-arm64) ;;
     *) echo "publish.sh: runtime '$rid' is not one of linux-x64, win-x64, osx-arm64" >&2; exit 2 ;;
@@ -70,6 +73,7 @@ publish_one() {
   fi
   cp -r "$staging/out/." "$target/"
   rm -rf "$staging"
+  staging=""
   echo "Built $target"
 }
 
@@ -165,6 +169,10 @@ install_build() {
 case "$action" in
   publish) for rid in "${runtimes[@]}"; do publish_one "$rid"; done ;;
   install)
+    if [ "$(uname -s)" != Linux ] || [ "$(uname -m)" != x86_64 ]; then
+      echo "publish.sh: --install is for Linux on x86-64; elsewhere copy the folder ./publish.sh --runtime RID builds" >&2
+      exit 1
+    fi
     if $build; then publish_one linux-x64; fi
     install_build ;;
   uninstall) uninstall ;;

@@ -48,7 +48,7 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
     }
 
     [Fact]
-    public void After_the_first_program_was_killed_a_new_start_runs()
+    public void After_the_first_program_was_killed_a_new_start_runs_and_answers_second_starts()
     {
         using (var killed = Start(DataFolder))
         {
@@ -58,7 +58,9 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
 
         using var next = Start(DataFolder);
         X11Windows.WaitForWindow(next, _timeout);
+        using var another = Start(DataFolder);
 
+        Assert.Equal(0, another.WaitForExit(_timeout).ExitCode);
         Assert.Equal(0, next.Stop().ExitCode);
     }
 

@@ -8,13 +8,20 @@ namespace Kelvara.SystemTests.Shipping;
 /// <summary>Another process's windows on the test's X server, seen through xdotool, xwd and xprop.</summary>
 internal static class X11Windows
 {
-    /// <summary>The window titled Kelvara that the process opened; fails when none appears before the timeout or the process ends.</summary>
+    // What the program logs once its window and renderer are up.
+    private const string READY_LINE = " px on x11, ";
+
+    /// <summary>
+    /// The window titled Kelvara that the process opened, once the program has logged its window as ready
+    /// (SDL may replace the first X window while it sets up the renderer); fails when none appears before
+    /// the timeout or the process ends.
+    /// </summary>
     public static long WaitForWindow(ChildProcess process, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout && !process.HasExited)
         {
-            if (Find(process.Id) is { } window)
+            if (process.ErrorOutput.Contains(READY_LINE, StringComparison.Ordinal) && Find(process.Id) is { } window)
             {
                 return window;
             }
