@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Kelvara.SystemTests.Shipping;
 
-/// <summary>One program per data folder: a second start shows the first window and ends; a killed program's lock blocks nobody.</summary>
+/// <summary>One program per data folder: a second start raises the first window and ends; other folders run side by side; a killed program's lock blocks nobody.</summary>
 [Collection(ShippingCollection.NAME)]
 public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture server, ITestOutputHelper output) : IDisposable
 {
@@ -16,10 +16,13 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
     [Fact]
-    public void A_second_start_on_the_same_folder_brings_the_first_window_to_the_front_and_opens_none()
+    public void A_second_start_on_the_same_folder_brings_the_first_window_over_the_others_and_opens_none()
     {
         using var first = Start(DataFolder);
         var window = X11Windows.WaitForWindow(first, _timeout);
+        using var other = Start(Path.Combine(_home, "other"));
+        var otherWindow = X11Windows.WaitForWindow(other, _timeout);
+        Assert.True(IsAbove(otherWindow, window), "a program on another folder did not open a window of its own on top");
 
         using var second = Start(DataFolder);
         var answer = second.WaitForExit(_timeout);
@@ -28,23 +31,11 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
         Assert.Equal(0, answer.ExitCode);
         Assert.Equal($"Kelvara is already running with the data folder {DataFolder}; its window was brought to the front.\n", answer.Output);
         Assert.Equal("", answer.Error);
+        Assert.True(WaitUntil(() => IsAbove(window, otherWindow)), "the first window was not raised over the other one");
         Assert.Equal(window, X11Windows.Find(first.Id));
-        Assert.False(first.HasExited);
+        Assert.Equal(0, other.Stop().ExitCode);
         Assert.Equal(0, first.Stop().ExitCode);
         Assert.Contains("asked for the window; it was brought to the front", File.ReadAllText(Path.Combine(DataFolder, "kelvara.log")));
-    }
-
-    [Fact]
-    public void Programs_on_different_folders_run_side_by_side()
-    {
-        using var first = Start(DataFolder);
-        using var second = Start(Path.Combine(_home, "other"));
-
-        var windows = new[] { X11Windows.WaitForWindow(first, _timeout), X11Windows.WaitForWindow(second, _timeout) };
-
-        Assert.Equal(2, windows.Distinct().Count());
-        Assert.Equal(0, second.Stop().ExitCode);
-        Assert.Equal(0, first.Stop().ExitCode);
     }
 
     [Fact]
@@ -62,6 +53,29 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
 
         Assert.Equal(0, another.WaitForExit(_timeout).ExitCode);
         Assert.Equal(0, next.Stop().ExitCode);
+    }
+
+    private static bool IsAbove(long upper, long lower)
+    {
+        var order = X11Windows.StackingOrder();
+        return Array.IndexOf(order, upper) > Array.IndexOf(order, lower) && Array.IndexOf(order, lower) >= 0;
+    }
+
+    // The raise is queued for the running program's next frame.
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > _timeout)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return true;
     }
 
     private ChildProcess Start(string dataFolder) =>

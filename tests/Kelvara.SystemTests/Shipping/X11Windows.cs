@@ -47,6 +47,15 @@ internal static class X11Windows
         }
     }
 
+    /// <summary>The top-level windows from the bottom of the stack to its top (the test's X server has no window manager).</summary>
+    public static long[] StackingOrder()
+    {
+        var lines = ExternalTool.Run("xwininfo", "x11-utils", "-root", "-children").Split('\n');
+        return [.. lines.Select(l => l.Trim()).Where(l => l.StartsWith("0x", StringComparison.Ordinal))
+            .Select(l => long.Parse(l[2..l.IndexOf(' ', StringComparison.Ordinal)], NumberStyles.HexNumber, CultureInfo.InvariantCulture))
+            .Reverse()];
+    }
+
     public static (int Width, int Height) Size(long window)
     {
         var lines = ExternalTool.Run("xdotool", "xdotool", "getwindowgeometry", "--shell", Number(window)).Split('\n');
