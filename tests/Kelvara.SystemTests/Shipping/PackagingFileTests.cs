@@ -11,6 +11,15 @@ public sealed class PackagingFileTests
     private static readonly int[] _iconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
     [Fact]
+    public void The_version_the_program_shows_is_the_one_the_build_sets()
+    {
+        var props = XDocument.Load(RepositoryFolder.File("Directory.Build.props"));
+
+        Assert.Equal(props.Descendants("Version").Single().Value, AppVersion.Text);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", AppVersion.Text);
+    }
+
+    [Fact]
     public void The_menu_entry_passes_desktop_file_validate_and_names_the_looper()
     {
         var entry = RepositoryFolder.File("packaging", "kelvara.desktop");
