@@ -90,4 +90,34 @@ public sealed partial class MainController
             renderHelper.ChangingSliderButton = null;
         }
     }
+
+    /// <summary>
+    /// Forgets the reservations of fingers that are gone, so that a reservation cannot outlive the
+    /// clipping that made it (its finger then stays inert until it lifts, and the id is free again).
+    /// </summary>
+    private void DropReservationsOfGoneFingers()
+    {
+        var reserved = RenderHelper.ReservedTouchFingerIds;
+        for (var i = reserved.Count - 1; i >= 0; i--)
+        {
+            if (FindTouch(reserved[i]) is null)
+            {
+                reserved.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every pass of a drag.</summary>
+    private InputTouch? FindTouch(int fingerId)
+    {
+        foreach (var touch in RenderHelper.CurrentTouches)
+        {
+            if (touch.Id == fingerId)
+            {
+                return touch;
+            }
+        }
+
+        return null;
+    }
 }
