@@ -34,6 +34,9 @@ public sealed class BottomControlsView : SuperView
 
     public float Height => _rect.Height;
 
+    /// <summary>The page on screen.</summary>
+    public BottomControlState CurrentControlState => _currentControlState;
+
     /// <summary>The delete area replaces the pages while a track is dragged.</summary>
     public bool IsShowingDeleteButton { get; set; }
 
