@@ -295,7 +295,19 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
         foreach (var (track, view) in loopController.GetTracks())
         {
+            // Away from its strip the dragged track lands only on drop targets: lifted over a strip
+            // that records or asks a merge question, it must not tap it.
+            var shielded = _isDragging && view?.CurrentTrackState is not (MergeTrackState or EmptyMergeTrackState);
+            if (shielded)
+            {
+                renderHelper.ReservedTouchFingerIds.Add(_draggingFingerId);
+            }
+
             view?.Render(loopController, track);
+            if (shielded)
+            {
+                renderHelper.ReservedTouchFingerIds.Remove(_draggingFingerId);
+            }
         }
 
         PositionIndicatorView.Render();
