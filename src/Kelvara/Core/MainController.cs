@@ -217,6 +217,9 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
         MenuView.HiddenMenuHeight = height / 10;
         var hiddenMenuHeight = MenuView.HiddenMenuHeight;
+
+        // The menu is placed only when it opens or closes; a resized window must take it along.
+        MenuView.SetPosition(new Rect(0, 0, width, MenuView.IsMenuExpanded ? height : hiddenMenuHeight));
         var positionIndicatorHeight = hiddenMenuHeight / 5;
         var bottomHeight = (int)(hiddenMenuHeight * 1.25f);
         var trackHeight = ((height - hiddenMenuHeight - positionIndicatorHeight - bottomHeight - padding) / n) - padding;

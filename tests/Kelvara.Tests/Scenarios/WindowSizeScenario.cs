@@ -82,6 +82,7 @@ public sealed class WindowSizeScenario
 
     private static Rect[] Layout(HeadlessApp app) =>
     [
+        app.Main.MenuView.TargetRect,
         .. app.Loop.GetTracks().Values.Select(static v => v!.TargetRect),
         app.Main.PositionIndicatorView.TargetRect,
         app.Main.BottomControlsView.TargetRect,
