@@ -22,7 +22,7 @@ public sealed partial class MainController
     }
 
     /// <summary>Ends the drag wherever its finger is: the other views leave their drop states.</summary>
-    public void EndDraggingTrackView()
+    private void EndDraggingTrackView()
     {
         if (_draggingTrack is null)
         {
