@@ -14,12 +14,16 @@ public sealed class SessionRecorder : HostComponent
     public const string IDLE_MESSAGE = "Session";
     public const string PROCESSING_MESSAGE = "Processing..";
 
+    private const int MIX_PIECE_FRAMES = 16384;
+
     // A tap that never closes means the output stopped asking; a session is not held hostage by it.
     private const double CLOSE_TIMEOUT_SECONDS = 1;
 
     private readonly SessionTap _tap = new();
     private readonly WaitUntil _tapClosed;
-    private float[] _recordedData = [];
+    private readonly float[] _sessionPiece = new float[MIX_PIECE_FRAMES];
+    private readonly float[] _microphonePiece = new float[MIX_PIECE_FRAMES];
+    private SampleClip? _sessionClip;
     private AudioRecorder? _audioRecorder;
     private DateTime _timeToStartSessionRecording;
     private Track? _micSessionTrack;
@@ -119,7 +123,7 @@ public sealed class SessionRecorder : HostComponent
             last.RemoveAudio();
         }
 
-        _recordedData = [];
+        _sessionClip = null;
         if (IsRecordingMicropone)
         {
             Recorder.StartRecording(0, RecordingState.SESSION, enableLiveWaveform: true, rawRecording: false);
@@ -147,7 +151,15 @@ public sealed class SessionRecorder : HostComponent
             Platform.Log.Write("The output stopped while a session was closing; its last block is not in the session.");
         }
 
-        _recordedData = _tap.TakeSamples();
+        // The session is assembled in its clip directly: a long one is never held as chunks, an array
+        // and a clip at once.
+        var frames = _tap.CollectedFrames;
+        _sessionClip = frames > 0 ? new SampleClip("SessionClip", frames, 1, Platform.Audio.OutputSampleRate) : null;
+        if (_sessionClip is not null)
+        {
+            _tap.MoveInto(_sessionClip);
+        }
+
         if (_tap.LostFrames > 0)
         {
             Platform.Log.Write($"A session lost {_tap.LostFrames} frames of the mix: the main thread stalled for seconds.");
@@ -155,27 +167,45 @@ public sealed class SessionRecorder : HostComponent
 
         yield return null;
 
-        float[]? microphone = null;
         var mic = _micSessionTrack!;
         if (Recorder.CurrentRecordingState == RecordingState.SESSION)
         {
-            Recorder.StopRecordingWithForcedLength(mic, _recordedData.Length, 1);
-            if (mic.Clip is { } micClip)
-            {
-                microphone = new float[micClip.Samples * micClip.Channels];
-                micClip.GetData(microphone, 0);
-            }
+            Recorder.StopRecordingWithForcedLength(mic, frames, 1);
         }
 
-        if (microphone is not null)
+        if (mic.Clip is { } microphone)
         {
-            yield return null;
-            Helper.MergeAudioArray(ref _recordedData, microphone);
+            if (_sessionClip is not null)
+            {
+                yield return null;
+                AddMicrophone(_sessionClip, microphone);
+            }
+
             mic.RemoveAudio();
         }
 
         yield return null;
         FinishSession();
+    }
+
+    /// <summary>Adds the microphone part to the session sample by sample, over the shorter of the two, in pieces.</summary>
+    private void AddMicrophone(SampleClip session, SampleClip microphone)
+    {
+        var frames = Math.Min(session.Samples, microphone.Samples);
+        for (var at = 0; at < frames; at += MIX_PIECE_FRAMES)
+        {
+            var count = Math.Min(MIX_PIECE_FRAMES, frames - at);
+            var sessionPiece = _sessionPiece.AsSpan(0, count);
+            var microphonePiece = _microphonePiece.AsSpan(0, count);
+            session.GetData(sessionPiece, at);
+            microphone.GetData(microphonePiece, at);
+            for (var i = 0; i < count; i++)
+            {
+                sessionPiece[i] += microphonePiece[i];
+            }
+
+            session.SetData(sessionPiece, at);
+        }
     }
 
     private void FinishSession()
@@ -185,16 +215,14 @@ public sealed class SessionRecorder : HostComponent
         session.Loop = false;
 
         // A session stopped before the mix delivered a block has nothing to keep.
-        if (_recordedData.Length > 0)
+        if (_sessionClip is not null)
         {
-            var clip = new SampleClip("SessionClip", _recordedData.Length, 1, Platform.Audio.OutputSampleRate);
-            clip.SetData(_recordedData, 0);
-            session.Clip = clip;
+            session.Clip = _sessionClip;
             session.UpdateWaveform();
             session.Volume = 1;
         }
 
-        _recordedData = [];
+        _sessionClip = null;
         _isFinishing = false;
         StatusMessage = IDLE_MESSAGE;
     }

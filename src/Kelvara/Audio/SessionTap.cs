@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvara.Platform.Audio;
 
 namespace Kelvara.Audio;
@@ -74,27 +73,40 @@ internal sealed class SessionTap
         }
     }
 
-    /// <summary>Main thread, once idle: every collected sample, oldest first, in one array; the chunks are let go.</summary>
-    public float[] TakeSamples()
+    /// <summary>Main thread: the frames handed over so far (a chunk the audio thread still fills is not among them).</summary>
+    public int CollectedFrames
     {
-        Debug.Assert(IsIdle, "the audio thread may still be filling a chunk");
-        Drain();
-        var total = 0L;
-        foreach (var chunk in _collected)
+        get
         {
-            total += chunk.Count;
-        }
+            Drain();
+            var total = 0L;
+            foreach (var chunk in _collected)
+            {
+                total += chunk.Count;
+            }
 
-        var samples = new float[total];
+            return (int)Math.Min(int.MaxValue, total);
+        }
+    }
+
+    /// <summary>
+    /// Main thread, once idle: writes every handed-over sample, oldest first, into the clip from frame 0,
+    /// letting go of each chunk as soon as it is copied, so the session is never held twice over.
+    /// </summary>
+    public void MoveInto(SampleClip destination)
+    {
+        Drain();
         var at = 0;
-        foreach (var chunk in _collected)
+        for (var i = 0; i < _collected.Count && at < destination.Samples; i++)
         {
-            chunk.Samples.AsSpan(0, chunk.Count).CopyTo(samples.AsSpan(at));
-            at += chunk.Count;
+            var chunk = _collected[i];
+            _collected[i] = default;
+            var count = Math.Min(chunk.Count, destination.Samples - at);
+            destination.SetData(chunk.Samples.AsSpan(0, count), at);
+            at += count;
         }
 
         _collected.Clear();
-        return samples;
     }
 
     private void OnBlock(ReadOnlySpan<float> block, int channels)

@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Platform.Audio;
 
 namespace Kelvara.Tests.Audio;
 
@@ -61,7 +62,7 @@ public sealed class SessionTapTests
         _tap.Receive([6, 7], 1);
         Assert.True(_tap.IsIdle);
         _tap.Receive([8], 1);
-        Assert.Equal([4f, 5f], _tap.TakeSamples());
+        Assert.Equal([4f, 5f], Take());
     }
 
     [Fact]
@@ -71,7 +72,7 @@ public sealed class SessionTapTests
         _tap.Close();
         _tap.Receive([1, 2], 1);
 
-        Assert.Empty(_tap.TakeSamples());
+        Assert.Empty(Take());
     }
 
     [Fact]
@@ -122,6 +123,15 @@ public sealed class SessionTapTests
         _tap.Close();
         _tap.Receive([], 1);
         Assert.True(_tap.IsIdle);
-        return _tap.TakeSamples();
+        return Take();
+    }
+
+    private float[] Take()
+    {
+        var clip = new SampleClip("session", _tap.CollectedFrames, 1, 48000);
+        _tap.MoveInto(clip);
+        var samples = new float[clip.Samples];
+        clip.GetData(samples, 0);
+        return samples;
     }
 }
