@@ -63,7 +63,14 @@ public sealed partial class MainController
             return;
         }
 
-        var touch = renderHelper.CurrentTouches.Find(t => t.Id == slider.FingerId);
+        // Under the quit dialog no knob turns: it lets go of its finger, which stays taken until it lifts.
+        if (_showQuitDialog)
+        {
+            ReleaseSliderButton(slider);
+            return;
+        }
+
+        var touch = FindTouch(slider.FingerId);
         if (touch is null)
         {
             return;
@@ -81,14 +88,19 @@ public sealed partial class MainController
         // A cancelled finger lets go as a lifted one does.
         if (touch.CurrentState == ButtonState.CLICKED || touch.ToRemove)
         {
-            if (slider.IsContinuesSliderButton)
-            {
-                slider.ResetValue();
-            }
-
-            slider.FingerId = -1;
-            renderHelper.ChangingSliderButton = null;
+            ReleaseSliderButton(slider);
         }
+    }
+
+    private void ReleaseSliderButton(SliderButton slider)
+    {
+        if (slider.IsContinuesSliderButton)
+        {
+            slider.ResetValue();
+        }
+
+        slider.FingerId = -1;
+        RenderHelper.ChangingSliderButton = null;
     }
 
     /// <summary>
@@ -107,7 +119,7 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every pass of a drag.</summary>
+    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
     private InputTouch? FindTouch(int fingerId)
     {
         foreach (var touch in RenderHelper.CurrentTouches)

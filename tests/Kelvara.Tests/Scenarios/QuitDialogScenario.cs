@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
@@ -50,18 +51,21 @@ public sealed class QuitDialogScenario : IDisposable
     /// <summary>
     /// While the dialog shows, fingers on the menu button and the play button reach nothing, and its
     /// "No" closes it without touching the strip beneath (a waiting or recording one is armed there).
+    /// A drag under way ends, and a finger turning the volume dial turns it no further.
     /// </summary>
     [Theory]
     [InlineData("idle")]
     [InlineData("waiting")]
     [InlineData("recording")]
     [InlineData("dragging")]
+    [InlineData("turning")]
     public void While_the_quit_dialog_shows_only_it_answers(string situation)
     {
         var screen = _app.Platform.Screen;
         var underNo = new Vector2(0.75f * screen.Width, 0.6f * screen.Height);
         var strip = _app.Loop.GetTracks().Values.Select(static v => v!).Single(v => v.TargetRect.Contains(underNo));
         Type[]? states = null;
+        var dialFinger = Vector2.Zero;
         switch (situation)
         {
             case "waiting":
@@ -83,13 +87,27 @@ public sealed class QuitDialogScenario : IDisposable
                 _screen.Move(DRAG_FINGER, _screen.RemoveSingleTrack);
                 Assert.True(_app.Main.BottomControlsView.IsShowingDeleteButton);
                 break;
+            case "turning":
+                _app.Main.BottomControlsView.SetControlState(BottomControlState.TIMINGCONTROLS);
+                _app.Run(0.2);
+                dialFinger = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButtonBackground).ScreenRect.Center;
+                _screen.Press(DRAG_FINGER, dialFinger);
+                dialFinger.X -= 40;
+                _screen.Move(DRAG_FINGER, dialFinger);
+                Assert.True(_app.Loop.GetVolume() < 1);
+                break;
         }
 
         states ??= States();
         var playing = _app.Loop.IsPlaying();
         var recorder = _app.Main.AudioRecorder.CurrentRecordingState;
+        var volume = _app.Loop.GetVolume();
         _app.Main.ShowQuitDialog();
         _app.Frame();
+        if (situation == "turning")
+        {
+            _screen.Move(DRAG_FINGER, dialFinger with { X = dialFinger.X - 40 });
+        }
         Assert.True(_app.Platform.Gui.FindText("No")!.Value.ScreenRect.Contains(underNo));
 
         var menuHeight = _app.Main.MenuView.HiddenMenuHeight;
@@ -112,6 +130,7 @@ public sealed class QuitDialogScenario : IDisposable
         Assert.False(_app.Main.MenuView.IsMenuExpanded);
         Assert.Equal(playing, _app.Loop.IsPlaying());
         Assert.Equal(recorder, _app.Main.AudioRecorder.CurrentRecordingState);
+        Assert.Equal(volume, _app.Loop.GetVolume());
         Assert.False(_app.Main.BottomControlsView.IsShowingDeleteButton);
         Assert.Equal(states, States());
         if (situation == "dragging")
