@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Platform.Audio;
@@ -19,6 +20,9 @@ internal sealed class DesktopApplication : IDisposable
 
     // Vsync paces the loop on a real display; offscreen it would spin.
     private const double MAX_FRAMES_PER_SECOND = 120;
+
+    // While nothing is drawn the loop sleeps on events, waking often enough that the ticks stay on time.
+    private const int UNSEEN_WAIT_MILLISECONDS = 10;
 
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
@@ -65,14 +69,24 @@ internal sealed class DesktopApplication : IDisposable
     /// <summary>Starts the host and runs frames until the window closes or the application quits.</summary>
     public void Run()
     {
+        // Asked to end by the session (logout, kill), the application ends as if its window were closed.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
         Host.Start();
         while (RunFrame())
         {
-            _pacer.Wait();
+            if (Session.IsVisible)
+            {
+                _pacer.Wait();
+            }
+            else
+            {
+                DesktopSession.WaitForEvents(UNSEEN_WAIT_MILLISECONDS);
+            }
         }
     }
 
-    /// <summary>One frame; false when the application should end.</summary>
+    /// <summary>One frame, drawn only while the window can be seen; false when the application should end.</summary>
     public bool RunFrame()
     {
         if (!Session.PumpEvents())
@@ -80,9 +94,20 @@ internal sealed class DesktopApplication : IDisposable
             return false;
         }
 
-        Session.Renderer.Clear();
-        RunHostFrame();
-        Session.Renderer.Present();
+        if (Session.IsVisible)
+        {
+            Session.Gui.Backend = Session.Renderer;
+            Session.Renderer.Clear();
+            RunHostFrame();
+            Session.Renderer.Present();
+        }
+        else
+        {
+            // The GUI pass still runs, for what the views do besides drawing; only the drawing is left out.
+            Session.Gui.Backend = null;
+            RunHostFrame();
+        }
+
         return !Session.Services.QuitRequested;
     }
 
@@ -90,6 +115,7 @@ internal sealed class DesktopApplication : IDisposable
     public RgbaImage RunFrameAndCapture()
     {
         Session.PumpEvents();
+        Session.Gui.Backend = Session.Renderer;
         Session.Renderer.Clear();
         RunHostFrame();
         var picture = Session.Renderer.ReadPixels();
@@ -101,6 +127,12 @@ internal sealed class DesktopApplication : IDisposable
     {
         Audio.Dispose();
         Session.Dispose();
+    }
+
+    private static void EndOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        DesktopSession.RequestQuit();
     }
 
     private void RunHostFrame()
