@@ -40,7 +40,7 @@ public static class AppDataDirectory
             problem = "";
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"Kelvara cannot create its data folder {path}: {e.Message} Set {OVERRIDE_VARIABLE} to a folder that can be written.";
             return false;

@@ -14,7 +14,8 @@ public sealed class Preferences
     /// <summary>Appended to the name of a file that could not be read, which is kept under that name.</summary>
     public const string DAMAGED_SUFFIX = ".damaged";
 
-    private const int MAX_FILE_BYTES = 1024 * 1024;
+    /// <summary>Six keys take a few hundred bytes; a larger file is damaged and is not read whole.</summary>
+    public const int MAX_FILE_BYTES = 1024 * 1024;
 
     private readonly string _path;
     private readonly ILog _log;
@@ -79,7 +80,6 @@ public sealed class Preferences
         }
     }
 
-    // Six keys take a few hundred bytes; a file beyond the limit is damaged and must not be read whole.
     private byte[] ReadLimited()
     {
         using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
