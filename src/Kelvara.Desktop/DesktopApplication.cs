@@ -26,6 +26,7 @@ internal sealed class DesktopApplication : IDisposable
 
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
+    private readonly FrameCostMeter _cost = new();
     private readonly HashSet<string> _reportedFaults = [];
 
     public DesktopApplication(string dataDirectory, ILog log)
@@ -84,6 +85,8 @@ internal sealed class DesktopApplication : IDisposable
                 DesktopSession.WaitForEvents(UNSEEN_WAIT_MILLISECONDS);
             }
         }
+
+        _log.Write(_cost.Report());
     }
 
     /// <summary>One frame, drawn only while the window can be seen; false when the application should end.</summary>
@@ -96,14 +99,17 @@ internal sealed class DesktopApplication : IDisposable
 
         if (Session.IsVisible)
         {
+            _cost.Start();
             Session.Gui.Backend = Session.Renderer;
             Session.Renderer.Clear();
             RunHostFrame();
             Session.Renderer.Present();
+            _cost.CountFrame();
         }
         else
         {
             // The GUI pass still runs, for what the views do besides drawing; only the drawing is left out.
+            _cost.Stop();
             Session.Gui.Backend = null;
             RunHostFrame();
         }
