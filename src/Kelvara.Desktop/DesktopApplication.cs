@@ -27,6 +27,7 @@ internal sealed class DesktopApplication : IDisposable
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
     private readonly FrameCostMeter _cost = new();
+    private int _endSignals;
     private readonly HashSet<string> _reportedFaults = [];
 
     public DesktopApplication(string dataDirectory, ILog log)
@@ -135,9 +136,10 @@ internal sealed class DesktopApplication : IDisposable
         Session.Dispose();
     }
 
-    private static void EndOnSignal(PosixSignalContext context)
+    private void EndOnSignal(PosixSignalContext context)
     {
-        context.Cancel = true;
+        // A second signal is not held back, so that an application that hangs can still be stopped.
+        context.Cancel = Interlocked.Exchange(ref _endSignals, 1) == 0;
         DesktopSession.RequestQuit();
     }
 
