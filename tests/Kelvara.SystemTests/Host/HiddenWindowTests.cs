@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
 
@@ -21,9 +22,8 @@ public sealed class HiddenWindowTests(XvfbFixture server, ITestOutputHelper outp
     [Fact]
     public void An_unmapped_window_costs_a_small_part_of_the_processor_a_shown_one_does_and_is_drawn_again_when_mapped()
     {
-        using var app = new DesktopProcess(server, new Dictionary<string, string?> { [Kelvara.Platform.Storage.AppDataDirectory.OVERRIDE_VARIABLE] = _directory });
+        using var app = new DesktopProcess(server, new Dictionary<string, string?> { [AppDataDirectory.OVERRIDE_VARIABLE] = _directory });
         var window = app.WaitForWindow();
-        app.WaitForLine("Audio input");
 
         var visible = CoreShare(app);
         XdoTool.Unmap(window);

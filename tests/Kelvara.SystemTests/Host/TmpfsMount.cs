@@ -65,7 +65,16 @@ internal sealed class TmpfsMount : IDisposable
 
     public void Dispose()
     {
-        ExternalTool.Run("umount", "mount", Path);
+        try
+        {
+            ExternalTool.Run("umount", "mount", Path);
+        }
+        catch (InvalidOperationException)
+        {
+            // Still busy (a test that failed left a file open): detached now, freed when it is closed.
+            ExternalTool.Run("umount", "mount", "--lazy", Path);
+        }
+
         Directory.Delete(Path);
     }
 }
