@@ -77,14 +77,7 @@ internal sealed class DesktopApplication : IDisposable
         Host.Start();
         while (RunFrame())
         {
-            if (Session.IsVisible)
-            {
-                _pacer.Wait();
-            }
-            else
-            {
-                DesktopSession.WaitForEvents(UNSEEN_WAIT_MILLISECONDS);
-            }
+            WaitForNextFrame();
         }
 
         _log.Write(_cost.Report());
@@ -116,6 +109,19 @@ internal sealed class DesktopApplication : IDisposable
         }
 
         return !Session.Services.QuitRequested;
+    }
+
+    /// <summary>Paces a seen window; an unseen one sleeps until an event comes or the ticks are due.</summary>
+    public void WaitForNextFrame()
+    {
+        if (Session.IsVisible)
+        {
+            _pacer.Wait();
+        }
+        else
+        {
+            DesktopSession.WaitForEvents(UNSEEN_WAIT_MILLISECONDS);
+        }
     }
 
     /// <summary>One frame whose picture is read back before it is shown.</summary>

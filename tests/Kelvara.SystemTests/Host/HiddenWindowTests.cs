@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvara.Core;
 using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
@@ -38,6 +39,28 @@ public sealed class HiddenWindowTests(XvfbFixture server, ITestOutputHelper outp
         output.WriteLine(app.WaitForLine("Drawn frames"));
         Assert.True(hidden * 4 < visible, $"unmapped the application used {hidden:P0} of a core, shown {visible:P0}");
         Assert.True(hidden * 4 < shown, $"mapped again the application used {shown:P0} of a core, unmapped {hidden:P0}: it is not drawing again");
+    }
+
+    [Fact]
+    public void While_the_window_is_unmapped_the_loop_runs_on_and_the_metronome_still_raises_its_bar_events()
+    {
+        using var runner = new ApplicationRunner(server);
+        var loop = runner.Host.Get<MainController>().LoopController;
+        var wraps = 0;
+        loop.Metronome.AudioStartOverEvent += () => wraps++;
+        loop.ToggleMetronome();
+        runner.RunFrames(3);
+
+        XdoTool.Unmap(runner.Application.Session.Window.X11Window);
+        var clock = Stopwatch.StartNew();
+        while (runner.Application.Session.IsVisible || wraps < 2)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"unmapped for {clock.Elapsed.TotalSeconds:F1} s: visible {runner.Application.Session.IsVisible}, {wraps} bar events");
+            runner.Application.RunFrame();
+            runner.Application.WaitForNextFrame();
+        }
+
+        Assert.Contains(runner.Log.Lines, l => l.Contains("drawing paused", StringComparison.Ordinal));
     }
 
     // The share of one core the process used over a few seconds.
