@@ -27,8 +27,8 @@ internal sealed class DesktopApplication : IDisposable
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
     private readonly FrameCostMeter _cost = new();
-    private int _endSignals;
     private readonly HashSet<string> _reportedFaults = [];
+    private int _endSignals;
 
     public DesktopApplication(string dataDirectory, ILog log)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvara.Platform.Host;
@@ -85,9 +86,14 @@ public sealed class Preferences
         using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var buffer = new byte[MAX_FILE_BYTES + 1];
         var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        return length <= MAX_FILE_BYTES
-            ? buffer[..length]
-            : throw new InvalidDataException($"the file is larger than {MAX_FILE_BYTES} bytes");
+        if (length > MAX_FILE_BYTES)
+        {
+            throw new InvalidDataException($"the file is larger than {MAX_FILE_BYTES} bytes");
+        }
+
+        // An editor may have put a byte order mark in front, which the JSON reader does not take.
+        var start = buffer.AsSpan(0, length).StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        return buffer[start..length];
     }
 
     // The damaged file stays beside the new one, so that what it held can still be looked at.

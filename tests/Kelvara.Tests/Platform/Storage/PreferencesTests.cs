@@ -46,6 +46,15 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllText(PreferencesFile, "{\"CalibrationTimesamplesToCut\": 1020}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        Assert.Equal(1020, new Preferences(PreferencesFile, _log).GetInt("CalibrationTimesamplesToCut"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void An_oversized_file_is_set_aside_unread_and_defaults_take_its_place()
     {
         const long size = 600L * 1024 * 1024;
