@@ -28,7 +28,6 @@ internal sealed class DesktopApplication : IDisposable
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
     private readonly FrameCostMeter _cost = new();
     private readonly HashSet<string> _reportedFaults = [];
-    private int _endSignals;
 
     public DesktopApplication(string dataDirectory, ILog log)
     {
@@ -142,11 +141,10 @@ internal sealed class DesktopApplication : IDisposable
         Session.Dispose();
     }
 
-    private void EndOnSignal(PosixSignalContext context)
+    private static void EndOnSignal(PosixSignalContext context)
     {
-        // A second signal is not held back, so that an application that hangs can still be stopped.
-        context.Cancel = Interlocked.Exchange(ref _endSignals, 1) == 0;
-        DesktopSession.RequestQuit();
+        context.Cancel = true;
+        SdlRuntime.RequestQuit();
     }
 
     private void RunHostFrame()

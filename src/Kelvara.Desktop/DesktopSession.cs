@@ -92,13 +92,6 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Sleeps until an event arrives or the time is up, without taking the event.</summary>
     public static unsafe void WaitForEvents(int milliseconds) => SDL_WaitEventTimeout(null, milliseconds);
 
-    /// <summary>Asks the loop to end as a closed window would; safe from any thread (a signal handler).</summary>
-    public static unsafe void RequestQuit()
-    {
-        var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
-        SDL_PushEvent(&quit);
-    }
-
     public void Dispose()
     {
         Text.Dispose();
