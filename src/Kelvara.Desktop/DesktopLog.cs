@@ -14,7 +14,7 @@ internal sealed class DesktopLog : ILog, IDisposable
     // A log that outgrew this is set aside at start-up rather than growing without end.
     private const long MAX_FILE_BYTES = 4 * 1024 * 1024;
 
-    private readonly TextLog _console = new(Console.Error);
+    private readonly TextLog _console = new(Console.Error, Stamp);
     private readonly string _path;
     private readonly StreamWriter? _file;
 
@@ -32,7 +32,7 @@ internal sealed class DesktopLog : ILog, IDisposable
             // Unbuffered: a line the disk refused is gone at once rather than held back and retried with the next.
             var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-            FileLog = new TextLog(_file);
+            FileLog = new TextLog(_file, Stamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,9 +45,8 @@ internal sealed class DesktopLog : ILog, IDisposable
 
     public void Write(string message)
     {
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {message}";
-        _console.Write(line);
-        FileLog?.Write(line);
+        _console.Write(message);
+        FileLog?.Write(message);
     }
 
     public void Dispose()
@@ -66,4 +65,6 @@ internal sealed class DesktopLog : ILog, IDisposable
             // Every line was flushed as it was written; nothing is left to lose.
         }
     }
+
+    private static string Stamp() => $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ";
 }

@@ -72,6 +72,7 @@ public sealed class FullDiskTests(XvfbFixture server) : IDisposable
         var lines = File.ReadAllLines(LogFile);
         Assert.EndsWith($"{lost} log lines before this one could not be written", lines[^2], StringComparison.Ordinal);
         Assert.EndsWith("room again", lines[^1], StringComparison.Ordinal);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \S", l));
     }
 
     private static void RunUntil(ApplicationRunner runner, Func<bool> condition)

@@ -3,9 +3,10 @@ namespace Kelvara.Platform.Host;
 /// <summary>
 /// A log that writes each message as one line to a text writer (the console, a file). A line the writer
 /// cannot take (a full disk, a closed stream) is dropped and counted, never thrown: the log must not stop
-/// the application. The first line that gets through after a loss says how many went missing.
+/// the application. The first line that gets through after a loss says how many went missing. Each line
+/// may begin with a stamp (the time) that is taken as it is written.
 /// </summary>
-public sealed class TextLog(TextWriter writer) : ILog
+public sealed class TextLog(TextWriter writer, Func<string>? stamp = null) : ILog
 {
     private readonly Lock _lock = new();
     private long _droppedLines;
@@ -62,7 +63,7 @@ public sealed class TextLog(TextWriter writer) : ILog
     {
         try
         {
-            writer.WriteLine(line);
+            writer.WriteLine(stamp is null ? line : stamp() + line);
             writer.Flush();
             return true;
         }

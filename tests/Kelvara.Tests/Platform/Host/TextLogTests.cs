@@ -56,6 +56,20 @@ public sealed class TextLogTests
         Assert.Equal(2, log.DroppedLines);
     }
 
+    [Fact]
+    public void The_notice_carries_the_stamp_as_every_line_does()
+    {
+        var disk = new FullDiskStream(room: 0);
+        using var writer = new StreamWriter(disk, new UTF8Encoding(false));
+        var stamps = 0;
+        var log = new TextLog(writer, () => $"[{++stamps}] ");
+        log.Write("lost");
+        disk.Room = 1000;
+        log.Write("through");
+
+        Assert.Equal("[2] 1 log lines before this one could not be written\n[3] through\n", disk.Text);
+    }
+
     private static StreamWriter Writer(string failure)
     {
         switch (failure)
