@@ -5,7 +5,8 @@ namespace Kelvara.Desktop;
 /// <summary>
 /// Whether the window can be seen, followed through SDL's window events. Hidden, minimised and covered
 /// are separate states, each ended by its own event, so that a window shown again while still
-/// minimised stays unseen.
+/// minimised stays unseen. Exposed ends them all: the system asks for the window to be drawn, so it is
+/// on the screen, whichever event of the way back was missed.
 /// </summary>
 internal sealed class WindowVisibility
 {
@@ -37,6 +38,8 @@ internal sealed class WindowVisibility
                 _occluded = true;
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                _hidden = false;
+                _minimized = false;
                 _occluded = false;
                 break;
         }
