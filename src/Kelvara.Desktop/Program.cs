@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Kelvara.Desktop.CommandLine;
 using Kelvara.Desktop.Instance;
 using Kelvara.Platform.Host;
@@ -47,6 +46,12 @@ internal static class Program
     private static int Run(WindowSize? windowSize)
     {
         var dataDirectory = AppDataDirectory.Resolve();
+        if (!AppDataDirectory.TryCreate(dataDirectory, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
         InstanceLock? instance;
         try
         {
@@ -79,10 +84,6 @@ internal static class Program
             return 1;
         }
 
-        // A session that ends, or Ctrl+C in a terminal, closes the program as its window's close button does
-        // (SDL's event queue holds the request until the loop runs).
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
             using var application = new DesktopApplication(dataDirectory, log, windowSize);
@@ -113,12 +114,6 @@ internal static class Program
 
         Console.Error.WriteLine($"Kelvara is already running with the data folder {dataDirectory}, and its window did not answer; not starting a second one.");
         return 1;
-    }
-
-    private static void QuitOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        SdlRuntime.RequestQuit();
     }
 
     private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>()];
