@@ -23,8 +23,10 @@ internal sealed class DesktopSession : IDisposable
         Window = new SdlWindow(windowSize);
         try
         {
-            SdlWindowIcon.Apply(Window, log);
             Renderer = new SdlRenderer(Window, log);
+
+            // After the renderer: SDL may replace the native window to suit it.
+            SdlWindowIcon.Apply(Window, log);
             Text = TrueTypeTextRenderer.LoadDefault();
             Screen = new SdlScreen(Window, log);
             Screen.Refresh();

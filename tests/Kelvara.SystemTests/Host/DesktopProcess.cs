@@ -15,15 +15,22 @@ internal sealed class DesktopProcess : IDisposable
 {
     private const int SIGTERM = 15;
     private const int SC_CLK_TCK = 2;
+
+    // What the application logs once its window and renderer are up.
+    private const string READY_LINE = " px on x11, ";
     private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(20);
 
     private readonly Process _process;
     private readonly List<string> _lines = [];
 
-    /// <summary>Starts the application; <paramref name="environment"/> adds to or (null) removes from the test's variables.</summary>
-    public DesktopProcess(XvfbFixture server, IReadOnlyDictionary<string, string?> environment)
+    /// <summary>
+    /// Starts the application; <paramref name="environment"/> adds to or (null) removes from the test's
+    /// variables, or, with <paramref name="inheritEnvironment"/> false, from an empty environment.
+    /// <paramref name="program"/> is another build of it (the published one), with <paramref name="arguments"/>.
+    /// </summary>
+    public DesktopProcess(XvfbFixture server, IReadOnlyDictionary<string, string?> environment, string? program = null, IEnumerable<string>? arguments = null, bool inheritEnvironment = true)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kelvara.Desktop.exe" : "Kelvara.Desktop");
+        program ??= Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kelvara.Desktop.exe" : "Kelvara.Desktop");
         if (!File.Exists(program))
         {
             throw new InvalidOperationException($"the application was not built beside the tests: {program} is missing");
@@ -35,6 +42,16 @@ internal sealed class DesktopProcess : IDisposable
             RedirectStandardOutput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var argument in arguments ?? [])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (!inheritEnvironment)
+        {
+            start.Environment.Clear();
+        }
+
         start.Environment["DISPLAY"] = server.Display;
         start.Environment["SDL_VIDEO_DRIVER"] = "x11";
         start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
@@ -111,9 +128,13 @@ internal sealed class DesktopProcess : IDisposable
         throw new TimeoutException($"no line with \"{text}\" came{(_process.HasExited ? $"; the process ended with {_process.ExitCode}" : "")}. Its output:\n{string.Join('\n', Lines)}");
     }
 
-    /// <summary>The id of its X window, once it shows one.</summary>
+    /// <summary>
+    /// The id of its X window, once it has logged the window as ready: SDL may replace the first X window
+    /// while it sets up the renderer, and a test that took the first one would act on a window that is gone.
+    /// </summary>
     public long WaitForWindow()
     {
+        WaitForLine(READY_LINE);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < _timeout && !_process.HasExited)
         {
@@ -154,6 +175,13 @@ internal sealed class DesktopProcess : IDisposable
         // The parameterless wait also drains the output readers.
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends it at once (SIGKILL), as a crash would, and waits.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        WaitForExit();
     }
 
     public void Dispose()

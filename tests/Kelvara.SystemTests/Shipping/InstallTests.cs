@@ -51,7 +51,7 @@ public sealed class InstallTests(PublishedBuildFixture build, ITestOutputHelper 
         Assert.True(File.Exists(Path.Combine(_home, ".local/share/metainfo/com.brantwell.kelvara2.metainfo.xml")));
 
         // The link on PATH runs the installed program, which finds its library and assets beside its real file.
-        var version = ChildProcess.Run(program, ["--version"], PublishedBuildFixture.EnvironmentWithoutDotnet(":0", _home), _timeout);
+        var version = ExternalTool.RunProgram(program, ["--version"], PublishedBuildFixture.EnvironmentWithoutDotnet(":0", _home), _timeout);
         Assert.Equal($"Kelvara {AppVersion.Text}\n", version.Output);
         Directory.Delete(Path.Combine(_home, "empty-path"));
 
@@ -88,11 +88,13 @@ public sealed class InstallTests(PublishedBuildFixture build, ITestOutputHelper 
         Assert.True(result.ExitCode == 0, $"publish.sh {string.Join(' ', arguments)}: {result}");
     }
 
-    private ChildProcessResult Run(params string[] arguments)
+    // The test's own environment (dotnet on PATH), with the temporary home and no XDG_DATA_HOME.
+    private ProcessResult Run(params string[] arguments)
     {
-        var environment = ChildProcess.InheritedEnvironment();
+        var environment = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         environment["HOME"] = _home;
-        environment.Remove("XDG_DATA_HOME");
-        return ChildProcess.Run(RepositoryFolder.File("publish.sh"), arguments, environment, _timeout);
+        environment["XDG_DATA_HOME"] = null;
+        return ExternalTool.RunProgram(RepositoryFolder.File("publish.sh"), arguments, environment, _timeout);
     }
 }

@@ -1,3 +1,6 @@
+using Kelvara.SystemTests.Host;
+using Kelvara.SystemTests.Window;
+
 namespace Kelvara.SystemTests.Shipping;
 
 /// <summary>
@@ -11,7 +14,7 @@ public sealed class PublishedBuildFixture : IDisposable
     public PublishedBuildFixture()
     {
         Root = Directory.CreateTempSubdirectory("kelvara-publish-").FullName;
-        var result = ChildProcess.Run(RepositoryFolder.File("publish.sh"), ["--output", Root], ChildProcess.InheritedEnvironment(), _publishTimeout);
+        var result = ExternalTool.RunProgram(RepositoryFolder.File("publish.sh"), ["--output", Root], null, _publishTimeout);
         if (result.ExitCode != 0 || !File.Exists(Program))
         {
             Directory.Delete(Root, recursive: true);
@@ -28,19 +31,35 @@ public sealed class PublishedBuildFixture : IDisposable
 
     /// <summary>
     /// Only what a desktop session gives a program: the display, a home, and a PATH that holds no dotnet
-    /// (an empty folder); no DOTNET_ variable at all.
+    /// (an empty folder); no DOTNET_ variable at all. Used in place of the test's environment, never added to it.
     /// </summary>
-    public static Dictionary<string, string> EnvironmentWithoutDotnet(string display, string home)
+    public static Dictionary<string, string?> EnvironmentWithoutDotnet(string display, string home)
     {
         var path = Path.Combine(home, "empty-path");
         Directory.CreateDirectory(path);
-        return new Dictionary<string, string>
+        return new Dictionary<string, string?>
         {
             ["DISPLAY"] = display,
             ["HOME"] = home,
             ["PATH"] = path,
         };
     }
+
+    /// <summary>The published program on the test's X server, in an environment without .NET.</summary>
+    internal DesktopProcess Start(XvfbFixture server, string home, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? variables = null)
+    {
+        var environment = EnvironmentWithoutDotnet(server.Display, home);
+        foreach (var (name, value) in variables ?? new Dictionary<string, string?>())
+        {
+            environment[name] = value;
+        }
+
+        return new DesktopProcess(server, environment, Program, arguments, inheritEnvironment: false);
+    }
+
+    /// <summary>The published program run to its end in an environment without .NET.</summary>
+    internal ProcessResult Run(XvfbFixture server, string home, params string[] arguments)
+        => ExternalTool.RunProgram(Program, arguments, EnvironmentWithoutDotnet(server.Display, home), TimeSpan.FromSeconds(30));
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -9,8 +9,6 @@ namespace Kelvara.SystemTests.Shipping;
 [Collection(ShippingCollection.NAME)]
 public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixture server, ITestOutputHelper output) : IDisposable
 {
-    private static readonly TimeSpan _windowTimeout = TimeSpan.FromSeconds(20);
-
     private readonly string _home = Directory.CreateTempSubdirectory("kelvara-home-").FullName;
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -38,7 +36,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
     [InlineData("--frobnicate", 2, "", "kelvara: unknown option '--frobnicate'")]
     public void Without_dotnet_the_program_answers_its_command_line(string argument, int exitCode, string expectedOutput, string expectedError)
     {
-        var result = ChildProcess.Run(build.Program, [argument], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home), TimeSpan.FromSeconds(30));
+        var result = build.Run(server, _home, argument);
 
         Assert.Equal(exitCode, result.ExitCode);
         Assert.Contains(expectedOutput.Replace("{version}", AppVersion.Text, StringComparison.Ordinal), result.Output);
@@ -55,22 +53,23 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
     {
         var optionFolder = Path.Combine(_home, "from-option");
         var variableFolder = Path.Combine(_home, "from-variable");
-        var environment = PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home);
-        environment["KELVARA_DATA_DIR"] = variableFolder;
-        environment["KELVARA_AUDIO_BLOCK_FRAMES"] = "1024";
-        environment["SDL_AUDIO_DRIVER"] = "alsa";
+        var variables = new Dictionary<string, string?>
+        {
+            ["KELVARA_DATA_DIR"] = variableFolder,
+            ["KELVARA_AUDIO_BLOCK_FRAMES"] = "1024",
+            ["SDL_AUDIO_DRIVER"] = "alsa",
+        };
 
-        using var program = ChildProcess.Start(build.Program, ["--data-dir", optionFolder, "--window", "450x800", "--buffer", "128", "--audio-driver", "dummy"], environment);
-        var window = X11Windows.WaitForWindow(program, _windowTimeout);
+        using var program = build.Start(server, _home, ["--data-dir", optionFolder, "--window", "450x800", "--buffer", "128", "--audio-driver", "dummy"], variables);
+        var window = program.WaitForWindow();
         var picture = WaitForDrawnScreen(window);
 
         Assert.Equal((450, 800), X11Windows.Size(window));
         Assert.Equal((450, 800), (picture.Width, picture.Height));
         AssertIsTheIcon(X11Windows.Icon(window));
 
-        var result = program.Stop();
-        output.WriteLine(result.ToString());
-        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(0, program.Terminate());
+        output.WriteLine(string.Join('\n', program.Lines));
         Assert.False(Directory.Exists(variableFolder), "the data folder option lost to the variable");
         var log = File.ReadAllText(Path.Combine(optionFolder, "kelvara.log"));
         Assert.Contains("Audio: asking for 128-frame device buffers", log);
@@ -84,7 +83,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Directory.CreateDirectory(incomplete);
         File.Copy(build.Program, Path.Combine(incomplete, "kelvara"));
 
-        var result = ChildProcess.Run(Path.Combine(incomplete, "kelvara"), ["--data-dir", Path.Combine(_home, "data")], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home), TimeSpan.FromSeconds(30));
+        var result = ExternalTool.RunProgram(Path.Combine(incomplete, "kelvara"), ["--data-dir", Path.Combine(_home, "data")], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home), TimeSpan.FromSeconds(30));
 
         Assert.Equal(1, result.ExitCode);
         Assert.StartsWith("The SDL3 native library could not be loaded.", result.Error);

@@ -1,3 +1,4 @@
+using Kelvara.SystemTests.Host;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
 
@@ -19,23 +20,25 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
     public void A_second_start_on_the_same_folder_brings_the_first_window_over_the_others_and_opens_none()
     {
         using var first = Start(DataFolder);
-        var window = X11Windows.WaitForWindow(first, _timeout);
+        var window = first.WaitForWindow();
         using var other = Start(Path.Combine(_home, "other"));
-        var otherWindow = X11Windows.WaitForWindow(other, _timeout);
+        var otherWindow = other.WaitForWindow();
         Assert.True(IsAbove(otherWindow, window), "a program on another folder did not open a window of its own on top");
 
-        using var second = Start(DataFolder);
-        var answer = second.WaitForExit(_timeout);
+        var answer = SecondStart(DataFolder);
         output.WriteLine(answer.ToString());
 
         Assert.Equal(0, answer.ExitCode);
         Assert.Equal($"Kelvara is already running with the data folder {DataFolder}; its window was brought to the front.\n", answer.Output);
         Assert.Equal("", answer.Error);
         Assert.True(WaitUntil(() => IsAbove(window, otherWindow)), "the first window was not raised over the other one");
-        Assert.Equal(window, X11Windows.Find(first.Id));
-        Assert.Equal(0, other.Stop().ExitCode);
-        Assert.Equal(0, first.Stop().ExitCode);
-        Assert.Contains("asked for the window; it was brought to the front", File.ReadAllText(Path.Combine(DataFolder, "kelvara.log")));
+        Assert.Equal(window, first.WaitForWindow());
+        Assert.Equal(0, other.Terminate());
+        Assert.Equal(0, first.Terminate());
+        // The second start wrote nothing into the folder: the log holds one start, with the raise in it.
+        var log = File.ReadAllLines(Path.Combine(DataFolder, "kelvara.log"));
+        Assert.Single(log, l => l.Contains(" px on x11, ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("asked for the window; it was brought to the front", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -43,16 +46,15 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
     {
         using (var killed = Start(DataFolder))
         {
-            X11Windows.WaitForWindow(killed, _timeout);
-            killed.Stop(kill: true);
+            killed.WaitForWindow();
+            killed.Kill();
         }
 
         using var next = Start(DataFolder);
-        X11Windows.WaitForWindow(next, _timeout);
-        using var another = Start(DataFolder);
+        next.WaitForWindow();
 
-        Assert.Equal(0, another.WaitForExit(_timeout).ExitCode);
-        Assert.Equal(0, next.Stop().ExitCode);
+        Assert.Equal(0, SecondStart(DataFolder).ExitCode);
+        Assert.Equal(0, next.Terminate());
     }
 
     private static bool IsAbove(long upper, long lower)
@@ -78,6 +80,7 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
         return true;
     }
 
-    private ChildProcess Start(string dataFolder) =>
-        ChildProcess.Start(build.Program, ["--data-dir", dataFolder, "--audio-driver", "dummy"], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home));
+    private DesktopProcess Start(string dataFolder) => build.Start(server, _home, ["--data-dir", dataFolder]);
+
+    private ProcessResult SecondStart(string dataFolder) => build.Run(server, _home, "--data-dir", dataFolder);
 }

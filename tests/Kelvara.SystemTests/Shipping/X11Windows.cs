@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Kelvara.Platform.Gui;
 using Kelvara.SystemTests.Window;
@@ -8,45 +7,6 @@ namespace Kelvara.SystemTests.Shipping;
 /// <summary>Another process's windows on the test's X server, seen through xdotool, xwd and xprop.</summary>
 internal static class X11Windows
 {
-    // What the program logs once its window and renderer are up.
-    private const string READY_LINE = " px on x11, ";
-
-    /// <summary>
-    /// The window titled Kelvara that the process opened, once the program has logged its window as ready
-    /// (SDL may replace the first X window while it sets up the renderer); fails when none appears before
-    /// the timeout or the process ends.
-    /// </summary>
-    public static long WaitForWindow(ChildProcess process, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout && !process.HasExited)
-        {
-            if (process.ErrorOutput.Contains(READY_LINE, StringComparison.Ordinal) && Find(process.Id) is { } window)
-            {
-                return window;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"process {process.Id} opened no Kelvara window ({(process.HasExited ? "it ended: " + process.WaitForExit(TimeSpan.FromSeconds(1)) : $"waited {timeout}")})");
-    }
-
-    public static long? Find(int processId)
-    {
-        try
-        {
-            var found = ExternalTool.Run("xdotool", "xdotool", "search", "--all", "--onlyvisible", "--pid", Number(processId), "--name", "^Kelvara$");
-            var ids = found.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            return ids.Length > 0 ? long.Parse(ids[0], CultureInfo.InvariantCulture) : null;
-        }
-        catch (InvalidOperationException)
-        {
-            // xdotool search ends with an error when it finds nothing.
-            return null;
-        }
-    }
-
     /// <summary>The top-level windows from the bottom of the stack to its top (the test's X server has no window manager).</summary>
     public static long[] StackingOrder()
     {
