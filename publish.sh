@@ -111,6 +111,7 @@ make_dir() {
 refuse_foreign() {
   if [ -e "$1" ] || [ -L "$1" ]; then
     echo "publish.sh: $1 exists and was not installed by this script; move it away first" >&2
+    if [ -f "$manifest" ]; then echo "(./publish.sh --uninstall undoes what this install did so far)" >&2; fi
     exit 1
   fi
 }
