@@ -1,3 +1,4 @@
+using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Host;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
@@ -55,6 +56,19 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
 
         Assert.Equal(0, SecondStart(DataFolder).ExitCode);
         Assert.Equal(0, next.Terminate());
+    }
+
+    [Fact]
+    public void A_start_on_a_folder_held_by_a_program_that_does_not_answer_says_so_and_ends()
+    {
+        using var held = InstanceLock.TryAcquire(DataFolder);
+        Assert.NotNull(held);
+
+        var answer = SecondStart(DataFolder);
+
+        Assert.Equal(1, answer.ExitCode);
+        Assert.Equal($"Kelvara is already running with the data folder {DataFolder}, and its window did not answer; not starting a second one.\n", answer.Error);
+        Assert.Equal([InstanceLock.FILE_NAME], Directory.GetFiles(DataFolder).Select(Path.GetFileName));
     }
 
     private static bool IsAbove(long upper, long lower)
