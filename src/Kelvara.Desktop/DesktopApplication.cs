@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
-using Kelvara.Desktop.CommandLine;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;

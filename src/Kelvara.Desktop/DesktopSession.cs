@@ -1,4 +1,3 @@
-using Kelvara.Desktop.CommandLine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Gui.Text;
 using Kelvara.Platform.Host;

@@ -1,4 +1,3 @@
-using Kelvara.Desktop.CommandLine;
 using SDL;
 using static SDL.SDL3;
 
