@@ -49,7 +49,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
     }
 
     [Fact]
-    public void Without_dotnet_the_window_opens_with_its_icon_at_the_size_and_in_the_folder_the_options_name()
+    public void Without_dotnet_the_window_opens_with_its_icon_and_class_at_the_size_and_in_the_folder_the_options_name()
     {
         var optionFolder = Path.Combine(_home, "from-option");
         var variableFolder = Path.Combine(_home, "from-variable");
@@ -67,6 +67,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.Equal((450, 800), X11Windows.Size(window));
         Assert.Equal((450, 800), (picture.Width, picture.Height));
         AssertIsTheIcon(X11Windows.Icon(window));
+        Assert.Contains($"StartupWMClass={X11Windows.WindowClass(window)}", File.ReadAllLines(RepositoryFolder.File("packaging", "kelvara.desktop")));
 
         Assert.Equal(0, program.Terminate());
         output.WriteLine(string.Join('\n', program.Lines));

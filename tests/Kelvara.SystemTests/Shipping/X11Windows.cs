@@ -40,6 +40,13 @@ internal static class X11Windows
         }
     }
 
+    /// <summary>The class half of the window's WM_CLASS, which desktops match against a menu entry's StartupWMClass.</summary>
+    public static string WindowClass(long window)
+    {
+        var text = ExternalTool.Run("xprop", "x11-utils", "-notype", "-id", Number(window), "WM_CLASS");
+        return text[(text.LastIndexOf(", ", StringComparison.Ordinal) + 2)..].Trim().Trim('"');
+    }
+
     /// <summary>The first image of the window's icon property: its size and its ARGB pixels, row by row.</summary>
     public static (int Width, int Height, uint[] Pixels) Icon(long window)
     {
