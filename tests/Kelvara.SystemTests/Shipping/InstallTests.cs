@@ -51,7 +51,7 @@ public sealed class InstallTests(PublishedBuildFixture build, ITestOutputHelper 
         Assert.True(File.Exists(Path.Combine(_home, ".local/share/metainfo/com.brantwell.kelvara2.metainfo.xml")));
 
         // The link on PATH runs the installed program, which finds its library and assets beside its real file.
-        var version = ExternalTool.RunProgram(program, ["--version"], PublishedBuildFixture.EnvironmentWithoutDotnet(":0", _home), _timeout);
+        var version = build.Run(program, ":0", _home, "--version");
         Assert.Equal($"Kelvara {AppVersion.Text}\n", version.Output);
         Directory.Delete(Path.Combine(_home, "empty-path"));
 

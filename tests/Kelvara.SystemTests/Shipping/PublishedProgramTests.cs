@@ -28,6 +28,16 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.DoesNotContain(files, f => f.EndsWith(".dll", StringComparison.Ordinal) || f.Contains("hostfxr", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_machine_the_build_runs_on_has_no_dotnet()
+    {
+        string[] listing = ["-c", "ls -A \"$@\"; command -v dotnet || echo \"no dotnet on $PATH\"", "sh", .. build.HiddenDotnet];
+        var result = build.Run("/bin/sh", server.Display, _home, listing);
+
+        Assert.Contains("/usr/share/dotnet", build.HiddenDotnet);
+        Assert.Equal($"no dotnet on {Path.Combine(_home, "empty-path")}\n", result.Output);
+    }
+
     [Theory]
     [InlineData("--version", 0, "Kelvara {version}", "")]
     [InlineData("--help", 0, "--data-dir DIR", "")]
@@ -36,7 +46,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
     [InlineData("--frobnicate", 2, "", "kelvara: unknown option '--frobnicate'")]
     public void Without_dotnet_the_program_answers_its_command_line(string argument, int exitCode, string expectedOutput, string expectedError)
     {
-        var result = build.Run(server, _home, argument);
+        var result = build.Run(build.Program, server.Display, _home, argument);
 
         Assert.Equal(exitCode, result.ExitCode);
         Assert.Contains(expectedOutput.Replace("{version}", AppVersion.Text, StringComparison.Ordinal), result.Output);
@@ -84,7 +94,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Directory.CreateDirectory(incomplete);
         File.Copy(build.Program, Path.Combine(incomplete, "kelvara"));
 
-        var result = ExternalTool.RunProgram(Path.Combine(incomplete, "kelvara"), ["--data-dir", Path.Combine(_home, "data")], PublishedBuildFixture.EnvironmentWithoutDotnet(server.Display, _home), TimeSpan.FromSeconds(30));
+        var result = build.Run(Path.Combine(incomplete, "kelvara"), server.Display, _home, "--data-dir", Path.Combine(_home, "data"));
 
         Assert.Equal(1, result.ExitCode);
         Assert.StartsWith("The SDL3 native library could not be loaded.", result.Error);

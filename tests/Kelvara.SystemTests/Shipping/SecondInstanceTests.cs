@@ -96,5 +96,5 @@ public sealed class SecondInstanceTests(PublishedBuildFixture build, XvfbFixture
 
     private DesktopProcess Start(string dataFolder) => build.Start(server, _home, ["--data-dir", dataFolder]);
 
-    private ProcessResult SecondStart(string dataFolder) => build.Run(server, _home, "--data-dir", dataFolder);
+    private ProcessResult SecondStart(string dataFolder) => build.Run(build.Program, server.Display, _home, "--data-dir", dataFolder);
 }
