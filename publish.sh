@@ -124,7 +124,7 @@ put() {
   record file "$2"
 }
 
-# An Exec value as the desktop entry specification quotes it: inside double quotes, with ", `, $ and \ escaped,
+# An Exec value quoted as freedesktop.org's Desktop Entry format asks: inside double quotes, with ", `, $ and \ escaped,
 # and every \ doubled once more for the file's string escaping.
 desktop_exec() {
   local quoted
