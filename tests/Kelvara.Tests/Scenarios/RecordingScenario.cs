@@ -27,6 +27,9 @@ public sealed class RecordingScenario : IDisposable
         app.Run(2 - (2 * HeadlessPlatform.FRAME_SECONDS));
         app.Platform.Click(app.Host, view.TargetRect.Center);
 
+        // The microphone delivers the frames heard up to the tap a block later.
+        app.Frame();
+
         var track = app.Tracks[0];
         var clipping = Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
         Assert.Equal(96000, track.GetNumberOfSamples());
@@ -87,7 +90,82 @@ public sealed class RecordingScenario : IDisposable
         Assert.False(app.Tracks[1].HasAudio);
     }
 
+    [Theory]
+    [InlineData(256, 1f)]
+    [InlineData(256, 0.5f)]
+    [InlineData(256, -1f)]
+    [InlineData(1024, 1f)]
+    [InlineData(1024, 0.5f)]
+    [InlineData(1024, -1f)]
+    public void An_overdub_holds_exactly_what_the_microphone_heard_from_one_latency_after_the_loop_start(int blockFrames, float pitch)
+    {
+        const int latency = 1234;
+        var app = Start(latency, Noise(7 * 48000), blockFrames);
+        app.Loop.ToggleMetronome();
+        app.Loop.Stop();
+        app.Loop.SetPitch(pitch);
+        app.Loop.Play();
+
+        // The loop starts at this frame; playing backwards, its first frame is the bar's last, one frame on.
+        var loopStart = app.Platform.Audio.FrameStamp + (pitch < 0 ? 1 : 0);
+        var bar = app.Metronome.GetNumberOfSamples();
+        var barFrames = (long)(bar / Math.Abs(pitch));
+        app.Run(0.3);
+        var view = View(app, 3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
+        var armedAt = app.Platform.Audio.FrameStamp;
+        app.Run((2.2 * barFrames / 48000.0) + 0.2);
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        var recordedFrom = loopStart + (((armedAt - loopStart) / barFrames) + 1) * barFrames + latency;
+        var heard = Heard(app, recordedFrom, (int)barFrames);
+        if (Math.Abs(pitch) < 1)
+        {
+            Helper.ResizeArray(ref heard, bar);
+        }
+
+        if (pitch < 0)
+        {
+            Array.Reverse(heard);
+        }
+
+        AssertSamples(heard, app.Tracks[3]);
+    }
+
+    [Fact]
+    public void A_free_recording_whose_start_is_carried_over_the_ring_end_by_a_slow_frame_starts_on_time()
+    {
+        const int latency = 480;
+        const int ring = 3 * 48000;
+        var app = Start(latency, Noise(5 * 48000));
+        var view = View(app, 0);
+        while (app.Platform.Audio.FrameStamp < (2 * ring) - 3000)
+        {
+            app.Frame();
+        }
+
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var startedAt = app.Platform.Audio.FrameStamp;
+        Assert.InRange(startedAt + latency, (2 * ring) - 1000, (2 * ring) - 1);
+        app.Frame(0.1);
+        app.Run(1);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
+        AssertSamples(Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), app.Tracks[0]);
+    }
+
     private HeadlessApp Start(int latency, int clickAt)
+    {
+        var signal = new float[BEAT];
+        signal[clickAt] = 1;
+        return Start(latency, signal);
+    }
+
+    private HeadlessApp Start(int latency, float[] signal, int microphoneBlockFrames = 256)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-recording-").FullName;
         if (latency != 0)
@@ -95,12 +173,33 @@ public sealed class RecordingScenario : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, dataDirectory: directory);
+        var app = new HeadlessApp(540, 960, dataDirectory: directory, microphoneBlockFrames: microphoneBlockFrames);
         _apps.Add(app);
-        var signal = new float[BEAT];
-        signal[clickAt] = 1;
         app.Platform.Microphone.Signal = signal;
         return app;
+    }
+
+    // No stretch of it repeats within the ring, so a sample from a ring earlier never passes for the right one.
+    private static float[] Noise(int frames)
+    {
+        var random = new Random(8);
+        return [.. Enumerable.Range(0, frames).Select(_ => (float)(random.NextDouble() - 0.5))];
+    }
+
+    // What the microphone heard from a frame on: its frame i is heard at output frame i.
+    private static float[] Heard(HeadlessApp app, long from, int frames)
+    {
+        var signal = app.Platform.Microphone.Signal!;
+        return [.. Enumerable.Range(0, frames).Select(i => signal[(int)((from + i) % signal.Length)])];
+    }
+
+    private static void AssertSamples(float[] expected, Track track)
+    {
+        Assert.Equal(expected.Length, track.GetNumberOfSamples());
+        var samples = new float[expected.Length];
+        track.Clip!.GetData(samples, 0);
+        var wrong = Enumerable.Range(0, expected.Length).Where(i => samples[i] != expected[i]).ToList();
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {expected.Length} samples differ, the first at {(wrong.Count > 0 ? wrong[0] : -1)}");
     }
 
     private static TrackView View(HeadlessApp app, int index) => app.Loop.GetTracks().GetAt(index).Value!;
