@@ -99,38 +99,76 @@ public sealed class RecordingScenario : IDisposable
     [InlineData(1024, -1f)]
     public void An_overdub_holds_exactly_what_the_microphone_heard_from_one_latency_after_the_loop_start(int blockFrames, float pitch)
     {
-        const int latency = 1234;
-        var app = Start(latency, Noise(7 * 48000), blockFrames);
-        app.Loop.ToggleMetronome();
-        app.Loop.Stop();
-        app.Loop.SetPitch(pitch);
-        app.Loop.Play();
-
-        // The loop starts at this frame; playing backwards, its first frame is the bar's last, one frame on.
-        var loopStart = app.Platform.Audio.FrameStamp + (pitch < 0 ? 1 : 0);
-        var bar = app.Metronome.GetNumberOfSamples();
-        var barFrames = (long)(bar / Math.Abs(pitch));
-        app.Run(0.3);
-        var view = View(app, 3);
-        app.Platform.Click(app.Host, view.TargetRect.Center);
-        Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
-        var armedAt = app.Platform.Audio.FrameStamp;
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(1234, pitch, blockFrames);
         app.Run((2.2 * barFrames / 48000.0) + 0.2);
 
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
-        var recordedFrom = loopStart + (((armedAt - loopStart) / barFrames) + 1) * barFrames + latency;
-        var heard = Heard(app, recordedFrom, (int)barFrames);
-        if (Math.Abs(pitch) < 1)
+        AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(-1f)]
+    public void An_overdub_stopped_early_keeps_what_it_captured_at_its_own_speed_and_in_its_place_with_silence_after(float pitch)
+    {
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(1234, pitch, 256);
+        while (app.Platform.Audio.FrameStamp < recordedFrom + (barFrames / 2))
         {
-            Helper.ResizeArray(ref heard, bar);
+            app.Frame();
         }
 
-        if (pitch < 0)
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
+        Array.Resize(ref heard, (int)barFrames);
+        AssertSamples(AsClip(heard, app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+    }
+
+    [Fact]
+    public void A_tap_while_the_overdub_waits_for_the_loop_tail_stops_it_once_and_the_wait_then_does_nothing()
+    {
+        const int latency = 4800;
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(latency, 1f, 256);
+        var loopEnd = recordedFrom - latency + barFrames;
+        while (app.Platform.Audio.FrameStamp < loopEnd)
         {
-            Array.Reverse(heard);
+            app.Frame();
         }
 
+        Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+        var clip = app.Tracks[3].Clip;
+        app.Run(1);
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        Assert.Same(clip, app.Tracks[3].Clip);
+        var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
+        Array.Resize(ref heard, (int)barFrames);
         AssertSamples(heard, app.Tracks[3]);
+    }
+
+    [Theory]
+    [InlineData(0.3, false)]
+    [InlineData(0.6, true)]
+    public void A_free_recording_shorter_than_half_a_second_is_refused(double seconds, bool kept)
+    {
+        var app = Start(latency: 0, Noise(48000));
+        var view = View(app, 0);
+
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(seconds - (2 * HeadlessPlatform.FRAME_SECONDS));
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Frame();
+
+        Assert.Equal(kept, app.Tracks[0].HasAudio);
+        Assert.Equal(kept ? typeof(ClippingTrackState) : typeof(EmptyTrackState), view.CurrentTrackState.GetType());
+        Assert.Equal(RecordingState.NOTHING, app.Main.AudioRecorder.CurrentRecordingState);
     }
 
     [Fact]
@@ -200,6 +238,42 @@ public sealed class RecordingScenario : IDisposable
         track.Clip!.GetData(samples, 0);
         var wrong = Enumerable.Range(0, expected.Length).Where(i => samples[i] != expected[i]).ToList();
         Assert.True(wrong.Count == 0, $"{wrong.Count} of {expected.Length} samples differ, the first at {(wrong.Count > 0 ? wrong[0] : -1)}");
+    }
+
+    // The loop restarted at the given pitch and track 3 armed: where its recording will begin, in the microphone's frames, and how long a bar plays.
+    private (HeadlessApp App, TrackView View, long RecordedFrom, long BarFrames) ArmOverdub(int latency, float pitch, int blockFrames)
+    {
+        var app = Start(latency, Noise(7 * 48000), blockFrames);
+        app.Loop.ToggleMetronome();
+        app.Loop.Stop();
+        app.Loop.SetPitch(pitch);
+        app.Loop.Play();
+
+        // The loop starts at this frame; playing backwards, its first frame is the bar's last, one frame on.
+        var loopStart = app.Platform.Audio.FrameStamp + (pitch < 0 ? 1 : 0);
+        var barFrames = (long)(app.Metronome.GetNumberOfSamples() / Math.Abs(pitch));
+        app.Run(0.3);
+        var view = View(app, 3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
+        var nextLoopStart = loopStart + ((((app.Platform.Audio.FrameStamp - loopStart) / barFrames) + 1) * barFrames);
+        return (app, view, nextLoopStart + latency, barFrames);
+    }
+
+    // What a clip of the given length at the pitch makes of the frames heard over one pass of the loop.
+    private static float[] AsClip(float[] heard, int length, float pitch)
+    {
+        if (Math.Abs(pitch) < 1)
+        {
+            Helper.ResizeArray(ref heard, length);
+        }
+
+        if (pitch < 0)
+        {
+            Array.Reverse(heard);
+        }
+
+        return heard;
     }
 
     private static TrackView View(HeadlessApp app, int index) => app.Loop.GetTracks().GetAt(index).Value!;
