@@ -196,6 +196,37 @@ public sealed class RecordingScenario : IDisposable
         AssertSamples(Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), app.Tracks[0]);
     }
 
+    [Fact]
+    public void A_stall_longer_than_the_ring_leaves_silence_where_frames_were_lost_and_the_rest_in_place()
+    {
+        var app = Start(latency: 0, Noise(5 * 48000));
+        var view = View(app, 0);
+        app.Run(0.3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var startedAt = app.Platform.Audio.FrameStamp;
+        app.Run(0.5);
+
+        // What was heard by now is collected once the microphone delivers it, within two blocks.
+        var stallFrom = app.Platform.Audio.FrameStamp - 512;
+        app.Frame(3.5);
+        var stallTo = app.Platform.Audio.FrameStamp;
+        app.Run(0.5);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        var heard = Heard(app, startedAt, (int)(stoppedAt - startedAt));
+        var samples = new float[heard.Length];
+        Assert.Equal(heard.Length, app.Tracks[0].GetNumberOfSamples());
+        app.Tracks[0].Clip!.GetData(samples, 0);
+        Assert.Equal(heard[..(int)(stallFrom - startedAt)], samples[..(int)(stallFrom - startedAt)]);
+        Assert.Equal(heard[(int)(stallTo - startedAt)..], samples[(int)(stallTo - startedAt)..]);
+        var lost = Enumerable.Range(0, heard.Length).Where(i => samples[i] != heard[i]).ToList();
+        Assert.All(lost, i => Assert.Equal(0f, samples[i]));
+        Assert.InRange(lost.Count, 0.5 * 48000, 3.5 * 48000);
+        Assert.Contains(app.Platform.Log.Lines, line => line.Contains("missed"));
+    }
+
     private HeadlessApp Start(int latency, int clickAt)
     {
         var signal = new float[BEAT];
