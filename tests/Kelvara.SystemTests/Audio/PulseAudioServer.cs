@@ -64,7 +64,7 @@ public sealed class PulseAudioServer : IDisposable
     /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
     public Process StartClient(string tool, params string[] arguments)
     {
-        var start = new ProcessStartInfo(tool) { RedirectStandardError = true };
+        var start = new ProcessStartInfo(tool);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
