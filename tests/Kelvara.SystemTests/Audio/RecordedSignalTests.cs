@@ -26,12 +26,14 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    // At 256 frames the output still drops a block now and then (a fault of its own), so there what the
-    // output plays of the track is only reported; at 1024 it holds and must play the clip exactly.
+    // A free recording is heard back at the output alone; an overdub plays with the metronome, so only
+    // its clip is compared. At 256 frames the output still drops a block now and then (a fault of its
+    // own), so there what the output plays is only reported; at 1024 it holds and must be the clip exactly.
     [Theory]
-    [InlineData(256, false)]
-    [InlineData(1024, true)]
-    public void A_track_recorded_through_the_window_holds_the_microphone_signal_sample_for_sample(int deviceFrames, bool outputHolds)
+    [InlineData(256, false, false)]
+    [InlineData(1024, false, true)]
+    [InlineData(256, true, false)]
+    public void A_track_recorded_through_the_window_holds_the_microphone_signal_sample_for_sample(int deviceFrames, bool overdub, bool outputHolds)
     {
         using var server = new PulseAudioServer();
         server.EnsureRunning();
@@ -59,13 +61,25 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
             listener = server.StartClient("parec", $"--device={PulseAudioServer.SINK}.monitor", "--format=s16le", $"--rate={RATE}", "--channels=2", "--raw", playback);
             RunFor(app, 2.5);
             var view = main.LoopController.GetTracks().Values.First()!;
-            app.Click(view.TargetRect.Center);
-            Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
-            RunFor(app, 4);
-            app.Click(view.TargetRect.Center);
-            RunFor(app, 0.5);
+            if (overdub)
+            {
+                // Armed, the track records the next bar of the audible metronome (two seconds) and stops by itself.
+                main.LoopController.ToggleMetronome();
+                app.Click(view.TargetRect.Center);
+                Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
+                RunFor(app, 5);
+                Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+            }
+            else
+            {
+                app.Click(view.TargetRect.Center);
+                Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
+                RunFor(app, 4);
+                app.Click(view.TargetRect.Center);
+                RunFor(app, 0.5);
+                Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
+            }
 
-            Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
             var track = main.LoopController.GetTracks().Keys.First();
             var clip = new float[track.GetNumberOfSamples()];
             track.Clip!.GetData(clip, 0);
@@ -74,6 +88,11 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
                 + $"({ringEarlier} of them hold the signal of one ring earlier), largest difference {largest}");
             output.WriteLine(string.Join(Environment.NewLine, app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal))));
             Assert.True(wrong == 0, $"{wrong} of {clip.Length} recorded samples are not what the microphone heard");
+
+            if (overdub)
+            {
+                return;
+            }
 
             // And the track sounds so: the trimming preview plays it at the output, heard at the sink's monitor.
             RunFor(app, 2);
