@@ -46,12 +46,11 @@ public sealed class MicCapture
         IsRecording = false;
     }
 
-    /// <summary>The capture position within the ring, now (at the engine's frame stamp); 0 when not recording.</summary>
-    public int GetPosition()
-    {
-        var clip = Clip;
-        return clip is null || clip.Samples == 0 ? 0 : (int)(GetFramePosition() % clip.Samples);
-    }
+    /// <summary>
+    /// The write position within the ring: the frame after the last one written. Whatever lies at or
+    /// beyond it is a ring old, so something that plays the ring live must start behind it. 0 when not recording.
+    /// </summary>
+    public int GetPosition() => IsCapturing ? (int)(_ring.Written % Clip!.Samples) : 0;
 
     /// <summary>
     /// The frame the microphone hears now (at the engine's frame stamp), counted from the ring's start
