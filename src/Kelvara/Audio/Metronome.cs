@@ -153,7 +153,7 @@ public sealed class Metronome : HostComponent
 
     public int GetTimesamplesPosition() => Voice.TimeSamples;
 
-    /// <summary>Output frames since the bar began, at whatever pitch it plays.</summary>
+    /// <summary>Output frames since the bar began, reckoned at the current pitch (which at 0.5 makes twice the bar's own frames).</summary>
     public long GetFramesSinceBarStart() => Voice.FramesSinceClipStart;
 
     public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;

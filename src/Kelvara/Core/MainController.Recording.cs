@@ -120,8 +120,8 @@ public sealed partial class MainController
 
     private IEnumerator WaitForCapture()
     {
-        var start = Platform.Clock.LocalNow;
-        while (!AudioRecorder.HasCapturedToEnd && (Platform.Clock.LocalNow - start).TotalSeconds < CAPTURE_WAIT_SECONDS)
+        var start = Platform.Clock.Time;
+        while (!AudioRecorder.HasCapturedToEnd && Platform.Clock.Time - start < CAPTURE_WAIT_SECONDS)
         {
             yield return null;
         }

@@ -227,6 +227,24 @@ public sealed class RecordingScenario : IDisposable
         Assert.Contains(app.Platform.Log.Lines, line => line.Contains("missed"));
     }
 
+    [Fact]
+    public void A_stop_whose_microphone_went_quiet_waits_a_second_at_most_and_keeps_what_was_delivered()
+    {
+        var app = Start(latency: 0, Noise(48000));
+        var view = View(app, 0);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(1);
+        app.Platform.Microphone.Dispose();
+        app.Run(0.2);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+
+        Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
+        app.Run(1.1);
+        Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
+        // The second of recording before the microphone went quiet, less what it had not yet delivered (two blocks at most).
+        Assert.InRange(app.Tracks[0].GetNumberOfSamples(), 48000 - 512, 48000);
+    }
+
     private HeadlessApp Start(int latency, int clickAt)
     {
         var signal = new float[BEAT];
