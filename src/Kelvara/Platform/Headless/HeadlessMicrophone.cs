@@ -9,21 +9,22 @@ namespace Kelvara.Platform.Headless;
 /// come at once, others late by up to most of a block, so a main-thread frame finds the capture
 /// anywhere in a block and some way behind what has been heard.
 /// </summary>
-public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 48000, int seed = 1) : IAudioInputDevice
+public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 48000) : IAudioInputDevice
 {
     // A quarter of the callbacks come on time; the others late by up to this part of a block.
     private const double ON_TIME_SHARE = 0.25;
     private const double MOST_LATENESS = 0.9;
 
+    // The same lateness in every run, so that a failure comes back.
+    private const int SEED = 1;
+
     private readonly float[] _block = new float[blockFrames];
-    private readonly Random _lateness = new(seed);
+    private readonly Random _lateness = new(SEED);
     private CaptureRing? _ring;
     private long _signalPosition;
     private double _nextCallback = double.NaN;
 
     public string Description => "headless microphone";
-
-    public int BlockFrames => blockFrames;
 
     /// <summary>The mono signal the microphone hears, looped; null for silence. Frame i is heard at i / rate seconds.</summary>
     public float[]? Signal { get; set; }
