@@ -153,6 +153,9 @@ public sealed class Metronome : HostComponent
 
     public int GetTimesamplesPosition() => Voice.TimeSamples;
 
+    /// <summary>Output frames since the bar began, reckoned at the current pitch (which at 0.5 makes twice the bar's own frames).</summary>
+    public long GetFramesSinceBarStart() => Voice.FramesSinceClipStart;
+
     public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;
 
     public int GetNumberOfSamples() => Voice.Clip?.Samples ?? 0;

@@ -61,6 +61,30 @@ public sealed class PulseAudioServer : IDisposable
         return Run(tool, arguments, environment, "pulseaudio-utils");
     }
 
+    /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
+    public Process StartClient(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in ClientEnvironment)
+        {
+            start.Environment[name] = value;
+        }
+
+        try
+        {
+            return Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} cannot run ({e.Message}); install the Debian package pulseaudio-utils", e);
+        }
+    }
+
     public void Dispose()
     {
         if (_pid > 0)

@@ -12,7 +12,6 @@ public sealed class CaptureRing
     private SampleClip? _active;
     private SampleClip? _started;
     private long _written;
-    private int _lastBlockFrames;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
@@ -23,10 +22,13 @@ public sealed class CaptureRing
     /// <summary>The rate the input device must deliver.</summary>
     public int Frequency { get; }
 
-    /// <summary>Frames written into the ring clip that <see cref="Started"/> names, and when.</summary>
-    internal CallbackStamp Stamp { get; } = new();
+    /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
+    internal long Written => Volatile.Read(ref _written);
 
-    /// <summary>The ring clip the capture thread writes and <see cref="Stamp"/> counts; null before it took one up.</summary>
+    /// <summary>When the frames of the ring clip that <see cref="Started"/> names were heard.</summary>
+    internal CaptureTiming Timing { get; } = new();
+
+    /// <summary>The ring clip the capture thread writes and <see cref="Written"/> counts; null before it took one up.</summary>
     internal SampleClip? Started => Volatile.Read(ref _started);
 
     /// <summary>Main thread: the ring clip to write from the next callback on; null to stop writing.</summary>
@@ -50,10 +52,10 @@ public sealed class CaptureRing
         if (requested != _active)
         {
             _active = requested;
-            _written = 0;
 
             // Counted from zero before the clip is named, so no reader pairs the new clip with the old count.
-            Stamp.Publish(0, _secondsNow(), _lastBlockFrames);
+            Volatile.Write(ref _written, 0);
+            Timing.Reset();
             Volatile.Write(ref _started, requested);
         }
 
@@ -77,8 +79,9 @@ public sealed class CaptureRing
             }
         }
 
-        _written += frames;
-        _lastBlockFrames = frames;
-        Stamp.Publish(_written, _secondsNow(), frames);
+        // The count moves only once the frames are in the clip: a reader never reads past what was written.
+        var written = _written + frames;
+        Volatile.Write(ref _written, written);
+        Timing.Observe(written, _secondsNow(), Frequency);
     }
 }
