@@ -16,7 +16,7 @@ public sealed class SessionRecorder : HostComponent
 
     private const int MIX_PIECE_FRAMES = 16384;
 
-    // A tap that never closes means the output stopped asking; a session is not held hostage by it.
+    // A device that stopped delivering does not hold a session hostage.
     private const double CLOSE_TIMEOUT_SECONDS = 1;
 
     private readonly SessionTap _tap = new();
@@ -30,7 +30,7 @@ public sealed class SessionRecorder : HostComponent
     private double _closeDeadline;
     private bool _isFinishing;
 
-    public SessionRecorder() => _tapClosed = new WaitUntil(() => _tap.IsIdle || Platform.Clock.Time >= _closeDeadline);
+    public SessionRecorder() => _tapClosed = new WaitUntil(() => (_tap.IsIdle && MicrophoneHasCapturedToEnd) || Platform.Clock.Time >= _closeDeadline);
 
     /// <summary>"Session", the countdown digits, "" while recording, "Processing.." while finishing.</summary>
     public string StatusMessage { get; private set; } = IDLE_MESSAGE;
@@ -57,6 +57,9 @@ public sealed class SessionRecorder : HostComponent
 
     /// <summary>Frames of the mix lost to a main thread that stalled for seconds during the last session.</summary>
     public long LostFrames => _tap.LostFrames;
+
+    // The microphone's part ends where the mix does: at the stop, once the device has delivered up to it.
+    private bool MicrophoneHasCapturedToEnd => Recorder.CurrentRecordingState != RecordingState.SESSION || Recorder.HasCapturedToEnd;
 
     private AudioRecorder Recorder => _audioRecorder ?? throw new InvalidOperationException("the session recorder is not constructed");
 
@@ -143,12 +146,17 @@ public sealed class SessionRecorder : HostComponent
         IsRecordingSession = false;
         _isFinishing = true;
         _tap.Close();
+        if (Recorder.CurrentRecordingState == RecordingState.SESSION)
+        {
+            Recorder.EndRecordingNow();
+        }
+
         _closeDeadline = Platform.Clock.Time + CLOSE_TIMEOUT_SECONDS;
         yield return _tapClosed;
 
-        if (!_tap.IsIdle)
+        if (!_tap.IsIdle || !MicrophoneHasCapturedToEnd)
         {
-            Platform.Log.Write("The output stopped while a session was closing; its last block is not in the session.");
+            Platform.Log.Write("A device stopped while a session was closing; the session ends with what had arrived.");
         }
 
         // The session is assembled in its clip directly: a long one is never held as chunks, an array

@@ -94,7 +94,7 @@ public sealed class SessionScenario : IDisposable
             part[i] = session[i] - output[2 * (first + i)];
         }
 
-        // The microphone part is a stretch of the signal without gaps or repeats, short of the end by at most a block.
+        // The microphone part is a stretch of the signal without gaps or repeats, to the end.
         var offset = Array.IndexOf(microphone, part[0]);
         Assert.True(offset >= 0, "the session does not begin with the microphone's signal");
         var matched = 0;
@@ -103,8 +103,7 @@ public sealed class SessionScenario : IDisposable
             matched++;
         }
 
-        Assert.InRange(matched, part.Length - 1024, part.Length);
-        Assert.All(part[matched..], static s => Assert.Equal(0, s, 1e-6f));
+        Assert.Equal(part.Length, matched);
         Assert.False(Sessions.LastSessionTrack.Loop);
         Assert.Equal(1, Sessions.LastSessionTrack.Volume);
     }
