@@ -13,11 +13,13 @@ internal abstract unsafe class SdlAudioStream : IDisposable
 {
     private GCHandle _self;
     private SDL_AudioStream* _stream;
+    private volatile bool _lost;
 
     /// <exception cref="InvalidOperationException">SDL could not open the device; the message says why.</exception>
     protected SdlAudioStream(SDL_AudioDeviceID device, int sampleRate, int channels)
     {
         Channels = channels;
+        SampleRate = sampleRate;
         _self = GCHandle.Alloc(this);
         var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = channels, freq = sampleRate };
         _stream = SDL_OpenAudioDeviceStream(device, &spec, &OnStream, GCHandle.ToIntPtr(_self));
@@ -26,16 +28,17 @@ internal abstract unsafe class SdlAudioStream : IDisposable
             Fail("cannot open the default device");
         }
 
-        var deviceId = SDL_GetAudioStreamDevice(_stream);
+        DeviceId = SDL_GetAudioStreamDevice(_stream);
         SDL_AudioSpec deviceSpec;
         int deviceFrames;
-        if (!SDL_GetAudioDeviceFormat(deviceId, &deviceSpec, &deviceFrames))
+        if (!SDL_GetAudioDeviceFormat(DeviceId, &deviceSpec, &deviceFrames))
         {
             Fail("cannot read the device format");
         }
 
         DeviceFrames = Math.Max(1, deviceFrames);
-        Description = $"{SDL_GetCurrentAudioDriver()} '{SDL_GetAudioDeviceName(deviceId)}', "
+        DeviceRate = Math.Max(1, deviceSpec.freq);
+        Description = $"{SDL_GetCurrentAudioDriver()} '{SDL_GetAudioDeviceName(DeviceId)}', "
             + $"device {deviceSpec.freq} Hz {deviceSpec.channels} ch {SDL_GetAudioFormatName(deviceSpec.format)}, "
             + $"{deviceFrames}-frame buffer";
     }
@@ -46,7 +49,20 @@ internal abstract unsafe class SdlAudioStream : IDisposable
     /// <summary>Frames per device buffer.</summary>
     public int DeviceFrames { get; }
 
+    public int BufferFrames => DeviceFrames;
+
+    /// <summary>The logical device SDL opened for this stream; its removal event names it.</summary>
+    public SDL_AudioDeviceID DeviceId { get; }
+
+    /// <summary>SDL reported the device removed.</summary>
+    public bool IsLost => _lost;
+
     protected int Channels { get; }
+    protected int SampleRate { get; }
+    protected int DeviceRate { get; }
+
+    /// <summary>Main thread: SDL's removal event named this stream's device.</summary>
+    public void MarkLost() => _lost = true;
 
     /// <summary>Unpauses the device (streams open paused); callbacks start at once.</summary>
     protected void Resume()

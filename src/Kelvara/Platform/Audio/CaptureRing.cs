@@ -3,7 +3,8 @@ namespace Kelvara.Platform.Audio;
 /// <summary>
 /// The microphone's ring: written only by the capture callback, read by the main thread. The main
 /// thread asks for a ring clip; the capture thread takes it up at its next callback and starts it
-/// at frame 0.
+/// at frame 0. Frames the device lost in a dropout are written as silence, so the ring keeps the
+/// clock's time.
 /// </summary>
 public sealed class CaptureRing
 {
@@ -12,19 +13,28 @@ public sealed class CaptureRing
     private SampleClip? _active;
     private SampleClip? _started;
     private long _written;
+    private long _deviceFrames;
+    private long _origin;
     private int _lastBlockFrames;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
         Frequency = frequency;
         _secondsNow = secondsNow;
+        Clock = new DeviceClock(frequency);
     }
 
     /// <summary>The rate the input device must deliver.</summary>
     public int Frequency { get; }
 
-    /// <summary>Frames written into the ring clip that <see cref="Started"/> names, and when.</summary>
-    internal CallbackStamp Stamp { get; } = new();
+    /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
+    public double SecondsNow => _secondsNow();
+
+    /// <summary>The input's frame counter against the monotonic clock; dropouts are counted here.</summary>
+    internal DeviceClock Clock { get; }
+
+    /// <summary>Frames written into the ring clip that <see cref="Started"/> names, and the clock line in the same count.</summary>
+    internal CallbackStamp Stamp => Clock.Stamp;
 
     /// <summary>The ring clip the capture thread writes and <see cref="Stamp"/> counts; null before it took one up.</summary>
     internal SampleClip? Started => Volatile.Read(ref _started);
@@ -33,31 +43,54 @@ public sealed class CaptureRing
     internal void Request(SampleClip? clip) => Volatile.Write(ref _requested, clip);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
-    public void Write(ReadOnlySpan<float> interleaved, int channels)
+    public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
+
+    /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames that the device says it delivered at the given time.</summary>
+    public void Write(ReadOnlySpan<float> interleaved, int channels, double seconds)
     {
         if (channels >= 1)
         {
-            Store(interleaved, channels, interleaved.Length / channels);
+            Store(interleaved, channels, interleaved.Length / channels, seconds);
         }
     }
 
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
-    internal void WriteSilence(int frames) => Store([], 1, frames);
+    internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());
 
-    private void Store(ReadOnlySpan<float> source, int channels, int frames)
+    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds)
     {
         var requested = Volatile.Read(ref _requested);
         if (requested != _active)
         {
             _active = requested;
             _written = 0;
+            _origin = _deviceFrames;
 
             // Counted from zero before the clip is named, so no reader pairs the new clip with the old count.
-            Stamp.Publish(0, _secondsNow(), _lastBlockFrames);
+            Clock.Publish(0, _lastBlockFrames, seconds, _origin);
             Volatile.Write(ref _started, requested);
         }
 
-        if (_active is null || frames <= 0)
+        if (frames <= 0)
+        {
+            return;
+        }
+
+        var lost = Clock.Lost(_deviceFrames + frames, seconds, frames);
+        if (lost > 0)
+        {
+            Put([], 1, lost);
+        }
+
+        Put(source, channels, frames);
+        _lastBlockFrames = frames;
+        Clock.Publish(_written, frames, seconds, _origin);
+    }
+
+    private void Put(ReadOnlySpan<float> source, int channels, long frames)
+    {
+        _deviceFrames += frames;
+        if (_active is null)
         {
             return;
         }
@@ -66,8 +99,10 @@ public sealed class CaptureRing
         var length = _active.Samples;
         if (length > 0 && data.Length >= length)
         {
-            var position = (int)(_written % length);
-            for (var i = 0; i < frames; i++)
+            // Silence longer than the ring only needs to clear it once.
+            var count = source.IsEmpty ? (int)Math.Min(frames, length) : (int)frames;
+            var position = (int)((_written + frames - count) % length);
+            for (var i = 0; i < count; i++)
             {
                 data[position] = source.IsEmpty ? 0f : source[i * channels];
                 if (++position == length)
@@ -78,7 +113,5 @@ public sealed class CaptureRing
         }
 
         _written += frames;
-        _lastBlockFrames = frames;
-        Stamp.Publish(_written, _secondsNow(), frames);
     }
 }

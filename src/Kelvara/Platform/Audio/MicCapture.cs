@@ -55,6 +55,6 @@ public sealed class MicCapture
             return 0;
         }
 
-        return (int)(_ring.Stamp.FramesAt(_engine.FrameSeconds, _ring.Frequency) % clip.Samples);
+        return (int)(_ring.Stamp.FramesAt(_engine.FrameSeconds) % clip.Samples);
     }
 }
