@@ -32,7 +32,7 @@ internal sealed class DeviceClock
     private double _anchorSeconds;
     private double _secondsPerFrame;
     private int _lateCallbacks;
-    private double _leastLateness;
+    private double _lateness;
     private long _dropouts;
     private long _lostFrames;
 
@@ -81,7 +81,7 @@ internal sealed class DeviceClock
         if (late > JITTER_SECONDS + (block * _nominal / 4))
         {
             // Held apart from the loop until it is known whether the lateness passes or stays.
-            _leastLateness = _lateCallbacks == 0 ? late : Math.Min(_leastLateness, late);
+            _lateness = (_lateCallbacks == 0 ? 0 : _lateness) + late;
             if (++_lateCallbacks < LATE_CALLBACKS)
             {
                 _anchorFrames = frames;
@@ -89,7 +89,7 @@ internal sealed class DeviceClock
                 return 0;
             }
 
-            return Drop(frames, expected, _leastLateness);
+            return Drop(frames, expected, _lateness / LATE_CALLBACKS);
         }
 
         _lateCallbacks = 0;

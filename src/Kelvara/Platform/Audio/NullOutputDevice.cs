@@ -43,14 +43,14 @@ internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOut
                 rendered = due - BLOCK_FRAMES;
             }
 
-            // Each block at the time it was due: this device's clock is the engine's.
-            while (rendered + BLOCK_FRAMES <= due)
+            // Each block asked for when it starts to play, at that time: this device's clock is the engine's.
+            while (rendered <= due)
             {
                 mixer.Render(block, start + ((double)rendered / sampleRate));
                 rendered += BLOCK_FRAMES;
             }
 
-            var untilNext = (rendered + BLOCK_FRAMES - due) * 1000.0 / sampleRate;
+            var untilNext = (rendered - due) * 1000.0 / sampleRate;
             if (_stop.Wait(Math.Max(1, (int)Math.Ceiling(untilNext))))
             {
                 return;

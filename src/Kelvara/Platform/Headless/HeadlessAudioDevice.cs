@@ -14,6 +14,7 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
     private SoftwareMixer? _mixer;
     private double _startSeconds;
     private long _played;
+    private long _dropping;
 
     public string Description => "headless output";
     public int BlockFrames => blockFrames;
@@ -43,6 +44,16 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
 
         while (frames > 0)
         {
+            if (_dropping > 0)
+            {
+                var dropped = Math.Min(_dropping, frames);
+                _dropping -= dropped;
+                _played += dropped;
+                Recording?.AddRange(new float[dropped * channels]);
+                frames -= dropped;
+                continue;
+            }
+
             var count = (int)Math.Min(frames, blockFrames);
             var block = _block.AsSpan(0, count * channels);
             _mixer.Render(block, _startSeconds + ((double)_played / _mixer.Clock.SampleRate));
@@ -52,12 +63,8 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
         }
     }
 
-    /// <summary>The device plays the given frames of silence without asking the mixer, as in an underrun.</summary>
-    public void Drop(long frames)
-    {
-        _played += frames;
-        Recording?.AddRange(new float[frames * channels]);
-    }
+    /// <summary>The next frames the device plays are silence it never asked the mixer for, as in an underrun.</summary>
+    public void Drop(long frames) => _dropping += Math.Max(0, frames);
 
     /// <summary>The device stops asking for frames; when <paramref name="reported"/>, the system also says it went away.</summary>
     public void Lose(bool reported)

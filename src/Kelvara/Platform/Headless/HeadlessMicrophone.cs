@@ -14,6 +14,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
     private double _startSeconds;
     private long _captured;
     private long _signalPosition;
+    private long _dropping;
 
     public string Description => "headless microphone";
     public int BufferFrames => blockFrames;
@@ -39,6 +40,16 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
 
         while (frames > 0)
         {
+            if (_dropping > 0)
+            {
+                var dropped = Math.Min(_dropping, frames);
+                _dropping -= dropped;
+                _signalPosition += dropped;
+                _captured += dropped;
+                frames -= dropped;
+                continue;
+            }
+
             var count = (int)Math.Min(frames, blockFrames);
             var block = _block.AsSpan(0, count);
             var signal = Signal;
@@ -61,12 +72,8 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
         }
     }
 
-    /// <summary>The device loses the given frames of what it hears, as in an overrun.</summary>
-    public void Drop(long frames)
-    {
-        _signalPosition += frames;
-        _captured += frames;
-    }
+    /// <summary>The next frames the device hears are lost, as in an overrun.</summary>
+    public void Drop(long frames) => _dropping += Math.Max(0, frames);
 
     /// <summary>The system says the device went away; it delivers no more.</summary>
     public void Lose() => IsLost = true;
