@@ -12,9 +12,12 @@ namespace Kelvara.Desktop.Audio;
 /// </summary>
 internal sealed class SdlAudioDevices : IAudioDeviceSource
 {
+    private const string PULSE_CLIENT_CONFIG = "PULSE_CLIENTCONFIG";
+
     private readonly AudioEngine _engine;
     private readonly ILog _log;
     private string? _driver;
+    private string? _askedFrames;
     private SdlAudioOutput? _output;
     private SdlAudioInput? _input;
 
@@ -29,6 +32,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
 
         engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
+        AvoidSharedMemory();
     }
 
     public int DefaultBufferFrames { get; }
@@ -46,14 +50,12 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
     {
         if (type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED)
         {
-            if (_output?.DeviceId == device)
+            foreach (var stream in (ReadOnlySpan<SdlAudioStream?>)[_output, _input])
             {
-                _output.MarkLost();
-            }
-
-            if (_input?.DeviceId == device)
-            {
-                _input.MarkLost();
+                if (stream is not null && (stream.DeviceId == device || stream.PhysicalDevices.Contains(device)))
+                {
+                    stream.MarkLost();
+                }
             }
         }
         else if (type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED)
@@ -67,6 +69,14 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         RequestBlockFrames(bufferFrames);
         if (_driver is not null)
         {
+            if (_output is { IsLost: true } && (_input is null || _input.IsLost || _input.IsClosed) && _output.IsClosed)
+            {
+                // SDL does not find a default device again that it lost; it does after a restart.
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, _driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
+                SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            }
+
             _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out failure);
             return _output;
         }
@@ -123,13 +133,39 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         return _input;
     }
 
-    private static T? Open<T>(Func<T> open, out string failure)
+    /// <summary>
+    /// The PulseAudio client library deadlocks closing a capture stream whose server died while it
+    /// shared memory with it, and SDL then waits for that close before it opens the device again.
+    /// Sockets only, then, unless the user chose a client configuration of their own.
+    /// </summary>
+    private static void AvoidSharedMemory()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PULSE_CLIENT_CONFIG)))
+        {
+            return;
+        }
+
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, "enable-shm = no\n");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
+        Environment.SetEnvironmentVariable(PULSE_CLIENT_CONFIG, path);
+        SDL_setenv_unsafe(PULSE_CLIENT_CONFIG, path, 1);
+    }
+
+    private T? Open<T>(Func<T> open, out string failure)
         where T : class
     {
         try
         {
             failure = "";
-            return open();
+            var device = open();
+            var (raised, refused) = AudioThreadPriority.Raise();
+            if (raised + refused > 0)
+            {
+                _log.Write($"Audio: {raised} audio threads on a real-time schedule" + (refused > 0 ? $", {refused} refused (no permission)" : ""));
+            }
+
+            return device;
         }
         catch (InvalidOperationException e)
         {
@@ -153,6 +189,11 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
             SDL_SetHintWithPriority(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, value, SDL_HintPriority.SDL_HINT_OVERRIDE);
         }
 
-        _log.Write($"Audio: asking for {SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES)}-frame device buffers");
+        var asked = SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
+        if (asked != _askedFrames)
+        {
+            _askedFrames = asked;
+            _log.Write($"Audio: asking for {asked}-frame device buffers");
+        }
     }
 }

@@ -24,6 +24,9 @@ public sealed class AudioEngine : IDisposable
     // This many output dropouts within the window move the buffer up one step (doubled).
     private const int DROPOUTS_TO_STEP_UP = 3;
     private const double DROPOUT_WINDOW_SECONDS = 30;
+
+    // A stream just opened may stall while the sound server wakes up; that says nothing about the buffer.
+    private const double SETTLE_SECONDS = 3;
     private const double DROPOUT_LOG_SECONDS = 5;
     private const double TIMINGS_LOG_SECONDS = 60;
 
@@ -181,8 +184,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
     {
-        _output?.Dispose();
-        _output = null;
+        Close(ref _output);
         _outputSince = _secondsNow();
         if (device is not null)
         {
@@ -213,8 +215,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
     public void UseInput(IAudioInputDevice? device, string failure = "")
     {
-        _input?.Dispose();
-        _input = null;
+        Close(ref _input);
         _inputSince = _secondsNow();
         if (device is not null)
         {
@@ -251,10 +252,8 @@ public sealed class AudioEngine : IDisposable
 
     public void Dispose()
     {
-        _output?.Dispose();
-        _output = null;
-        _input?.Dispose();
-        _input = null;
+        Close(ref _output);
+        Close(ref _input);
     }
 
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
@@ -317,7 +316,10 @@ public sealed class AudioEngine : IDisposable
         var dropouts = Mixer.Clock.Dropouts;
         for (; _dropoutsSeen < dropouts; _dropoutsSeen++)
         {
-            _recentDropouts.Enqueue(now);
+            if (!_outputMissing && now >= _outputSince + SETTLE_SECONDS)
+            {
+                _recentDropouts.Enqueue(now);
+            }
         }
 
         while (_recentDropouts.Count > 0 && _recentDropouts.Peek() < now - DROPOUT_WINDOW_SECONDS)
@@ -348,13 +350,29 @@ public sealed class AudioEngine : IDisposable
         _bufferFrames = Math.Min(MAX_BUFFER_FRAMES, from * 2);
         _log.Write($"Audio: {_recentDropouts.Count} output dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
         _recentDropouts.Clear();
+
+        // Closed first: a device still open keeps the buffer it was opened with.
+        var reopenInput = !_inputMissing;
+        Close(ref _output);
+        if (reopenInput)
+        {
+            Close(ref _input);
+        }
+
         OpenOutput(_bufferFrames, logFailure: true);
-        if (!_inputMissing)
+        if (reopenInput)
         {
             OpenInput(_bufferFrames, logFailure: true);
         }
 
         LogLatency();
+    }
+
+    private static void Close<T>(ref T? device)
+        where T : class, IDisposable
+    {
+        device?.Dispose();
+        device = null;
     }
 
     private void LogLatency()
@@ -372,7 +390,6 @@ public sealed class AudioEngine : IDisposable
         else
         {
             Mixer.Timings.Report();
-            LogLatency();
         }
 
         _gcCounts = gcCounts;

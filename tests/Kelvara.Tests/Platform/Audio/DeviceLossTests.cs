@@ -65,7 +65,9 @@ public sealed class DeviceLossTests
         using var rig = new AudioDeviceRig();
         rig.Engine.IsRecording = () => recording;
         var voice = Voice(rig);
-        rig.Run(1);
+
+        // Past the first seconds, in which a stream may stall while the sound server wakes up.
+        rig.Run(3);
         for (var i = 0; i < 3; i++)
         {
             rig.Devices.Output!.Drop(2000);
