@@ -61,7 +61,8 @@ public sealed class PulseAudioServer : IDisposable
         return Run(tool, arguments, environment, "pulseaudio-utils");
     }
 
-    public void Dispose()
+    /// <summary>Kills the server outright, as a crash would; its clients lose their streams.</summary>
+    public void Kill()
     {
         if (_pid > 0)
         {
@@ -75,7 +76,62 @@ public sealed class PulseAudioServer : IDisposable
             {
                 // Already gone.
             }
+
+            _pid = 0;
         }
+    }
+
+    /// <summary>Starts the server again after <see cref="Kill"/>, at the same address.</summary>
+    public void Restart()
+    {
+        Kill();
+        Start();
+    }
+
+    /// <summary>
+    /// Records what the sink plays (its monitor, 48 kHz stereo float) while <paramref name="meanwhile"/>
+    /// runs; returns the first channel.
+    /// </summary>
+    public float[] RecordSink(Action meanwhile)
+    {
+        var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={SINK}.monitor", "--latency-msec=20"])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in ClientEnvironment)
+        {
+            start.Environment[name] = value;
+        }
+
+        using var recorder = Process.Start(start) ?? throw new InvalidOperationException("parec did not start");
+        using var bytes = new MemoryStream();
+        var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
+        try
+        {
+            meanwhile();
+        }
+        finally
+        {
+            recorder.Kill();
+            recorder.WaitForExit(COMMAND_TIMEOUT_MS);
+            copy.Wait(COMMAND_TIMEOUT_MS);
+        }
+
+        var samples = new float[bytes.Length / sizeof(float) / 2];
+        var data = bytes.GetBuffer();
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BitConverter.ToSingle(data, i * 2 * sizeof(float));
+        }
+
+        return samples;
+    }
+
+    public void Dispose()
+    {
+        Kill();
 
         try
         {

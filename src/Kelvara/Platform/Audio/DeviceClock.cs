@@ -16,7 +16,7 @@ internal sealed class DeviceClock
     // Real device clocks run within a few hundred parts per million of their nominal rate.
     private const double MAX_RATE_ERROR = 0.002;
 
-    // Lateness a late wake-up of the device thread explains; beyond it, counted as possibly lost.
+    // Lateness a late wake-up of the device thread explains, beyond a block; past both, possibly lost.
     private const double JITTER_SECONDS = 0.001;
 
     // Lateness beyond this many blocks (plus a wake-up) cannot be buffered: frames were lost.
@@ -78,7 +78,20 @@ internal sealed class DeviceClock
             return Drop(frames, expected, late);
         }
 
-        if (late > JITTER_SECONDS + (block * _nominal / 4))
+        // Less than a block late for good is a change in the device's latency, not a loss: a device
+        // that lost frames missed at least a period of its buffer.
+        var allowance = JITTER_SECONDS + (block * _nominal);
+        if (late < -allowance)
+        {
+            // A device asks early only when the line lags behind it (it filled its buffer at the start,
+            // or its latency shrank): the line moves to where the device is.
+            _lateCallbacks = 0;
+            _anchorFrames = frames;
+            _anchorSeconds = seconds;
+            return 0;
+        }
+
+        if (late > allowance)
         {
             // Held apart from the loop until it is known whether the lateness passes or stays.
             _lateness = (_lateCallbacks == 0 ? 0 : _lateness) + late;
@@ -93,9 +106,20 @@ internal sealed class DeviceClock
         }
 
         _lateCallbacks = 0;
+        if (late > allowance / 4)
+        {
+            // Neither in time nor surely lost: the line learns nothing from it.
+            _anchorFrames = frames;
+            _anchorSeconds = expected;
+            return 0;
+        }
+
         var omega = 2 * Math.PI * BANDWIDTH_HZ * block * _nominal;
         _anchorFrames = frames;
-        _anchorSeconds = expected + (Math.Sqrt(2) * omega * late);
+        // The line moves no faster than a real clock can run off, so frames that a device keeps
+        // failing to ask for show as lateness instead of slowing the loop.
+        var most = MAX_RATE_ERROR * block * _nominal;
+        _anchorSeconds = expected + Math.Clamp(Math.Sqrt(2) * omega * late, -most, most);
         _secondsPerFrame = Math.Clamp(_secondsPerFrame + (omega * omega * late / block), _nominal * (1 - MAX_RATE_ERROR), _nominal * (1 + MAX_RATE_ERROR));
         return 0;
     }

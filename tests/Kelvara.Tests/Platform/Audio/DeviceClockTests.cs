@@ -10,10 +10,10 @@ public sealed class DeviceClockTests
 
     [Theory]
     [InlineData(2000, true, 2000)]
-    [InlineData(300, true, 300)]
-    [InlineData(300, false, 0)]
-    [InlineData(600, false, 0)]
-    [InlineData(40, true, 0)]
+    [InlineData(450, true, 450)]
+    [InlineData(450, false, 0)]
+    [InlineData(650, false, 0)]
+    [InlineData(150, true, 0)]
     public void Lateness_that_stays_is_a_dropout_of_its_size_and_lateness_that_passes_is_jitter(int lateFrames, bool stays, long expectedLost)
     {
         var clock = new DeviceClock(RATE);
@@ -34,6 +34,24 @@ public sealed class DeviceClockTests
         Assert.InRange(lost, expectedLost - 64, expectedLost + 64);
         Assert.Equal(expectedLost > 0 ? 1 : 0, clock.Dropouts);
         Assert.Equal(stays ? played - lateFrames + lost : played, counted);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void A_device_that_fills_its_buffer_at_the_start_has_lost_nothing(int prefillBlocks)
+    {
+        var clock = new DeviceClock(RATE);
+        long counted = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // The first blocks all at once, then one per block's time.
+            var seconds = Math.Max(0, i - prefillBlocks) * (double)BLOCK / RATE;
+            counted += clock.Lost(counted, seconds, BLOCK) + BLOCK;
+        }
+
+        Assert.Equal(0, clock.Dropouts);
+        Assert.Equal(400 * BLOCK, counted);
     }
 
     [Theory]
