@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool x11-utils x11-xkb-utils pulseaudio pulseaudio-utils libasound2-plugins)
+packages=(xvfb xauth xdotool x11-utils x11-xkb-utils pulseaudio pulseaudio-utils libasound2-plugins sox)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -9,9 +9,9 @@ namespace Kelvara.Tests;
 /// <summary>The whole application on the headless platform, started and one frame in.</summary>
 public sealed class HeadlessApp : IDisposable
 {
-    public HeadlessApp(int width = 1080, int height = 1920, int sampleRate = 48000, string? dataDirectory = null)
+    public HeadlessApp(int width = 1080, int height = 1920, int sampleRate = 48000, string? dataDirectory = null, int microphoneBlockFrames = 256)
     {
-        Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate);
+        Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate, microphoneBlockFrames);
         Host = KelvaraApplication.Create(Platform.Platform);
         Host.Start();
         Frame();

@@ -9,40 +9,47 @@ namespace Kelvara.Audio;
 
 /// <summary>
 /// Keeps the microphone running into a three-second ring for the whole run and turns stretches of
-/// it into clips: a recording starts at a chosen point of the ring (lined up with the loop, past
-/// the measured latency), collects every newly written piece, and ends by cutting or stretching
-/// what it collected to a forced length.
+/// it into clips: a recording starts at a chosen capture frame (lined up with the loop, past the
+/// measured latency), collects every frame once the microphone has written it, and ends by cutting
+/// or stretching what it collected to a forced length. Capture frames are counted from the ring's
+/// start and never wrapped, so a frame that carries the capture over the ring's end moves nothing.
 /// </summary>
 public sealed class AudioRecorder : HostComponent
 {
-    /// <summary>Marks that the start position has been reached.</summary>
-    public const int NOTHING = -1;
-
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
     private Track? _directPlaybackAudioSource;
     private SampleClip? _recordingHolder;
-    private int _startRecordingAtPosition;
+    private long _startRecordingAtPosition;
+    private long _endRecordingAtPosition = long.MaxValue;
     private Waveform? _liveWaveform;
-    private int _currentMicPosition;
+    private long _currentMicPosition;
     private float _maxMicVolumeInput = 0.1f;
     private DateTime _startRecordingTime;
-    private int _previousPositionRecording;
+    private long _previousPositionRecording;
     private List<float> _recordedData = [];
-    private bool _wrappedAround;
+    private bool _reportedLostFrames;
 
     public RecordingState CurrentRecordingState { get; private set; } = RecordingState.NOTHING;
 
     public DateTime StartRecordingTime => _startRecordingTime;
 
+    /// <summary>The recording's end is fixed (<see cref="EndRecordingNow"/>); it only waits for the microphone to deliver up to it.</summary>
+    public bool IsEnding => CurrentRecordingState != RecordingState.NOTHING && _endRecordingAtPosition != long.MaxValue;
+
+    /// <summary>The microphone has written every frame up to the fixed end.</summary>
+    public bool HasCapturedToEnd => Microphone.GetFramesWritten() >= _endRecordingAtPosition;
+
     private SampleClip Ring => _recordingHolder ?? throw new InvalidOperationException("the microphone ring is not started");
+
+    private MicCapture Microphone => Platform.Audio.Microphone;
 
     public override void StartPhase1()
     {
         CurrentRecordingState = RecordingState.NOTHING;
-        _recordingHolder = Platform.Audio.Microphone.Start(RING_SECONDS, Platform.Audio.OutputSampleRate);
+        _recordingHolder = Microphone.Start(RING_SECONDS, Platform.Audio.OutputSampleRate);
     }
 
     public void Contructor(MainController mainController)
@@ -55,10 +62,10 @@ public sealed class AudioRecorder : HostComponent
     public Track GetDirectPlaybackTrack() => _directPlaybackAudioSource ?? throw new InvalidOperationException("the recorder is not constructed");
 
     /// <summary>
-    /// Begins a recording at the capture position minus <paramref name="timesampleOffset"/> frames,
-    /// plus the calibrated latency unless the recording is raw.
+    /// Begins a recording at the frame the microphone hears now minus <paramref name="timesampleOffset"/>
+    /// output frames, plus the calibrated latency unless the recording is raw.
     /// </summary>
-    public void StartRecording(int timesampleOffset, RecordingState recordingState, bool enableLiveWaveform, bool rawRecording)
+    public void StartRecording(long timesampleOffset, RecordingState recordingState, bool enableLiveWaveform, bool rawRecording)
     {
         if (recordingState == RecordingState.NOTHING)
         {
@@ -67,16 +74,16 @@ public sealed class AudioRecorder : HostComponent
         }
 
         _startRecordingTime = Platform.Clock.LocalNow;
-        var start = Platform.Audio.Microphone.GetPosition() - timesampleOffset;
+        var start = Microphone.GetFramePosition() - timesampleOffset;
         if (!rawRecording)
         {
             start += Platform.Preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_TIME);
         }
 
-        start = Math.Max(0, start);
-        var ringLength = Ring.Samples;
-        _wrappedAround = start >= ringLength;
-        _startRecordingAtPosition = start % ringLength;
+        _startRecordingAtPosition = Math.Max(0, start);
+        _previousPositionRecording = _startRecordingAtPosition;
+        _endRecordingAtPosition = long.MaxValue;
+        _reportedLostFrames = false;
         CurrentRecordingState = recordingState;
         if (enableLiveWaveform)
         {
@@ -85,47 +92,62 @@ public sealed class AudioRecorder : HostComponent
         }
     }
 
+    /// <summary>Fixes the recording's end at the frame the microphone hears now; what it delivers later is not taken.</summary>
+    public void EndRecordingNow()
+    {
+        if (CurrentRecordingState != RecordingState.NOTHING && !IsEnding)
+        {
+            _endRecordingAtPosition = Math.Max(_startRecordingAtPosition, Microphone.GetFramePosition());
+        }
+    }
+
     public override void FrameTick()
     {
-        _currentMicPosition = Platform.Audio.Microphone.GetPosition();
+        _currentMicPosition = Microphone.GetFramesWritten();
         if (CurrentRecordingState != RecordingState.NOTHING)
         {
-            if (_wrappedAround && _currentMicPosition < _previousPositionRecording)
-            {
-                _wrappedAround = false;
-            }
-
             UpdateRecordedData();
         }
 
-        if (_recordingHolder is not null && _currentMicPosition != _previousPositionRecording && _currentMicPosition > INPUT_VOLUME_FRAMES)
+        if (_recordingHolder is { Samples: > 0 } ring && _currentMicPosition >= INPUT_VOLUME_FRAMES)
         {
-            _recordingHolder.GetData(_inputVolumeData, _currentMicPosition - INPUT_VOLUME_FRAMES);
+            ring.GetData(_inputVolumeData, (int)((_currentMicPosition - INPUT_VOLUME_FRAMES) % ring.Samples));
         }
-
-        _previousPositionRecording = _currentMicPosition;
     }
 
     public void StopRecording(Track track, float globalPitch)
-        => StopRecordingWithForcedLength(track, (int)(Math.Abs(globalPitch) * _recordedData.Count), globalPitch);
+    {
+        if (CurrentRecordingState == RecordingState.NOTHING)
+        {
+            return;
+        }
 
-    /// <summary>Ends the recording and gives the track a clip of exactly the given length, adapted to the loop's pitch.</summary>
+        CollectToEnd();
+        StopRecordingWithForcedLength(track, (int)(Math.Abs(globalPitch) * _recordedData.Count), globalPitch);
+    }
+
+    /// <summary>
+    /// Ends the recording and gives the track a clip of exactly the given length, adapted to the loop's
+    /// pitch. Frames the microphone has not delivered by the end are silence; so is the rest of a
+    /// length that the recording did not fill, after the captured part at its own speed.
+    /// </summary>
     public void StopRecordingWithForcedLength(Track track, int totalLengthTimesamples, float globalPitch)
     {
-        _currentMicPosition = Platform.Audio.Microphone.GetPosition();
-        UpdateRecordedData();
+        if (CurrentRecordingState == RecordingState.NOTHING)
+        {
+            return;
+        }
+
+        CollectToEnd();
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
         if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
             var samples = _recordedData.ToArray();
-            var limit = (int)(totalLengthTimesamples * (1 / Math.Abs(globalPitch)));
-            if (samples.Length > limit)
-            {
-                Array.Resize(ref samples, limit);
-            }
 
+            // What a whole recording would have collected; a shorter one is padded so that the part it holds keeps its speed and place.
+            Array.Resize(ref samples, (int)(totalLengthTimesamples / (double)Math.Abs(globalPitch)));
             var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
             if (Math.Abs(globalPitch) < 1)
             {
@@ -146,6 +168,7 @@ public sealed class AudioRecorder : HostComponent
         _liveWaveform?.Destroy();
         _liveWaveform = null;
         _recordedData = [];
+        _endRecordingAtPosition = long.MaxValue;
     }
 
     public RgbaImage? GetLiveWaveformTexture(int width, int height)
@@ -163,35 +186,47 @@ public sealed class AudioRecorder : HostComponent
         return Math.Min(peak * size / (_maxMicVolumeInput * 0.5f), size);
     }
 
+    private void CollectToEnd()
+    {
+        EndRecordingNow();
+        _currentMicPosition = Microphone.GetFramesWritten();
+        UpdateRecordedData();
+    }
+
+    // Takes every frame from where the last collection stopped up to what the microphone has written.
     private void UpdateRecordedData()
     {
-        if (_currentMicPosition < _startRecordingAtPosition || _wrappedAround)
+        var from = _previousPositionRecording;
+        var to = Math.Min(_currentMicPosition, _endRecordingAtPosition);
+        if (to <= from)
         {
             return;
         }
 
-        if (_startRecordingAtPosition != NOTHING)
-        {
-            _previousPositionRecording = _startRecordingAtPosition;
-            _startRecordingAtPosition = NOTHING;
-        }
-
-        var previous = _previousPositionRecording;
-        var position = _currentMicPosition;
         var ring = Ring;
-        if (position < previous)
+
+        // Frames more than a ring behind the microphone (less a margin for the block being written) are gone.
+        var oldest = _currentMicPosition - ring.Samples + (ring.Frequency / 4);
+        if (from < oldest)
         {
-            Append(ring, previous, ring.Samples - previous);
-            Append(ring, 0, position);
+            var lost = Math.Min(oldest, to) - from;
+            _recordedData.AddRange(new float[(int)lost * ring.Channels]);
+            from += lost;
+            if (!_reportedLostFrames)
+            {
+                Platform.Log.Write($"The recording missed {lost} microphone frames (the program stalled longer than the ring holds); they are silent.");
+                _reportedLostFrames = true;
+            }
         }
-        else if (position > previous)
+
+        if (to > from)
         {
-            Append(ring, previous, position - previous);
+            var piece = new float[(int)(to - from) * ring.Channels];
+            ring.GetData(piece, (int)(from % ring.Samples));
+            _recordedData.AddRange(piece);
         }
-        else
-        {
-            return;
-        }
+
+        _previousPositionRecording = to;
 
         // A copy per frame of a growing recording would flood the heap; the picture takes the newest
         // copy only once it has drawn the last one.
@@ -199,17 +234,5 @@ public sealed class AudioRecorder : HostComponent
         {
             waveform.SetData([.. _recordedData]);
         }
-    }
-
-    private void Append(SampleClip ring, int from, int frames)
-    {
-        if (frames <= 0)
-        {
-            return;
-        }
-
-        var piece = new float[frames * ring.Channels];
-        ring.GetData(piece, from);
-        _recordedData.AddRange(piece);
     }
 }

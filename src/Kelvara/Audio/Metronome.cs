@@ -153,6 +153,9 @@ public sealed class Metronome : HostComponent
 
     public int GetTimesamplesPosition() => Voice.TimeSamples;
 
+    /// <summary>Output frames since the bar began, at whatever pitch it plays.</summary>
+    public long GetFramesSinceBarStart() => Voice.FramesSinceClipStart;
+
     public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;
 
     public int GetNumberOfSamples() => Voice.Clip?.Samples ?? 0;

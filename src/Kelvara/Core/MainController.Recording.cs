@@ -7,6 +7,9 @@ namespace Kelvara.Core;
 /// <summary>When tracks start and stop recording from the microphone, and what they become afterwards.</summary>
 public sealed partial class MainController
 {
+    // How long a stop waits for the microphone to deliver the frames up to its end; a device that died gives no more.
+    private const double CAPTURE_WAIT_SECONDS = 1;
+
     public void StartRecording(Track track)
     {
         if (HasRecordingStates || !LoopController.IsPlaying() || SessionRecorder.IsRecordingSession || SessionRecorder.SecondsUntillRecording > 0)
@@ -30,24 +33,20 @@ public sealed partial class MainController
     /// <summary>Ends a free recording: the clip is trimmed next, and the tempo follows its length.</summary>
     public void FinishNormalRecording(Track track)
     {
-        var pitch = LoopController.GetPitch();
-        AudioRecorder.StopRecording(track, pitch);
-        if (track.HasAudio)
+        if (IsRecordingInto(track))
         {
-            track.Pitch = pitch;
-            track.Play();
-            SetTrackState(track, new ClippingTrackState { StartClippingTimesample = 0, EndClippingTimesample = track.GetNumberOfSamples() });
-            LoopController.SetMetronomeTempoBasedOnTrack(track);
-            LoopController.SyncMetronomeWithTrack(track);
-        }
-        else
-        {
-            SetTrackState(track, new EmptyTrackState());
+            AudioRecorder.EndRecordingNow();
+            StartTask(FinishNormalRecordingWhenCaptured(track));
         }
     }
 
     public void FinishOverdubRecording(Track track)
     {
+        if (!IsRecordingInto(track))
+        {
+            return;
+        }
+
         var stopNow = true;
         if (LoopController.IsInfinitiveLoopCount)
         {
@@ -113,6 +112,40 @@ public sealed partial class MainController
         LoopWrapAroundStopRecording(track);
     }
 
+    // A stop, a wait or a tap acts only on a recording that is still running into that track and not ending already.
+    private bool IsRecordingInto(Track track)
+        => AudioRecorder.CurrentRecordingState == RecordingState.TRACK
+            && !AudioRecorder.IsEnding
+            && ViewOf(track)?.CurrentTrackState is RecordingTrackState or StoppingRecordingTrackState;
+
+    private IEnumerator WaitForCapture()
+    {
+        var start = Platform.Clock.LocalNow;
+        while (!AudioRecorder.HasCapturedToEnd && (Platform.Clock.LocalNow - start).TotalSeconds < CAPTURE_WAIT_SECONDS)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator FinishNormalRecordingWhenCaptured(Track track)
+    {
+        yield return WaitForCapture();
+        var pitch = LoopController.GetPitch();
+        AudioRecorder.StopRecording(track, pitch);
+        if (track.HasAudio)
+        {
+            track.Pitch = pitch;
+            track.Play();
+            SetTrackState(track, new ClippingTrackState { StartClippingTimesample = 0, EndClippingTimesample = track.GetNumberOfSamples() });
+            LoopController.SetMetronomeTempoBasedOnTrack(track);
+            LoopController.SyncMetronomeWithTrack(track);
+        }
+        else
+        {
+            SetTrackState(track, new EmptyTrackState());
+        }
+    }
+
     private void ToggleRecordingAfterLoopWrapAround()
     {
         var track = _overdubRecordingTrack!;
@@ -121,7 +154,7 @@ public sealed partial class MainController
             LoopWrapAroundStartRecording(track);
             LoopController.CurrentLoopCountIndex = 0;
         }
-        else if (!LoopController.IsInfinitiveLoopCount || ViewOf(track)?.CurrentTrackState is StoppingRecordingTrackState)
+        else if (IsRecordingInto(track) && (!LoopController.IsInfinitiveLoopCount || ViewOf(track)?.CurrentTrackState is StoppingRecordingTrackState))
         {
             StartTask(WaitToStopRecording(track, CalibrateController.CalibratedTimesamples));
         }
@@ -135,21 +168,29 @@ public sealed partial class MainController
             return;
         }
 
-        var offset = Metronome.GetTimesamplesPosition();
-        if (Metronome.Pitch < 0)
-        {
-            offset = Metronome.GetNumberOfSamples() - offset;
-        }
-
-        AudioRecorder.StartRecording(offset, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: false);
+        // Back-dated by the output frames since the bar began, which at a pitch other than 1 differ from the bar's own frames.
+        AudioRecorder.StartRecording(Metronome.GetFramesSinceBarStart(), RecordingState.TRACK, enableLiveWaveform: true, rawRecording: false);
         SetTrackState(track, new RecordingTrackState(AudioRecorder));
     }
 
     private void LoopWrapAroundStopRecording(Track track)
     {
+        if (!IsRecordingInto(track))
+        {
+            return;
+        }
+
         var loopController = LoopController;
         var bars = loopController.IsInfinitiveLoopCount ? loopController.CurrentLoopCountIndex : loopController.TotalLoopCount;
-        AudioRecorder.StopRecordingWithForcedLength(track, Metronome.GetNumberOfSamples() * bars, Metronome.Pitch);
+        AudioRecorder.EndRecordingNow();
+        StartTask(StopRecordingWhenCaptured(track, Metronome.GetNumberOfSamples() * bars, Metronome.Pitch));
+    }
+
+    private IEnumerator StopRecordingWhenCaptured(Track track, int length, float pitch)
+    {
+        yield return WaitForCapture();
+        var loopController = LoopController;
+        AudioRecorder.StopRecordingWithForcedLength(track, length, pitch);
         if (track.HasAudio)
         {
             track.Pitch = loopController.GetPitch();

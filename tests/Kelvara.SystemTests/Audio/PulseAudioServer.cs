@@ -61,6 +61,9 @@ public sealed class PulseAudioServer : IDisposable
         return Run(tool, arguments, environment, "pulseaudio-utils");
     }
 
+    /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
+    public Process StartClient(string tool, params string[] arguments) => StartClient(tool, readOutput: false, arguments);
+
     /// <summary>Kills the server outright, as a crash would; its clients lose their streams.</summary>
     public void Kill()
     {
@@ -94,18 +97,7 @@ public sealed class PulseAudioServer : IDisposable
     /// </summary>
     public float[] RecordSink(Action meanwhile)
     {
-        var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={SINK}.monitor", "--latency-msec=20"])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var (name, value) in ClientEnvironment)
-        {
-            start.Environment[name] = value;
-        }
-
-        using var recorder = Process.Start(start) ?? throw new InvalidOperationException("parec did not start");
+        using var recorder = StartClient("parec", readOutput: true, "--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={SINK}.monitor", "--latency-msec=20");
         using var bytes = new MemoryStream();
         var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
         try
@@ -140,6 +132,29 @@ public sealed class PulseAudioServer : IDisposable
         catch (IOException)
         {
             // A socket the server left behind; the folder is in the temp directory.
+        }
+    }
+
+    private Process StartClient(string tool, bool readOutput, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = readOutput };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in ClientEnvironment)
+        {
+            start.Environment[name] = value;
+        }
+
+        try
+        {
+            return Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} cannot run ({e.Message}); install the Debian package pulseaudio-utils", e);
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class RecordingScenario : IDisposable
         app.Run(2 - (2 * HeadlessPlatform.FRAME_SECONDS));
         app.Platform.Click(app.Host, view.TargetRect.Center);
 
+        // The microphone delivers the frames heard up to the tap a block later.
+        app.Frame();
+
         var track = app.Tracks[0];
         var clipping = Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
         Assert.Equal(96000, track.GetNumberOfSamples());
@@ -97,7 +100,151 @@ public sealed class RecordingScenario : IDisposable
         Assert.False(app.Tracks[1].HasAudio);
     }
 
+    [Theory]
+    [InlineData(256, 1f)]
+    [InlineData(256, 0.5f)]
+    [InlineData(256, -1f)]
+    [InlineData(1024, 1f)]
+    [InlineData(1024, 0.5f)]
+    [InlineData(1024, -1f)]
+    public void An_overdub_holds_exactly_what_the_microphone_heard_from_one_latency_after_the_loop_start(int blockFrames, float pitch)
+    {
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(1234, pitch, blockFrames);
+        app.Run((2.2 * barFrames / 48000.0) + 0.2);
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(-1f)]
+    public void An_overdub_stopped_early_keeps_what_it_captured_at_its_own_speed_and_in_its_place_with_silence_after(float pitch)
+    {
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(1234, pitch, 256);
+        while (app.Platform.Audio.FrameStamp < recordedFrom + (barFrames / 2))
+        {
+            app.Frame();
+        }
+
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
+        Array.Resize(ref heard, (int)barFrames);
+        AssertSamples(AsClip(heard, app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+    }
+
+    [Fact]
+    public void A_tap_while_the_overdub_waits_for_the_loop_tail_stops_it_once_and_the_wait_then_does_nothing()
+    {
+        const int latency = 4800;
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(latency, 1f, 256);
+        var loopEnd = recordedFrom - latency + barFrames;
+        while (app.Platform.Audio.FrameStamp < loopEnd)
+        {
+            app.Frame();
+        }
+
+        Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+        var clip = app.Tracks[3].Clip;
+        app.Run(1);
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        Assert.Same(clip, app.Tracks[3].Clip);
+        var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
+        Array.Resize(ref heard, (int)barFrames);
+        AssertSamples(heard, app.Tracks[3]);
+    }
+
+    [Theory]
+    [InlineData(0.3, false)]
+    [InlineData(0.6, true)]
+    public void A_free_recording_shorter_than_half_a_second_is_refused(double seconds, bool kept)
+    {
+        var app = Start(latency: 0, Noise(48000));
+        var view = View(app, 0);
+
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(seconds - (2 * HeadlessPlatform.FRAME_SECONDS));
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Frame();
+
+        Assert.Equal(kept, app.Tracks[0].HasAudio);
+        Assert.Equal(kept ? typeof(ClippingTrackState) : typeof(EmptyTrackState), view.CurrentTrackState.GetType());
+        Assert.Equal(RecordingState.NOTHING, app.Main.AudioRecorder.CurrentRecordingState);
+    }
+
+    [Fact]
+    public void A_free_recording_whose_start_is_carried_over_the_ring_end_by_a_slow_frame_starts_on_time()
+    {
+        const int latency = 480;
+        const int ring = 3 * 48000;
+        var app = Start(latency, Noise(5 * 48000));
+        var view = View(app, 0);
+        while (app.Platform.Audio.FrameStamp < (2 * ring) - 3000)
+        {
+            app.Frame();
+        }
+
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var startedAt = app.Platform.Audio.FrameStamp;
+        Assert.InRange(startedAt + latency, (2 * ring) - 1000, (2 * ring) - 1);
+        app.Frame(0.1);
+        app.Run(1);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
+        AssertSamples(Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), app.Tracks[0]);
+    }
+
+    [Fact]
+    public void A_stall_longer_than_the_ring_leaves_silence_where_frames_were_lost_and_the_rest_in_place()
+    {
+        var app = Start(latency: 0, Noise(5 * 48000));
+        var view = View(app, 0);
+        app.Run(0.3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var startedAt = app.Platform.Audio.FrameStamp;
+        app.Run(0.5);
+
+        // What was heard by now is collected once the microphone delivers it, within two blocks.
+        var stallFrom = app.Platform.Audio.FrameStamp - 512;
+        app.Frame(3.5);
+        var stallTo = app.Platform.Audio.FrameStamp;
+        app.Run(0.5);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        var stoppedAt = app.Platform.Audio.FrameStamp;
+        app.Frame();
+
+        var heard = Heard(app, startedAt, (int)(stoppedAt - startedAt));
+        var samples = new float[heard.Length];
+        Assert.Equal(heard.Length, app.Tracks[0].GetNumberOfSamples());
+        app.Tracks[0].Clip!.GetData(samples, 0);
+        Assert.Equal(heard[..(int)(stallFrom - startedAt)], samples[..(int)(stallFrom - startedAt)]);
+        Assert.Equal(heard[(int)(stallTo - startedAt)..], samples[(int)(stallTo - startedAt)..]);
+        var lost = Enumerable.Range(0, heard.Length).Where(i => samples[i] != heard[i]).ToList();
+        Assert.All(lost, i => Assert.Equal(0f, samples[i]));
+        Assert.InRange(lost.Count, 0.5 * 48000, 3.5 * 48000);
+        Assert.Contains(app.Platform.Log.Lines, line => line.Contains("missed"));
+    }
+
     private HeadlessApp Start(int latency, int clickAt)
+    {
+        var signal = new float[BEAT];
+        signal[clickAt] = 1;
+        return Start(latency, signal);
+    }
+
+    private HeadlessApp Start(int latency, float[] signal, int microphoneBlockFrames = 256)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-recording-").FullName;
         if (latency != 0)
@@ -105,12 +252,69 @@ public sealed class RecordingScenario : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, dataDirectory: directory);
+        var app = new HeadlessApp(540, 960, dataDirectory: directory, microphoneBlockFrames: microphoneBlockFrames);
         _apps.Add(app);
-        var signal = new float[BEAT];
-        signal[clickAt] = 1;
         app.Platform.Microphone.Signal = signal;
         return app;
+    }
+
+    // No stretch of it repeats within the ring, so a sample from a ring earlier never passes for the right one.
+    private static float[] Noise(int frames)
+    {
+        var random = new Random(8);
+        return [.. Enumerable.Range(0, frames).Select(_ => (float)(random.NextDouble() - 0.5))];
+    }
+
+    // What the microphone heard from a frame on: its frame i is heard at output frame i.
+    private static float[] Heard(HeadlessApp app, long from, int frames)
+    {
+        var signal = app.Platform.Microphone.Signal!;
+        return [.. Enumerable.Range(0, frames).Select(i => signal[(int)((from + i) % signal.Length)])];
+    }
+
+    private static void AssertSamples(float[] expected, Track track)
+    {
+        Assert.Equal(expected.Length, track.GetNumberOfSamples());
+        var samples = new float[expected.Length];
+        track.Clip!.GetData(samples, 0);
+        var wrong = Enumerable.Range(0, expected.Length).Where(i => samples[i] != expected[i]).ToList();
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {expected.Length} samples differ, the first at {(wrong.Count > 0 ? wrong[0] : -1)}");
+    }
+
+    // The loop restarted at the given pitch and track 3 armed: where its recording will begin, in the microphone's frames, and how long a bar plays.
+    private (HeadlessApp App, TrackView View, long RecordedFrom, long BarFrames) ArmOverdub(int latency, float pitch, int blockFrames)
+    {
+        var app = Start(latency, Noise(7 * 48000), blockFrames);
+        app.Loop.ToggleMetronome();
+        app.Loop.Stop();
+        app.Loop.SetPitch(pitch);
+        app.Loop.Play();
+
+        // The loop starts at this frame; playing backwards, its first frame is the bar's last, one frame on.
+        var loopStart = app.Platform.Audio.FrameStamp + (pitch < 0 ? 1 : 0);
+        var barFrames = (long)(app.Metronome.GetNumberOfSamples() / Math.Abs(pitch));
+        app.Run(0.3);
+        var view = View(app, 3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
+        var nextLoopStart = loopStart + ((((app.Platform.Audio.FrameStamp - loopStart) / barFrames) + 1) * barFrames);
+        return (app, view, nextLoopStart + latency, barFrames);
+    }
+
+    // What a clip of the given length at the pitch makes of the frames heard over one pass of the loop.
+    private static float[] AsClip(float[] heard, int length, float pitch)
+    {
+        if (Math.Abs(pitch) < 1)
+        {
+            Helper.ResizeArray(ref heard, length);
+        }
+
+        if (pitch < 0)
+        {
+            Array.Reverse(heard);
+        }
+
+        return heard;
     }
 
     private static TrackView View(HeadlessApp app, int index) => app.Loop.GetTracks().GetAt(index).Value!;

@@ -113,22 +113,6 @@ public sealed class AudioEngine : IDisposable
     public void RemoveOutputTap(OutputMixTap tap) => Mixer.Taps.Remove(tap);
 
     /// <summary>
-    /// The frame of the microphone ring that was captured when the given output frame was rendered:
-    /// through the output's clock line to the monotonic clock, and from there through the input's.
-    /// </summary>
-    public long InputFrameAt(long outputFrame)
-    {
-        var output = Mixer.Stamp.Read();
-        var input = _ring.Stamp.Read();
-        if (output.SecondsPerFrame <= 0 || input.SecondsPerFrame <= 0)
-        {
-            return input.Frames + outputFrame - FrameStamp;
-        }
-
-        return (long)Math.Round(input.FrameAt(output.SecondsAt(outputFrame)));
-    }
-
-    /// <summary>
     /// Takes the frame stamp for the main thread's reads and writes of this frame: the frames rendered
     /// by the last callback plus the time since it, at most a device block ahead, never going back.
     /// Then looks after the devices.
@@ -272,7 +256,7 @@ public sealed class AudioEngine : IDisposable
             _nextRetry = now + RETRY_SECONDS;
         }
 
-        if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Stamp, _inputSince, now)))
+        if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Clock.Stamp, _inputSince, now)))
         {
             UseInput(null, $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}");
             _nextRetry = now + RETRY_SECONDS;

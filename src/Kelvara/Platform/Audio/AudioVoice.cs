@@ -93,6 +93,27 @@ public sealed class AudioVoice
         }
     }
 
+    /// <summary>
+    /// Output frames played (at the frame stamp) since the voice was last at the start of its clip in
+    /// the playing direction: its first frame forwards, its last backwards. Exact at any pitch, for
+    /// finding the output frame at which a loop began.
+    /// </summary>
+    public long FramesSinceClipStart
+    {
+        get
+        {
+            Settle();
+            var step = Math.Abs(_state.PitchFixed);
+            if (step == 0 || _state.Length == 0)
+            {
+                return 0;
+            }
+
+            var into = _state.PitchFixed > 0 ? _state.Position : ((long)_state.Length << 32) - _state.Position - 1;
+            return Math.Max(0, into) / step;
+        }
+    }
+
     public bool IsPlaying
     {
         get

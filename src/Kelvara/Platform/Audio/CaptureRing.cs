@@ -14,8 +14,6 @@ public sealed class CaptureRing
     private SampleClip? _started;
     private long _written;
     private long _deviceFrames;
-    private long _origin;
-    private int _lastBlockFrames;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
@@ -30,13 +28,16 @@ public sealed class CaptureRing
     /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
     public double SecondsNow => _secondsNow();
 
-    /// <summary>The input's frame counter against the monotonic clock; dropouts are counted here.</summary>
+    /// <summary>The input's frame counter against the monotonic clock: its dropouts, and when it last delivered.</summary>
     internal DeviceClock Clock { get; }
 
-    /// <summary>Frames written into the ring clip that <see cref="Started"/> names, and the clock line in the same count.</summary>
-    internal CallbackStamp Stamp => Clock.Stamp;
+    /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
+    internal long Written => Volatile.Read(ref _written);
 
-    /// <summary>The ring clip the capture thread writes and <see cref="Stamp"/> counts; null before it took one up.</summary>
+    /// <summary>When the frames of the ring clip that <see cref="Started"/> names were heard.</summary>
+    internal CaptureTiming Timing { get; } = new();
+
+    /// <summary>The ring clip the capture thread writes and <see cref="Written"/> counts; null before it took one up.</summary>
     internal SampleClip? Started => Volatile.Read(ref _started);
 
     /// <summary>Main thread: the ring clip to write from the next callback on; null to stop writing.</summary>
@@ -45,7 +46,7 @@ public sealed class CaptureRing
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
 
-    /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames that the device says it delivered at the given time.</summary>
+    /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames whose last the device says it delivered at the given time.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int channels, double seconds)
     {
         if (channels >= 1)
@@ -63,11 +64,10 @@ public sealed class CaptureRing
         if (requested != _active)
         {
             _active = requested;
-            _written = 0;
-            _origin = _deviceFrames;
 
             // Counted from zero before the clip is named, so no reader pairs the new clip with the old count.
-            Clock.Publish(0, _lastBlockFrames, seconds, _origin);
+            Volatile.Write(ref _written, 0);
+            Timing.Reset();
             Volatile.Write(ref _started, requested);
         }
 
@@ -83,8 +83,11 @@ public sealed class CaptureRing
         }
 
         Put(source, channels, frames);
-        _lastBlockFrames = frames;
-        Clock.Publish(_written, frames, seconds, _origin);
+        Clock.Publish(_deviceFrames, frames, seconds);
+        if (_active is not null)
+        {
+            Timing.Observe(_written, seconds, Frequency);
+        }
     }
 
     private void Put(ReadOnlySpan<float> source, int channels, long frames)
@@ -112,6 +115,7 @@ public sealed class CaptureRing
             }
         }
 
-        _written += frames;
+        // The count moves only once the frames are in the clip: a reader never reads past what was written.
+        Volatile.Write(ref _written, _written + frames);
     }
 }

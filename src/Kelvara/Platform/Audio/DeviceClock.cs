@@ -124,13 +124,10 @@ internal sealed class DeviceClock
         return 0;
     }
 
-    /// <summary>
-    /// Publishes a count after the callback's frames, and the clock line in that count: the device's
-    /// counter less <paramref name="origin"/>, the device frame at which that count began.
-    /// </summary>
+    /// <summary>Publishes the counter after the callback's frames, and the clock line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Publish(long frames, int blockFrames, double callbackSeconds, long origin = 0)
-        => Stamp.Publish(frames, blockFrames, _anchorFrames - origin, _anchorSeconds, _secondsPerFrame, callbackSeconds);
+    public void Publish(long frames, int blockFrames, double callbackSeconds)
+        => Stamp.Publish(frames, blockFrames, _anchorFrames, _anchorSeconds, _secondsPerFrame, callbackSeconds);
 
     private long Drop(long frames, double expected, double late)
     {

@@ -46,15 +46,21 @@ public sealed class MicCapture
         IsRecording = false;
     }
 
-    /// <summary>The write position in frames within the ring, now (at the engine's frame stamp); 0 when not recording.</summary>
-    public int GetPosition()
-    {
-        var clip = Clip;
-        if (!IsRecording || clip is null || clip.Samples == 0 || _ring.Started != clip)
-        {
-            return 0;
-        }
+    /// <summary>
+    /// The write position within the ring: the frame after the last one written. Whatever lies at or
+    /// beyond it is a ring old, so something that plays the ring live must start behind it. 0 when not recording.
+    /// </summary>
+    public int GetPosition() => IsCapturing ? (int)(_ring.Written % Clip!.Samples) : 0;
 
-        return (int)(_ring.Stamp.FramesAt(_engine.FrameSeconds) % clip.Samples);
-    }
+    /// <summary>
+    /// The frame the microphone hears now (at the engine's frame stamp), counted from the ring's start
+    /// and not wrapped. It may lie up to a device block and a late callback beyond
+    /// <see cref="GetFramesWritten"/>: those frames are heard but not yet delivered.
+    /// </summary>
+    public long GetFramePosition() => IsCapturing ? _ring.Timing.FramesAt(_engine.FrameSeconds, _ring.Frequency) : 0;
+
+    /// <summary>The frames written into the ring so far, counted from its start and not wrapped; the ring holds the last of them.</summary>
+    public long GetFramesWritten() => IsCapturing ? _ring.Written : 0;
+
+    private bool IsCapturing => IsRecording && Clip is { Samples: > 0 } clip && _ring.Started == clip;
 }

@@ -1,39 +1,65 @@
 using Kelvara.Platform.Audio;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Platform.Headless;
 
 /// <summary>
 /// A microphone that plays back a signal the test gives it (silence when none), looping it. Like a
-/// real device it delivers on its own clock: each block when its last frame was captured, counted from
-/// when it started. It can lose frames (an overrun) and go away.
+/// real device it delivers whole blocks of its own size, each once it has been heard: most callbacks
+/// come at once, others late by up to most of a block, so a main-thread frame finds the capture
+/// anywhere in a block and some way behind what has been heard. It can lose frames (an overrun) and
+/// go away.
 /// </summary>
-public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevice
+public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 48000, int seed = 1) : IAudioInputDevice
 {
+    // A quarter of the callbacks come on time; the others late by up to this part of a block.
+    private const double ON_TIME_SHARE = 0.25;
+    private const double MOST_LATENESS = 0.9;
+
     private readonly float[] _block = new float[blockFrames];
+    private readonly Random _lateness = new(seed);
     private CaptureRing? _ring;
-    private double _startSeconds;
-    private long _captured;
     private long _signalPosition;
+    private double _nextCallback = double.NaN;
     private long _dropping;
 
     public string Description => "headless microphone";
+
+    public int BlockFrames => blockFrames;
     public int BufferFrames => blockFrames;
     public double LatencySeconds { get; set; }
     public bool IsLost { get; private set; }
 
-    /// <summary>The mono signal the microphone hears, looped; null for silence.</summary>
+    /// <summary>The mono signal the microphone hears, looped; null for silence. Frame i is heard at i / rate seconds.</summary>
     public float[]? Signal { get; set; }
 
-    public void Start(CaptureRing ring)
+    public void Start(CaptureRing ring) => _ring = ring;
+
+    /// <summary>Lets the clock run to the given time, delivering each block heard by then at its own callback time.</summary>
+    public void RunUntil(ManualClock clock, double seconds)
     {
-        _startSeconds = ring.SecondsNow;
-        _ring = ring;
+        while (_ring is not null && !IsLost)
+        {
+            if (double.IsNaN(_nextCallback))
+            {
+                _nextCallback = CallbackTime();
+            }
+
+            if (_nextCallback > seconds)
+            {
+                return;
+            }
+
+            clock.Advance(_nextCallback - clock.Now);
+            _nextCallback = double.NaN;
+            Capture(blockFrames);
+        }
     }
 
-    /// <summary>Captures the given number of frames into the ring.</summary>
+    /// <summary>Captures the given number of frames into the ring now, in blocks.</summary>
     public void Capture(long frames)
     {
-        if (_ring is null || IsLost)
+        if (_ring is null)
         {
             return;
         }
@@ -45,7 +71,6 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
                 var dropped = Math.Min(_dropping, frames);
                 _dropping -= dropped;
                 _signalPosition += dropped;
-                _captured += dropped;
                 frames -= dropped;
                 continue;
             }
@@ -66,8 +91,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
             }
 
             _signalPosition += count;
-            _captured += count;
-            _ring.Write(block, 1, _startSeconds + ((double)_captured / _ring.Frequency));
+            _ring.Write(block, 1);
             frames -= count;
         }
     }
@@ -79,4 +103,16 @@ public sealed class HeadlessMicrophone(int blockFrames = 256) : IAudioInputDevic
     public void Lose() => IsLost = true;
 
     public void Dispose() => _ring = null;
+
+    // The next block has been heard once its last frame has; its callback comes then or a little later.
+    private double CallbackTime()
+    {
+        var heard = (double)(_signalPosition + blockFrames) / sampleRate;
+        if (_lateness.NextDouble() < ON_TIME_SHARE)
+        {
+            return heard;
+        }
+
+        return heard + (_lateness.NextDouble() * MOST_LATENESS * blockFrames / sampleRate);
+    }
 }

@@ -18,7 +18,7 @@ public sealed class HeadlessPlatform : IDisposable
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
-    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000)
+    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256)
     {
         SampleRate = sampleRate;
         _ownsDirectory = dataDirectory is null;
@@ -31,7 +31,7 @@ public sealed class HeadlessPlatform : IDisposable
         Services = new HeadlessServices();
         Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
         Output = new HeadlessAudioDevice(2);
-        Microphone = new HeadlessMicrophone();
+        Microphone = new HeadlessMicrophone(microphoneBlockFrames, sampleRate);
         Audio.UseOutput(Output);
         Audio.UseInput(Microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);
@@ -62,14 +62,15 @@ public sealed class HeadlessPlatform : IDisposable
     public HeadlessMicrophone Microphone { get; }
     public ImmediateGui Gui { get; }
 
-    /// <summary>Moves virtual time on, rendering and capturing the audio that time holds.</summary>
+    /// <summary>Moves virtual time on, rendering the audio that time holds; the microphone calls back on its own schedule within it.</summary>
     public void Advance(double seconds)
     {
-        Clock.Advance(seconds);
+        var end = Clock.Now + Math.Max(0, seconds);
+        Microphone.RunUntil(Clock, end);
+        Clock.Advance(end - Clock.Now);
         var target = (long)Math.Round(Clock.Now * SampleRate);
         var frames = target - _audioFrames;
         _audioFrames = target;
-        Microphone.Capture(frames);
         Output.Render(frames);
     }
 
