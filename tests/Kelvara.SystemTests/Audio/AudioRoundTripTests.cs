@@ -101,7 +101,7 @@ public sealed class AudioRoundTripTests(PulseAudioServer server, ITestOutputHelp
         voice.Clip = click;
         voice.Loop = true;
         engine.BeginFrame();
-        var playedAt = engine.Microphone.GetPosition();
+        var playedAt = (int)engine.Microphone.GetFramePosition();
         voice.Play();
 
         Thread.Sleep(((CLICKS + 1) * CLICK_PERIOD * 1000 / RATE) + 500);

@@ -30,6 +30,7 @@ public sealed class CapturePositionTests
             Assert.InRange(position, written, heard);
             Assert.True(frame <= 30 || position == heard, $"frame {frame}: heard {heard}, position {position}");
             Assert.InRange(written, heard - (2 * blockFrames), heard);
+            Assert.Equal(written % ring.Samples, rig.Engine.Microphone.GetPosition());
             if (written > 0)
             {
                 ring.GetData(last, (int)((written - 1) % ring.Samples));

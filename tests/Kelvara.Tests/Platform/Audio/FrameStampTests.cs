@@ -30,7 +30,7 @@ public sealed class FrameStampTests
         using var rig = new AudioRig();
         var microphone = new HeadlessMicrophone(blockFrames: 480);
         rig.Engine.UseInput(microphone);
-        var ring = rig.Engine.Microphone.Start(10, AudioRig.RATE);
+        rig.Engine.Microphone.Start(10, AudioRig.RATE);
         var metronome = rig.Voice(AudioRig.Ramp(AudioRig.RATE));
         metronome.Play();
 
@@ -54,7 +54,7 @@ public sealed class FrameStampTests
 
         rig.Clock.Advance(10.0 / AudioRig.RATE);
         rig.Engine.BeginFrame();
-        Assert.Equal(50_010 % ring.Samples, rig.Engine.Microphone.GetPosition());
+        Assert.Equal(50_010, rig.Engine.Microphone.GetFramePosition());
         Assert.Equal(50_010 % AudioRig.RATE, metronome.TimeSamples);
     }
 
