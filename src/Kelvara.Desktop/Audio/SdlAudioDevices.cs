@@ -23,6 +23,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
 
     public SdlAudioDevices(AudioEngine engine, ILog log)
     {
+        AudioPathCompiler.Compile(typeof(SdlAudioDevices));
         _engine = engine;
         _log = log;
         DefaultBufferFrames = SdlAudioSettings.BlockFrames(Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE), out var problem);

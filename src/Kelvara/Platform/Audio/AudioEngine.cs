@@ -54,6 +54,7 @@ public sealed class AudioEngine : IDisposable
 
     public AudioEngine(int outputSampleRate, int outputChannels, Func<double> secondsNow, ILog log)
     {
+        AudioPathCompiler.Compile(typeof(AudioEngine));
         OutputSampleRate = Math.Max(1, outputSampleRate);
         OutputChannels = Math.Max(1, outputChannels);
         _secondsNow = secondsNow;
@@ -61,6 +62,7 @@ public sealed class AudioEngine : IDisposable
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         Microphone = new MicCapture(_ring, this, log);
+        AudioPathCompiler.Exercise(OutputSampleRate, OutputChannels);
     }
 
     public int OutputSampleRate { get; }

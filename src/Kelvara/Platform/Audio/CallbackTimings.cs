@@ -17,15 +17,30 @@ internal sealed class CallbackTimings
     private readonly long[] _gaps = new long[_boundsMicroseconds.Length + 1];
     private readonly long[] _reportedRuns = new long[_boundsMicroseconds.Length + 1];
     private readonly long[] _reportedGaps = new long[_boundsMicroseconds.Length + 1];
+    // A callback longer than this is slow; what it overlapped says why.
+    private static readonly long _slowTicks = Stopwatch.Frequency / 500;
+
     private long _previousStart;
+    private long _slowWithCollection;
+    private long _slowWithCompilation;
+    private long _slowOther;
     private long _longestRunTicks;
     private long _longestGapTicks;
 
-    /// <summary>Device thread: one callback that started and ended at these <see cref="Stopwatch"/> timestamps.</summary>
+    /// <summary>
+    /// Device thread: one callback that started and ended at these <see cref="Stopwatch"/> timestamps,
+    /// and whether a garbage collection ran or the JIT compiled for this thread meanwhile.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Record(long start, long end)
+    public void Record(long start, long end, bool collected, bool compiled)
     {
         Count(_runs, end - start, ref _longestRunTicks);
+        if (end - start > _slowTicks)
+        {
+            ref var cause = ref collected ? ref _slowWithCollection : ref compiled ? ref _slowWithCompilation : ref _slowOther;
+            Volatile.Write(ref cause, cause + 1);
+        }
+
         if (_previousStart != 0)
         {
             Count(_gaps, start - _previousStart, ref _longestGapTicks);
@@ -42,6 +57,8 @@ internal sealed class CallbackTimings
         Append(text, _runs, _reportedRuns, Interlocked.Exchange(ref _longestRunTicks, 0));
         text.Append("; gap ");
         Append(text, _gaps, _reportedGaps, Interlocked.Exchange(ref _longestGapTicks, 0));
+        text.Append($"; over 2 ms: {Interlocked.Exchange(ref _slowWithCollection, 0)} during a collection, "
+            + $"{Interlocked.Exchange(ref _slowWithCompilation, 0)} compiling, {Interlocked.Exchange(ref _slowOther, 0)} otherwise");
         return text.ToString();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 
 namespace Kelvara.Platform.Audio;
@@ -80,6 +81,8 @@ public sealed class SoftwareMixer
     public void Render(Span<float> interleaved, double callbackSeconds)
     {
         var began = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
+        var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         var frames = interleaved.Length / _channels;
         var block = interleaved[..(frames * _channels)];
         interleaved[block.Length..].Clear();
@@ -118,7 +121,7 @@ public sealed class SoftwareMixer
 
         Clock.Publish(_renderedFrames, frames, callbackSeconds);
         Tap(block);
-        Timings.Record(began, Stopwatch.GetTimestamp());
+        Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
     }
 
     private void Tap(Span<float> block)
