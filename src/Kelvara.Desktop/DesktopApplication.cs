@@ -37,7 +37,9 @@ internal sealed class DesktopApplication : IDisposable
         try
         {
             Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
-            SdlAudioDevices.Attach(Audio, log);
+            var devices = new SdlAudioDevices(Audio, log);
+            devices.Attach();
+            Session.AudioDeviceEvent = devices.Handle;
         }
         catch
         {

@@ -58,6 +58,9 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>False while the window is hidden, minimised or covered: nothing drawn would be seen.</summary>
     public bool IsVisible => _visibility.IsVisible;
 
+    /// <summary>Where SDL's reports of audio devices added and removed go.</summary>
+    public Action<SDL_EventType, SDL_AudioDeviceID>? AudioDeviceEvent { get; set; }
+
     /// <summary>Takes every waiting event; false once the window was closed or the application asked to quit.</summary>
     public unsafe bool PumpEvents()
     {
@@ -75,6 +78,10 @@ internal sealed class DesktopSession : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     Screen.Refresh();
+                    break;
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED:
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    AudioDeviceEvent?.Invoke((SDL_EventType)e.type, e.adevice.which);
                     break;
                 default:
                     _visibility.Handle((SDL_EventType)e.type);

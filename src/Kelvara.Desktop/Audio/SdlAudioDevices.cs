@@ -6,92 +6,195 @@ using static SDL.SDL3;
 
 namespace Kelvara.Desktop.Audio;
 
-/// <summary>Opens the default playback and recording devices for the engine.</summary>
-internal static class SdlAudioDevices
+/// <summary>
+/// Opens the default playback and recording devices for the engine, at start and whenever it asks
+/// again, and tells it what SDL reports about devices going and coming.
+/// </summary>
+internal sealed class SdlAudioDevices : IAudioDeviceSource
 {
-    /// <summary>
-    /// Tries each driver in turn until one opens the default output, then opens the microphone on the
-    /// same driver; without either the engine's fallbacks take over, log the outcome and set the status
-    /// line. Call it with SDL's audio subsystem not yet initialised: it initialises it once per driver
-    /// tried, and leaves it initialised with the driver in use (not at all when nothing opened).
-    /// </summary>
-    public static void Attach(AudioEngine engine, ILog log)
+    private const string PULSE_CLIENT_CONFIG = "PULSE_CLIENTCONFIG";
+
+    private readonly AudioEngine _engine;
+    private readonly ILog _log;
+    private string? _driver;
+    private string? _askedFrames;
+    private SdlAudioOutput? _output;
+    private SdlAudioInput? _input;
+
+    public SdlAudioDevices(AudioEngine engine, ILog log)
     {
-        RequestBlockFrames(log);
-        var variable = Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE);
-        var drivers = SdlAudioSettings.Drivers(variable);
-        log.Write($"Audio: trying drivers {string.Join(", ", drivers)}"
-            + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DRIVER_VARIABLE})"));
-
-        var failures = new List<string>();
-        foreach (var driver in drivers)
-        {
-            var output = OpenOutput(driver, engine, log, failures);
-            if (output is null)
-            {
-                continue;
-            }
-
-            engine.UseOutput(output);
-            AttachInput(driver, engine);
-            return;
-        }
-
-        engine.UseOutput(null, $"every audio driver failed: {string.Join("; ", failures)}");
-        engine.UseInput(null, "no audio driver opened an output");
-    }
-
-    private static void RequestBlockFrames(ILog log)
-    {
-        var frames = SdlAudioSettings.BlockFrames(Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE), out var problem);
+        AudioPathCompiler.Compile(typeof(SdlAudioDevices));
+        _engine = engine;
+        _log = log;
+        DefaultBufferFrames = SdlAudioSettings.BlockFrames(Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE), out var problem);
         if (problem.Length > 0)
         {
             log.Write($"Audio: {problem}");
         }
 
-        // At normal priority, so SDL's own SDL_AUDIO_DEVICE_SAMPLE_FRAMES variable still wins.
-        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, frames.ToString(CultureInfo.InvariantCulture));
-        log.Write($"Audio: asking for {SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES)}-frame device buffers");
+        engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
+        AvoidSharedMemory();
     }
 
-    private static SdlAudioOutput? OpenOutput(string driver, AudioEngine engine, ILog log, List<string> failures)
+    public int DefaultBufferFrames { get; }
+
+    /// <summary>
+    /// Opens the devices through the engine, trying each driver in turn until one opens the default
+    /// output; without either the engine's stand-ins take over, log the outcome and set the status
+    /// line. Call it with SDL's audio subsystem not yet initialised: it initialises it once per driver
+    /// tried, and leaves it initialised with the driver in use (not at all when nothing opened).
+    /// </summary>
+    public void Attach() => _engine.Attach(this);
+
+    /// <summary>Main thread: an SDL audio device event.</summary>
+    public void Handle(SDL_EventType type, SDL_AudioDeviceID device)
     {
-        // Override: a plain hint would lose to the SDL_AUDIO_DRIVER variable.
-        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        if (type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED)
         {
-            var error = SDL_GetError();
-            failures.Add($"{driver}: {error}");
-            log.Write($"Audio: driver {driver} unavailable: {error}");
-            return null;
+            foreach (var stream in (ReadOnlySpan<SdlAudioStream?>)[_output, _input])
+            {
+                if (stream is not null && (stream.DeviceId == device || stream.PhysicalDevices.Contains(device)))
+                {
+                    stream.MarkLost();
+                }
+            }
+        }
+        else if (type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED)
+        {
+            _engine.DevicesChanged();
+        }
+    }
+
+    public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
+    {
+        RequestBlockFrames(bufferFrames);
+        if (_driver is not null)
+        {
+            if (_output is { IsLost: true } && (_input is null || _input.IsLost || _input.IsClosed) && _output.IsClosed)
+            {
+                // SDL does not find a default device again that it lost; it does after a restart.
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, _driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
+                SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            }
+
+            _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out failure);
+            return _output;
         }
 
-        try
+        var variable = Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE);
+        var drivers = SdlAudioSettings.Drivers(variable);
+        _log.Write($"Audio: trying drivers {string.Join(", ", drivers)}"
+            + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DRIVER_VARIABLE})"));
+        var failures = new List<string>();
+        foreach (var driver in drivers)
         {
-            return new SdlAudioOutput(engine.OutputSampleRate, engine.OutputChannels);
-        }
-        catch (InvalidOperationException e)
-        {
-            failures.Add($"{driver}: {e.Message}");
-            log.Write($"Audio: driver {driver} has no output: {e.Message}");
+            // Override: a plain hint would lose to the SDL_AUDIO_DRIVER variable.
+            SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
+            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            {
+                var error = SDL_GetError();
+                failures.Add($"{driver}: {error}");
+                _log.Write($"Audio: driver {driver} unavailable: {error}");
+                continue;
+            }
+
+            _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out var problem);
+            if (_output is not null)
+            {
+                _driver = driver;
+                failure = "";
+                return _output;
+            }
+
+            failures.Add($"{driver}: {problem}");
+            _log.Write($"Audio: driver {driver} has no output: {problem}");
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            return null;
         }
+
+        failure = $"every audio driver failed: {string.Join("; ", failures)}";
+        return null;
     }
 
-    private static void AttachInput(string driver, AudioEngine engine)
+    public IAudioInputDevice? OpenInput(int bufferFrames, out string failure)
     {
-        SdlAudioInput input;
-        try
+        if (_driver is null)
         {
-            input = new SdlAudioInput(engine.OutputSampleRate);
+            failure = "no audio driver opened an output";
+            return null;
         }
-        catch (InvalidOperationException e)
+
+        RequestBlockFrames(bufferFrames);
+        _input = Open(() => new SdlAudioInput(_engine.OutputSampleRate), out failure);
+        if (_input is null)
         {
-            engine.UseInput(null, $"{driver}: {e.Message}");
+            failure = $"{_driver}: {failure}";
+        }
+
+        return _input;
+    }
+
+    /// <summary>
+    /// The PulseAudio client library deadlocks closing a capture stream whose server died while it
+    /// shared memory with it, and SDL then waits for that close before it opens the device again.
+    /// Sockets only, then, unless the user chose a client configuration of their own.
+    /// </summary>
+    private static void AvoidSharedMemory()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PULSE_CLIENT_CONFIG)))
+        {
             return;
         }
 
-        engine.UseInput(input);
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, "enable-shm = no\n");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
+        Environment.SetEnvironmentVariable(PULSE_CLIENT_CONFIG, path);
+        SDL_setenv_unsafe(PULSE_CLIENT_CONFIG, path, 1);
+    }
+
+    private T? Open<T>(Func<T> open, out string failure)
+        where T : class
+    {
+        try
+        {
+            failure = "";
+            var device = open();
+            var (raised, refused) = AudioThreadPriority.Raise();
+            if (raised + refused > 0)
+            {
+                _log.Write($"Audio: {raised} audio threads on a real-time schedule" + (refused > 0 ? $", {refused} refused (no permission)" : ""));
+            }
+
+            return device;
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
+    private void RequestBlockFrames(int frames)
+    {
+        // The first buffer at normal priority, so SDL's own SDL_AUDIO_DEVICE_SAMPLE_FRAMES variable
+        // still wins; a buffer chosen after dropouts overrides it.
+        var value = frames.ToString(CultureInfo.InvariantCulture);
+        if (frames == DefaultBufferFrames)
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
+            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, value);
+        }
+        else
+        {
+            SDL_SetHintWithPriority(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, value, SDL_HintPriority.SDL_HINT_OVERRIDE);
+        }
+
+        var asked = SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
+        if (asked != _askedFrames)
+        {
+            _askedFrames = asked;
+            _log.Write($"Audio: asking for {asked}-frame device buffers");
+        }
     }
 }

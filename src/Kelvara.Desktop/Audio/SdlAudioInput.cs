@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvara.Platform.Audio;
 using SDL;
 using static SDL.SDL3;
@@ -8,7 +9,6 @@ namespace Kelvara.Desktop.Audio;
 internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
 {
     private readonly float[] _block;
-    private readonly int _sampleRate;
     private CaptureRing? _ring;
 
     /// <summary>Opens and starts the device; what it captures is dropped until <see cref="Start"/>.</summary>
@@ -16,31 +16,40 @@ internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
     public SdlAudioInput(int sampleRate)
         : base(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, sampleRate, 1)
     {
-        _sampleRate = sampleRate;
         _block = new float[DeviceFrames];
         Resume();
     }
 
+    /// <summary>The device buffer a frame waits in before SDL hands it over.</summary>
+    public double LatencySeconds => (double)DeviceFrames / DeviceRate;
+
     public void Start(CaptureRing ring)
     {
         // A ring at another rate than the one opened would record at the wrong speed.
-        if (ring.Frequency != _sampleRate)
+        if (ring.Frequency != SampleRate)
         {
-            throw new ArgumentException($"the microphone is open at {_sampleRate} Hz, the ring runs at {ring.Frequency} Hz", nameof(ring));
+            throw new ArgumentException($"the microphone is open at {SampleRate} Hz, the ring runs at {ring.Frequency} Hz", nameof(ring));
         }
 
         Volatile.Write(ref _ring, ring);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Transfer(SDL_AudioStream* stream, int additionalBytes)
     {
         var ring = Volatile.Read(ref _ring);
+        var now = ring?.SecondsNow ?? 0;
+
+        // The newest frame came in now; each earlier piece ended as many frames before.
+        var waiting = Math.Max(0, SDL_GetAudioStreamAvailable(stream) / sizeof(float));
         fixed (float* pointer = _block)
         {
             int bytes;
             while ((bytes = SDL_GetAudioStreamData(stream, (IntPtr)pointer, _block.Length * sizeof(float))) > 0)
             {
-                ring?.Write(_block.AsSpan(0, bytes / sizeof(float)), 1);
+                var frames = bytes / sizeof(float);
+                waiting = Math.Max(0, waiting - frames);
+                ring?.Write(_block.AsSpan(0, frames), 1, now - ((double)waiting / SampleRate));
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvara.Platform.Audio;
 using SDL;
 using static SDL.SDL3;
@@ -19,18 +20,24 @@ internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice
         Resume();
     }
 
+    /// <summary>The device buffer and the one SDL keeps in front of it.</summary>
+    public double LatencySeconds => 2.0 * DeviceFrames / DeviceRate;
+
     public void Start(SoftwareMixer mixer) => Volatile.Write(ref _mixer, mixer);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Transfer(SDL_AudioStream* stream, int additionalBytes)
     {
         var frameBytes = Channels * sizeof(float);
         var frames = (additionalBytes + frameBytes - 1) / frameBytes;
         var mixer = Volatile.Read(ref _mixer);
+        var now = mixer?.SecondsNow ?? 0;
+        var done = 0;
         fixed (float* pointer = _block)
         {
-            while (frames > 0)
+            while (done < frames)
             {
-                var count = Math.Min(frames, DeviceFrames);
+                var count = Math.Min(frames - done, DeviceFrames);
                 var block = _block.AsSpan(0, count * Channels);
                 if (mixer is null)
                 {
@@ -38,11 +45,12 @@ internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice
                 }
                 else
                 {
-                    mixer.Render(block);
+                    // One callback asks for the frames in order: the later blocks are due later.
+                    mixer.Render(block, now + ((double)done / SampleRate));
                 }
 
                 SDL_PutAudioStreamData(stream, (IntPtr)pointer, count * frameBytes);
-                frames -= count;
+                done += count;
             }
         }
     }

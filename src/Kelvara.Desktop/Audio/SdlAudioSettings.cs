@@ -7,6 +7,7 @@ internal static class SdlAudioSettings
 {
     public const string DRIVER_VARIABLE = "SDL_AUDIO_DRIVER";
     public const string BLOCK_FRAMES_VARIABLE = "KELVARA_AUDIO_BLOCK_FRAMES";
+    public const string DEBUG_VARIABLE = "KELVARA_AUDIO_DEBUG";
     public const int DEFAULT_BLOCK_FRAMES = 256;
     public const int MIN_BLOCK_FRAMES = 16;
     public const int MAX_BLOCK_FRAMES = 8192;
@@ -43,4 +44,8 @@ internal static class SdlAudioSettings
         problem = $"{BLOCK_FRAMES_VARIABLE}='{variable}' is not a whole number of frames from {MIN_BLOCK_FRAMES} to {MAX_BLOCK_FRAMES}; using {DEFAULT_BLOCK_FRAMES}";
         return DEFAULT_BLOCK_FRAMES;
     }
+
+    /// <summary>Whether <see cref="DEBUG_VARIABLE"/> asks for the callback timings in the log: any value but empty, 0 or false.</summary>
+    public static bool IsDebugging(string? variable)
+        => !string.IsNullOrWhiteSpace(variable) && variable.Trim() is not "0" && !variable.Trim().Equals("false", StringComparison.OrdinalIgnoreCase);
 }

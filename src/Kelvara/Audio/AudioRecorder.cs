@@ -16,11 +16,16 @@ namespace Kelvara.Audio;
 /// </summary>
 public sealed class AudioRecorder : HostComponent
 {
+    /// <summary>The status line's word for a recording refused because its microphone went away.</summary>
+    public const string MICROPHONE_LOST = "Microphone lost: not recorded";
+
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
     private Track? _directPlaybackAudioSource;
+    private MainController? _mainController;
+    private int _inputLossesAtStart;
     private SampleClip? _recordingHolder;
     private long _startRecordingAtPosition;
     private long _endRecordingAtPosition = long.MaxValue;
@@ -49,11 +54,15 @@ public sealed class AudioRecorder : HostComponent
     public override void StartPhase1()
     {
         CurrentRecordingState = RecordingState.NOTHING;
+
+        // The device buffer does not change under a recording.
+        Platform.Audio.IsRecording = () => CurrentRecordingState != RecordingState.NOTHING;
         _recordingHolder = Microphone.Start(RING_SECONDS, Platform.Audio.OutputSampleRate);
     }
 
     public void Contructor(MainController mainController)
     {
+        _mainController = mainController;
         _directPlaybackAudioSource = mainController.GetNewTrack();
         _directPlaybackAudioSource.Clip = _recordingHolder;
         _directPlaybackAudioSource.SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
@@ -84,6 +93,7 @@ public sealed class AudioRecorder : HostComponent
         _previousPositionRecording = _startRecordingAtPosition;
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
+        _inputLossesAtStart = Platform.Audio.InputLosses;
         CurrentRecordingState = recordingState;
         if (enableLiveWaveform)
         {
@@ -142,7 +152,17 @@ public sealed class AudioRecorder : HostComponent
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
-        if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
+        var inputLost = Platform.Audio.InputLosses != _inputLossesAtStart;
+        if (inputLost)
+        {
+            // Silence where the microphone went away: never kept as if it had been recorded.
+            Platform.Log.Write("The microphone went away during the recording; the recording is not kept.");
+            if (_mainController is not null)
+            {
+                _mainController.MenuView.StatusMessage = MICROPHONE_LOST;
+            }
+        }
+        else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
             var samples = _recordedData.ToArray();
 

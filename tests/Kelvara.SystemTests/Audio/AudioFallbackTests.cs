@@ -37,7 +37,7 @@ public sealed class AudioFallbackTests
         var clock = new SystemClock();
         using var engine = new AudioEngine(48000, 2, () => clock.Now, log);
 
-        SdlAudioDevices.Attach(engine, log);
+        new SdlAudioDevices(engine, log).Attach();
 
         Assert.Equal(0u, (uint)SDL_WasInit(SDL_InitFlags.SDL_INIT_AUDIO));
         Assert.NotEmpty(engine.StatusMessage);

@@ -69,7 +69,7 @@ public sealed class AudioRoundTripTests(PulseAudioServer server, ITestOutputHelp
 
         log = new MemoryLog();
         var engine = new AudioEngine(RATE, 2, () => _clock.Now, log);
-        SdlAudioDevices.Attach(engine, log);
+        new SdlAudioDevices(engine, log).Attach();
         var lines = string.Join(Environment.NewLine, log.Lines);
         output.WriteLine(lines);
         if (engine.StatusMessage.Length > 0)

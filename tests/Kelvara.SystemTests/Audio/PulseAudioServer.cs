@@ -62,9 +62,82 @@ public sealed class PulseAudioServer : IDisposable
     }
 
     /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
-    public Process StartClient(string tool, params string[] arguments)
+    public Process StartClient(string tool, params string[] arguments) => StartClient(tool, readOutput: false, arguments);
+
+    /// <summary>Kills the server outright, as a crash would; its clients lose their streams.</summary>
+    public void Kill()
     {
-        var start = new ProcessStartInfo(tool);
+        if (_pid > 0)
+        {
+            try
+            {
+                using var server = Process.GetProcessById(_pid);
+                server.Kill();
+                server.WaitForExit(COMMAND_TIMEOUT_MS);
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+
+            _pid = 0;
+        }
+    }
+
+    /// <summary>Starts the server again after <see cref="Kill"/>, at the same address.</summary>
+    public void Restart()
+    {
+        Kill();
+        Start();
+    }
+
+    /// <summary>
+    /// Records what the sink plays (its monitor, 48 kHz stereo float) while <paramref name="meanwhile"/>
+    /// runs; returns the first channel.
+    /// </summary>
+    public float[] RecordSink(Action meanwhile)
+    {
+        using var recorder = StartClient("parec", readOutput: true, "--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={SINK}.monitor", "--latency-msec=20");
+        using var bytes = new MemoryStream();
+        var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
+        try
+        {
+            meanwhile();
+        }
+        finally
+        {
+            recorder.Kill();
+            recorder.WaitForExit(COMMAND_TIMEOUT_MS);
+            copy.Wait(COMMAND_TIMEOUT_MS);
+        }
+
+        var samples = new float[bytes.Length / sizeof(float) / 2];
+        var data = bytes.GetBuffer();
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BitConverter.ToSingle(data, i * 2 * sizeof(float));
+        }
+
+        return samples;
+    }
+
+    public void Dispose()
+    {
+        Kill();
+
+        try
+        {
+            Directory.Delete(_runtimeDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A socket the server left behind; the folder is in the temp directory.
+        }
+    }
+
+    private Process StartClient(string tool, bool readOutput, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = readOutput };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -82,32 +155,6 @@ public sealed class PulseAudioServer : IDisposable
         catch (Win32Exception e)
         {
             throw new InvalidOperationException($"{tool} cannot run ({e.Message}); install the Debian package pulseaudio-utils", e);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_pid > 0)
-        {
-            try
-            {
-                using var server = Process.GetProcessById(_pid);
-                server.Kill();
-                server.WaitForExit(COMMAND_TIMEOUT_MS);
-            }
-            catch (ArgumentException)
-            {
-                // Already gone.
-            }
-        }
-
-        try
-        {
-            Directory.Delete(_runtimeDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A socket the server left behind; the folder is in the temp directory.
         }
     }
 

@@ -42,13 +42,23 @@ public sealed class RecordingScenario : IDisposable
         Assert.Equal([first, first + BEAT, first + (2 * BEAT), first + (3 * BEAT)], Clicks(track));
     }
 
-    [Fact]
-    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2000, 0)]
+    [InlineData(0, 2000)]
+    [InlineData(2000, 2000)]
+    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out(int outputDropout, int inputDropout)
     {
         const int latency = 1234;
         var app = Start(latency, clickAt: latency);
         app.Loop.ToggleMetronome();
         var view = View(app, 2);
+        app.Run(0.3);
+
+        // The output, then the microphone, lose frames: neither moves the loop or the recording.
+        app.Platform.Output.Drop(outputDropout);
+        app.Run(0.3);
+        app.Platform.Microphone.Drop(inputDropout);
         app.Run(0.3);
 
         app.Platform.Click(app.Host, view.TargetRect.Center);

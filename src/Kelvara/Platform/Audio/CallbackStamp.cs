@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvara.Platform.Audio;
 
 /// <summary>
-/// The frame count and time of a device's last callback, published by the device thread and read
-/// consistently by the main thread (a sequence lock: the reader retries, the writer never waits).
+/// A device's clock as of its last callback, published by the device thread and read consistently
+/// by the main thread (a sequence lock: the reader retries, the writer never waits).
 /// </summary>
 internal sealed class CallbackStamp
 {
@@ -11,44 +13,66 @@ internal sealed class CallbackStamp
 
     private long _sequence;
     private long _frames;
-    private long _secondsBits;
     private long _blockFrames;
+    private long _anchorFrames;
+    private long _anchorSecondsBits;
+    private long _secondsPerFrameBits;
+    private long _callbackSecondsBits;
 
-    /// <summary>Device thread: the frames counted so far, the time of this callback and its block size.</summary>
-    public void Publish(long frames, double seconds, int blockFrames)
+    /// <summary>True once a callback published.</summary>
+    public bool HasPublished => Volatile.Read(ref _sequence) != 0;
+
+    /// <summary>Device thread: the frames counted so far and the clock line, at a callback at the given time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Publish(long frames, int blockFrames, long anchorFrames, double anchorSeconds, double secondsPerFrame, double callbackSeconds)
     {
         Interlocked.Increment(ref _sequence);
         Volatile.Write(ref _frames, frames);
-        Volatile.Write(ref _secondsBits, BitConverter.DoubleToInt64Bits(seconds));
         Volatile.Write(ref _blockFrames, blockFrames);
+        Volatile.Write(ref _anchorFrames, anchorFrames);
+        Volatile.Write(ref _anchorSecondsBits, BitConverter.DoubleToInt64Bits(anchorSeconds));
+        Volatile.Write(ref _secondsPerFrameBits, BitConverter.DoubleToInt64Bits(secondsPerFrame));
+        Volatile.Write(ref _callbackSecondsBits, BitConverter.DoubleToInt64Bits(callbackSeconds));
         Volatile.Write(ref _sequence, _sequence + 1);
     }
 
-    /// <summary>
-    /// The frame count at the given time: the last published count plus the frames that time holds
-    /// since that callback, at most one block ahead. Zero before the first callback.
-    /// </summary>
-    public long FramesAt(double seconds, int sampleRate)
+    /// <summary>The last published reading; all zero before the first callback.</summary>
+    public ClockReading Read()
     {
         var spin = default(SpinWait);
         while (true)
         {
             var sequence = Volatile.Read(ref _sequence);
-            var frames = Volatile.Read(ref _frames);
-            var published = BitConverter.Int64BitsToDouble(Volatile.Read(ref _secondsBits));
-            var block = Volatile.Read(ref _blockFrames);
+            var reading = new ClockReading(
+                Volatile.Read(ref _frames),
+                (int)Volatile.Read(ref _blockFrames),
+                Volatile.Read(ref _anchorFrames),
+                BitConverter.Int64BitsToDouble(Volatile.Read(ref _anchorSecondsBits)),
+                BitConverter.Int64BitsToDouble(Volatile.Read(ref _secondsPerFrameBits)),
+                BitConverter.Int64BitsToDouble(Volatile.Read(ref _callbackSecondsBits)));
             if ((sequence & 1) == 0 && Volatile.Read(ref _sequence) == sequence)
             {
-                if (sequence == 0)
-                {
-                    return 0;
-                }
-
-                var limit = block > 0 ? block : UNKNOWN_BLOCK_FRAMES;
-                return frames + (long)Math.Clamp(Math.Round((seconds - published) * sampleRate), 0, limit);
+                return reading;
             }
 
             spin.SpinOnce();
         }
+    }
+
+    /// <summary>
+    /// The frame count at the given time: the mapped line's frame, no less than the frames counted and
+    /// at most one block ahead of them. Zero before the first callback.
+    /// </summary>
+    public long FramesAt(double seconds)
+    {
+        var reading = Read();
+        if (reading.SecondsPerFrame <= 0)
+        {
+            return reading.Frames;
+        }
+
+        var limit = reading.BlockFrames > 0 ? reading.BlockFrames : UNKNOWN_BLOCK_FRAMES;
+        var ahead = Math.Round(reading.FrameAt(seconds) - reading.Frames);
+        return reading.Frames + (long)Math.Clamp(ahead, 0, limit);
     }
 }

@@ -3,7 +3,8 @@ namespace Kelvara.Platform.Audio;
 /// <summary>
 /// The microphone's ring: written only by the capture callback, read by the main thread. The main
 /// thread asks for a ring clip; the capture thread takes it up at its next callback and starts it
-/// at frame 0.
+/// at frame 0. Frames the device lost in a dropout are written as silence, so the ring keeps the
+/// clock's time.
 /// </summary>
 public sealed class CaptureRing
 {
@@ -12,15 +13,23 @@ public sealed class CaptureRing
     private SampleClip? _active;
     private SampleClip? _started;
     private long _written;
+    private long _deviceFrames;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
         Frequency = frequency;
         _secondsNow = secondsNow;
+        Clock = new DeviceClock(frequency);
     }
 
     /// <summary>The rate the input device must deliver.</summary>
     public int Frequency { get; }
+
+    /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
+    public double SecondsNow => _secondsNow();
+
+    /// <summary>The input's frame counter against the monotonic clock: its dropouts, and when it last delivered.</summary>
+    internal DeviceClock Clock { get; }
 
     /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
     internal long Written => Volatile.Read(ref _written);
@@ -35,18 +44,21 @@ public sealed class CaptureRing
     internal void Request(SampleClip? clip) => Volatile.Write(ref _requested, clip);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
-    public void Write(ReadOnlySpan<float> interleaved, int channels)
+    public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
+
+    /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames whose last the device says it delivered at the given time.</summary>
+    public void Write(ReadOnlySpan<float> interleaved, int channels, double seconds)
     {
         if (channels >= 1)
         {
-            Store(interleaved, channels, interleaved.Length / channels);
+            Store(interleaved, channels, interleaved.Length / channels, seconds);
         }
     }
 
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
-    internal void WriteSilence(int frames) => Store([], 1, frames);
+    internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());
 
-    private void Store(ReadOnlySpan<float> source, int channels, int frames)
+    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds)
     {
         var requested = Volatile.Read(ref _requested);
         if (requested != _active)
@@ -59,7 +71,29 @@ public sealed class CaptureRing
             Volatile.Write(ref _started, requested);
         }
 
-        if (_active is null || frames <= 0)
+        if (frames <= 0)
+        {
+            return;
+        }
+
+        var lost = Clock.Lost(_deviceFrames + frames, seconds, frames);
+        if (lost > 0)
+        {
+            Put([], 1, lost);
+        }
+
+        Put(source, channels, frames);
+        Clock.Publish(_deviceFrames, frames, seconds);
+        if (_active is not null)
+        {
+            Timing.Observe(_written, seconds, Frequency);
+        }
+    }
+
+    private void Put(ReadOnlySpan<float> source, int channels, long frames)
+    {
+        _deviceFrames += frames;
+        if (_active is null)
         {
             return;
         }
@@ -68,8 +102,10 @@ public sealed class CaptureRing
         var length = _active.Samples;
         if (length > 0 && data.Length >= length)
         {
-            var position = (int)(_written % length);
-            for (var i = 0; i < frames; i++)
+            // Silence longer than the ring only needs to clear it once.
+            var count = source.IsEmpty ? (int)Math.Min(frames, length) : (int)frames;
+            var position = (int)((_written + frames - count) % length);
+            for (var i = 0; i < count; i++)
             {
                 data[position] = source.IsEmpty ? 0f : source[i * channels];
                 if (++position == length)
@@ -80,8 +116,6 @@ public sealed class CaptureRing
         }
 
         // The count moves only once the frames are in the clip: a reader never reads past what was written.
-        var written = _written + frames;
-        Volatile.Write(ref _written, written);
-        Timing.Observe(written, _secondsNow(), Frequency);
+        Volatile.Write(ref _written, _written + frames);
     }
 }

@@ -1,8 +1,6 @@
-using System.Diagnostics;
-
 namespace Kelvara.Platform.Audio;
 
-/// <summary>Stands in for a missing output: a background thread that pulls the mixer in real time and discards the sound.</summary>
+/// <summary>Stands in for a missing output: a background thread that pulls the mixer on the engine's clock and discards the sound.</summary>
 internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOutputDevice
 {
     private const int BLOCK_FRAMES = 256;
@@ -11,6 +9,9 @@ internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOut
     private Thread? _thread;
 
     public string Description => "null output (silent, clock-driven)";
+    public int BufferFrames => BLOCK_FRAMES;
+    public double LatencySeconds => 0;
+    public bool IsLost => false;
 
     public void Start(SoftwareMixer mixer)
     {
@@ -30,25 +31,26 @@ internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOut
     private void Run(SoftwareMixer mixer)
     {
         var block = new float[BLOCK_FRAMES * channels];
-        var clock = Stopwatch.StartNew();
+        var start = mixer.SecondsNow;
         long rendered = 0;
         while (true)
         {
-            var due = (long)(clock.Elapsed.TotalSeconds * sampleRate);
+            var due = (long)((mixer.SecondsNow - start) * sampleRate);
 
-            // After a stall (a suspended machine, a debugger) skip ahead rather than render a burst.
-            if (due - rendered > sampleRate / 4)
+            // After a stall (a suspended machine, a debugger) no burst: the mixer skips what was missed.
+            if (due - rendered > 2 * BLOCK_FRAMES)
             {
                 rendered = due - BLOCK_FRAMES;
             }
 
-            while (rendered + BLOCK_FRAMES <= due)
+            // Each block asked for when it starts to play, at that time: this device's clock is the engine's.
+            while (rendered <= due)
             {
-                mixer.Render(block);
+                mixer.Render(block, start + ((double)rendered / sampleRate));
                 rendered += BLOCK_FRAMES;
             }
 
-            var untilNext = (rendered + BLOCK_FRAMES - due) * 1000.0 / sampleRate;
+            var untilNext = (rendered - due) * 1000.0 / sampleRate;
             if (_stop.Wait(Math.Max(1, (int)Math.Ceiling(untilNext))))
             {
                 return;

@@ -9,6 +9,9 @@ internal sealed class SilentInputDevice(SoftwareMixer mixer) : IAudioInputDevice
     private OutputMixTap? _tap;
 
     public string Description => "silence (no microphone)";
+    public int BufferFrames => SoftwareMixer.BLOCK_FRAMES;
+    public double LatencySeconds => 0;
+    public bool IsLost => false;
 
     public void Start(CaptureRing ring)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 
 namespace Kelvara.Platform.Audio;
@@ -5,7 +7,8 @@ namespace Kelvara.Platform.Audio;
 /// <summary>
 /// Renders every playing voice into the output on the audio thread, in fixed internal blocks.
 /// Main-thread changes arrive as stamped commands and take effect at the frame they were stamped
-/// with; one that arrives late is carried forward by the frames rendered since.
+/// with; one that arrives late is carried forward by the frames rendered since. Time is the device
+/// clock's: frames the device lost in a dropout are skipped, so the loop keeps the clock's time.
 /// </summary>
 public sealed class SoftwareMixer
 {
@@ -28,14 +31,19 @@ public sealed class SoftwareMixer
     private readonly float[] _voiceMono = new float[BLOCK_FRAMES];
     private readonly float[] _voiceLeft = new float[BLOCK_FRAMES];
     private readonly float[] _voiceRight = new float[BLOCK_FRAMES];
+
+    // What the taps get for frames the device lost: it played silence.
+    private readonly float[] _silence;
     private long _renderedFrames;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
 
-    internal SoftwareMixer(int channels, Func<double> secondsNow)
+    internal SoftwareMixer(int sampleRate, int channels, Func<double> secondsNow)
     {
         _channels = channels;
         _secondsNow = secondsNow;
+        _silence = new float[BLOCK_FRAMES * channels];
+        Clock = new DeviceClock(sampleRate);
     }
 
     /// <summary>Frames rendered since start.</summary>
@@ -44,8 +52,17 @@ public sealed class SoftwareMixer
     internal CopyOnWriteArray<VoicePlayback> Voices { get; } = new();
     internal CopyOnWriteArray<OutputMixTap> Taps { get; } = new();
 
-    /// <summary>The frames rendered and the time, as of the last callback.</summary>
-    internal CallbackStamp Stamp { get; } = new();
+    /// <summary>The output's frame counter (rendered and skipped frames) against the monotonic clock.</summary>
+    internal DeviceClock Clock { get; }
+
+    /// <summary>The frames counted and the clock line, as of the last callback.</summary>
+    internal CallbackStamp Stamp => Clock.Stamp;
+
+    /// <summary>How long callbacks run and how far apart they come.</summary>
+    internal CallbackTimings Timings { get; } = new();
+
+    /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
+    public double SecondsNow => _secondsNow();
 
     /// <summary>Main thread: false when the command ring is full.</summary>
     internal bool TrySend(in VoiceCommand command) => _commands.TryEnqueue(command);
@@ -57,15 +74,27 @@ public sealed class SoftwareMixer
     /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
     /// output-mix taps and returns. Never allocates, never blocks, never throws.
     /// </summary>
+    public void Render(Span<float> interleaved) => Render(interleaved, _secondsNow());
+
+    /// <summary>As <see cref="Render(Span{float})"/>, for a callback that the device says came at the given time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Render(Span<float> interleaved)
+    public void Render(Span<float> interleaved, double callbackSeconds)
     {
+        var began = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
+        var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         var frames = interleaved.Length / _channels;
         var block = interleaved[..(frames * _channels)];
         interleaved[block.Length..].Clear();
         if (frames == 0)
         {
             return;
+        }
+
+        var lost = Clock.Lost(_renderedFrames, callbackSeconds, frames);
+        if (lost > 0)
+        {
+            Skip(lost);
         }
 
         var start = _renderedFrames;
@@ -90,8 +119,13 @@ public sealed class SoftwareMixer
             }
         }
 
-        Stamp.Publish(_renderedFrames, _secondsNow(), frames);
+        Clock.Publish(_renderedFrames, frames, callbackSeconds);
+        Tap(block);
+        Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+    }
 
+    private void Tap(Span<float> block)
+    {
         foreach (var tap in Taps.Items)
         {
             try
@@ -102,6 +136,29 @@ public sealed class SoftwareMixer
             {
                 Interlocked.CompareExchange(ref _fault, new AudioFault(e, tap), null);
             }
+        }
+    }
+
+    /// <summary>Moves every voice on over frames the device lost, applying the commands due among them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Skip(long frames)
+    {
+        var end = _renderedFrames + frames;
+        while (_renderedFrames < end)
+        {
+            ApplyCommandsDue(_renderedFrames);
+            var until = _commands.TryPeek(out var next) && next.Stamp < end ? next.Stamp : end;
+            foreach (var voice in Voices.Items)
+            {
+                voice.Skip(until - _renderedFrames);
+            }
+
+            Volatile.Write(ref _renderedFrames, until);
+        }
+
+        for (var left = frames; left > 0; left -= BLOCK_FRAMES)
+        {
+            Tap(_silence.AsSpan(0, (int)Math.Min(left, BLOCK_FRAMES) * _channels));
         }
     }
 

@@ -39,6 +39,14 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         }
     }
 
+    /// <summary>Moves on over frames that were never heard; a volume glide ends where it was heading.</summary>
+    public void Skip(long frames)
+    {
+        _state.Advance(frames);
+        _gain = _targetGain;
+        _rampFrames = 0;
+    }
+
     /// <summary>
     /// Adds the next frames, volume applied, into <paramref name="mono"/> for a mono clip, or into
     /// <paramref name="left"/> and <paramref name="right"/> for a clip of two or more channels. Returns

@@ -7,7 +7,8 @@ namespace Kelvara.Platform.Headless;
 /// A microphone that plays back a signal the test gives it (silence when none), looping it. Like a
 /// real device it delivers whole blocks of its own size, each once it has been heard: most callbacks
 /// come at once, others late by up to most of a block, so a main-thread frame finds the capture
-/// anywhere in a block and some way behind what has been heard.
+/// anywhere in a block and some way behind what has been heard. It can lose frames (an overrun) and
+/// go away.
 /// </summary>
 public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 48000) : IAudioInputDevice
 {
@@ -23,8 +24,14 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     private CaptureRing? _ring;
     private long _signalPosition;
     private double _nextCallback = double.NaN;
+    private long _dropping;
 
     public string Description => "headless microphone";
+
+    public int BlockFrames => blockFrames;
+    public int BufferFrames => blockFrames;
+    public double LatencySeconds { get; set; }
+    public bool IsLost { get; private set; }
 
     /// <summary>The mono signal the microphone hears, looped; null for silence. Frame i is heard at i / rate seconds.</summary>
     public float[]? Signal { get; set; }
@@ -34,7 +41,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     /// <summary>Lets the clock run to the given time, delivering each block heard by then at its own callback time.</summary>
     public void RunUntil(ManualClock clock, double seconds)
     {
-        while (_ring is not null)
+        while (_ring is not null && !IsLost)
         {
             if (double.IsNaN(_nextCallback))
             {
@@ -62,6 +69,15 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
 
         while (frames > 0)
         {
+            if (_dropping > 0)
+            {
+                var dropped = Math.Min(_dropping, frames);
+                _dropping -= dropped;
+                _signalPosition += dropped;
+                frames -= dropped;
+                continue;
+            }
+
             var count = (int)Math.Min(frames, blockFrames);
             var block = _block.AsSpan(0, count);
             var signal = Signal;
@@ -82,6 +98,12 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
             frames -= count;
         }
     }
+
+    /// <summary>The next frames the device hears are lost, as in an overrun.</summary>
+    public void Drop(long frames) => _dropping += Math.Max(0, frames);
+
+    /// <summary>The system says the device went away; it delivers no more.</summary>
+    public void Lose() => IsLost = true;
 
     public void Dispose() => _ring = null;
 

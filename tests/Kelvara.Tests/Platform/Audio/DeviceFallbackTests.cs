@@ -57,6 +57,9 @@ public sealed class DeviceFallbackTests
     private sealed class FailingMicrophone : IAudioInputDevice
     {
         public string Description => "test microphone";
+        public int BufferFrames => 256;
+        public double LatencySeconds => 0;
+        public bool IsLost => false;
 
         public void Start(CaptureRing ring) => throw new InvalidOperationException("device busy");
 
@@ -70,6 +73,9 @@ public sealed class DeviceFallbackTests
         public CaptureRing? Ring { get; private set; }
 
         public string Description => "test stereo microphone";
+        public int BufferFrames => 256;
+        public double LatencySeconds => 0;
+        public bool IsLost => false;
 
         public void Start(CaptureRing ring) => Ring = ring;
 

@@ -75,7 +75,8 @@ public sealed class RealTimeTests
     public void Without_an_output_device_a_null_device_pumps_the_mixer_in_real_time()
     {
         var log = new MemoryLog();
-        using var engine = new AudioEngine(AudioRig.RATE, 2, () => 0, log);
+        var clock = new SystemClock();
+        using var engine = new AudioEngine(AudioRig.RATE, 2, () => clock.Now, log);
 
         engine.UseOutput(null, "no playback device found");
         Thread.Sleep(300);

@@ -1,0 +1,100 @@
+using Kelvara.Platform.Audio;
+
+namespace Kelvara.Tests.Platform.Audio;
+
+/// <summary>A device's counter against the monotonic clock: jitter is smoothed, frames that never came are counted in.</summary>
+public sealed class DeviceClockTests
+{
+    private const int RATE = 48000;
+    private const int BLOCK = 256;
+
+    [Theory]
+    [InlineData(2000, true, 2000)]
+    [InlineData(450, true, 450)]
+    [InlineData(450, false, 0)]
+    [InlineData(650, false, 0)]
+    [InlineData(150, true, 0)]
+    public void Lateness_that_stays_is_a_dropout_of_its_size_and_lateness_that_passes_is_jitter(int lateFrames, bool stays, long expectedLost)
+    {
+        var clock = new DeviceClock(RATE);
+        long played = 0, counted = 0, lost = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // The device played silence it never asked for (it stays), or woke up late once.
+            var late = i == 100 ? lateFrames : 0;
+            played += stays ? late : 0;
+            var seconds = (played + Jitter(i) + (stays ? 0 : late)) / (double)RATE;
+            var missing = clock.Lost(counted, seconds, BLOCK);
+            lost += missing;
+            counted += missing + BLOCK;
+            played += BLOCK;
+        }
+
+        // What was lost, give or take the jitter of the callbacks that showed it.
+        Assert.InRange(lost, expectedLost - 64, expectedLost + 64);
+        Assert.Equal(expectedLost > 0 ? 1 : 0, clock.Dropouts);
+        Assert.Equal(stays ? played - lateFrames + lost : played, counted);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void A_device_that_fills_its_buffer_at_the_start_has_lost_nothing(int prefillBlocks)
+    {
+        var clock = new DeviceClock(RATE);
+        long counted = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // The first blocks all at once, then one per block's time.
+            var seconds = Math.Max(0, i - prefillBlocks) * (double)BLOCK / RATE;
+            counted += clock.Lost(counted, seconds, BLOCK) + BLOCK;
+        }
+
+        Assert.Equal(0, clock.Dropouts);
+        Assert.Equal(400 * BLOCK, counted);
+    }
+
+    [Theory]
+    [InlineData(0.4)]
+    [InlineData(0.9)]
+    public void A_device_that_asks_for_less_than_real_time_still_counts_real_time(double share)
+    {
+        var clock = new DeviceClock(RATE);
+        double played = 0;
+        long counted = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            counted += clock.Lost(counted, played / RATE, BLOCK) + BLOCK;
+            played += BLOCK / share;
+        }
+
+        // Within about a dropout's allowance of the clock: the tempo does not follow the device.
+        Assert.InRange(counted - played, -800, 800);
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(1.001)]
+    [InlineData(0.999)]
+    public void The_clock_line_follows_a_jittering_device_to_a_few_frames(double deviceRate)
+    {
+        var clock = new DeviceClock(RATE);
+        long counted = 0;
+        double seconds = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            seconds = (counted + Jitter(i)) / (RATE * deviceRate);
+            counted += clock.Lost(counted, seconds, BLOCK) + BLOCK;
+            clock.Publish(counted, BLOCK, seconds);
+        }
+
+        var reading = clock.Stamp.Read();
+        var later = seconds + 0.01;
+        Assert.Equal(0, clock.Dropouts);
+        Assert.InRange(reading.FrameAt(later) - (later * RATE * deviceRate), -6, 6);
+        Assert.InRange(reading.SecondsAt(counted) - (counted / (RATE * deviceRate)), -6.0 / RATE, 6.0 / RATE);
+    }
+
+    // Up to a quarter block early or late, the same for every run.
+    private static int Jitter(int callback) => ((callback * 7919) % 129) - 64;
+}
