@@ -327,7 +327,17 @@ public sealed class LoopController : HostComponent
         {
             if (view?.CurrentTrackState is ClippingTrackState clipping)
             {
-                ProcessClippingAudioClip(track, (int)clipping.StartClippingTimesample, (int)clipping.EndClippingTimesample);
+                var start = (int)clipping.StartClippingTimesample;
+                var end = (int)clipping.EndClippingTimesample;
+
+                // Shorter than the recorder would keep: nothing worth a loop is left.
+                if (end - start < Platform.Audio.OutputSampleRate / 2)
+                {
+                    ClearTrack(track);
+                    return;
+                }
+
+                ProcessClippingAudioClip(track, start, end);
                 view.CurrentTrackState = new NormalTrackState();
                 return;
             }
@@ -390,7 +400,9 @@ public sealed class LoopController : HostComponent
             number++;
         }
 
-        ForseSetPitch(settings.Pitch);
+        // A record without a pitch reads 0, which would freeze the loop; the tracks still take the global pitch.
+        var pitch = settings.Pitch;
+        ForseSetPitch(pitch == 0 || float.IsNaN(pitch) ? GetPitch() : Math.Clamp(pitch, -1, 1));
     }
 
     private bool HasViewIn<TState>()
@@ -409,7 +421,7 @@ public sealed class LoopController : HostComponent
 
     private void ProcessClippingAudioClip(Track track, int start, int end)
     {
-        var length = Math.Max(0, end - start);
+        var length = end - start;
         var samples = new float[length];
         track.Clip?.GetData(samples, start);
         var clip = new SampleClip("ClippedTrack", length, 1, Platform.Audio.OutputSampleRate);
