@@ -19,7 +19,7 @@ public sealed class Metronome : HostComponent
     private float _accent = 4;
     private float _beatAudioClipIndex;
     private float _beatAccentAudioClipIndex;
-    private int _previousTimeSample;
+    private readonly LoopWrapCounter _barWraps = new();
     private float _volumeBeforeMute = 0.5f;
     private float[][] _metronomeSoundsData = [];
 
@@ -81,7 +81,7 @@ public sealed class Metronome : HostComponent
             if ((value > 0 && current < 0) || (value < 0 && current > 0))
             {
                 // A reversal moves the position against the old direction; it is not a wrap.
-                _previousTimeSample = GetTimesamplesPosition();
+                _barWraps.Reset(GetTimesamplesPosition(), Platform.Audio.FrameStamp);
             }
 
             Voice.Pitch = value;
@@ -124,17 +124,16 @@ public sealed class Metronome : HostComponent
         CreateMetronomeSound();
     }
 
+    /// <summary>Raises the start-over event once for every bar that passed since the last tick, however long the frame was.</summary>
     public override void FixedTick()
     {
-        var pitch = Voice.Pitch;
-        var position = GetTimesamplesPosition();
-        var wrapped = pitch > 0 ? position < _previousTimeSample : position > _previousTimeSample;
-        if (wrapped && Voice.IsPlaying)
+        var voice = Voice;
+        var playing = voice.IsPlaying;
+        var bars = _barWraps.Count(GetTimesamplesPosition(), voice.Pitch, GetNumberOfSamples(), playing, Platform.Audio.FrameStamp);
+        for (var i = 0; playing && i < bars; i++)
         {
             AudioStartOverEvent?.Invoke();
         }
-
-        _previousTimeSample = position;
     }
 
     public void Start() => Voice.Play();

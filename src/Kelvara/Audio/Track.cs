@@ -19,7 +19,7 @@ public sealed class Track : HostComponent
     private Waveform? _waveform;
     private float _oldVolumeValue = 1;
     private ReverbFilter? _trackReverbFilter;
-    private int _lastTimesample;
+    private readonly LoopWrapCounter _loopWraps = new();
 
     /// <summary>A template: clones of it loop and start with this reverb.</summary>
     public Track(bool loop = true, string reverbPreset = ReverbFilter.OFF, float reverbLevel = 0)
@@ -41,9 +41,15 @@ public sealed class Track : HostComponent
         {
             var volume = float.IsNaN(value) ? 0 : Math.Min(1, Math.Max(0, value));
             Audio.Volume = volume;
+
+            // A pending mute of a muted track, or unmute of an audible one, has nothing left to do.
             if (volume == 0)
             {
                 MuteAtEnd = false;
+            }
+            else
+            {
+                UnmuteAtEnd = false;
             }
         }
     }
@@ -99,8 +105,7 @@ public sealed class Track : HostComponent
 
     public override void FrameTick()
     {
-        var position = GetTimeSample();
-        var wrapped = Pitch > 0 ? position < _lastTimesample : Pitch < 0 && position > _lastTimesample;
+        var wrapped = _loopWraps.Count(PositionInPlayingDirection(), Pitch, GetNumberOfSamples(), IsPlaying, Platform.Audio.FrameStamp) > 0;
         if (MuteAtEnd && wrapped)
         {
             ToggleMute();
@@ -111,19 +116,25 @@ public sealed class Track : HostComponent
             ToggleMute();
             UnmuteAtEnd = false;
         }
-
-        _lastTimesample = position;
     }
 
     public int GetNumberOfSamples() => Audio.Clip?.Samples ?? 0;
 
     public int GetTimeSample() => Audio.TimeSamples;
 
-    public void SetTimeSample(int timeSample) => Audio.TimeSamples = timeSample;
+    public void SetTimeSample(int timeSample)
+    {
+        Audio.TimeSamples = timeSample;
+        PositionWasSet();
+    }
 
     public void Play() => Audio.Play();
 
-    public void Stop() => Audio.Stop();
+    public void Stop()
+    {
+        Audio.Stop();
+        PositionWasSet();
+    }
 
     public void ToggleMute()
     {
@@ -158,8 +169,11 @@ public sealed class Track : HostComponent
         _reverbName = userReverbPresetName;
     }
 
+    /// <summary>Empties the track. Pending mute or unmute at the loop end go too: they belonged to the audio.</summary>
     public void RemoveAudio()
     {
+        MuteAtEnd = false;
+        UnmuteAtEnd = false;
         Volume = 1;
         Pitch = 1;
         SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
@@ -216,6 +230,16 @@ public sealed class Track : HostComponent
     {
         var samples = GetNumberOfSamples();
         return samples == 0 ? 0 : (int)(GetTimeSample() * (float)width / samples);
+    }
+
+    // A jump to a set position is no loop wrap.
+    private void PositionWasSet() => _loopWraps.Reset(PositionInPlayingDirection(), Platform.Audio.FrameStamp);
+
+    // Backwards, position 0 is the clip's end: playing on from it runs straight to the last frame.
+    private int PositionInPlayingDirection()
+    {
+        var position = GetTimeSample();
+        return Pitch < 0 && position == 0 ? GetNumberOfSamples() : position;
     }
 
     private Waveform GetOrCreateWaveform() => _waveform ??= new Waveform(Platform.Log);

@@ -79,6 +79,77 @@ public sealed class TrackTests : IDisposable
         Assert.Equal(1, _track.Volume);
     }
 
+    /// <summary>Stop, Play and a resync put the position back; none of that is the loop reaching its end.</summary>
+    [Theory]
+    [InlineData("stop", 1)]
+    [InlineData("stop", -1)]
+    [InlineData("stop and play", 1)]
+    [InlineData("stop and play", -1)]
+    [InlineData("jump back", 1)]
+    [InlineData("jump back", -1)]
+    public void Setting_the_position_is_no_loop_wrap_and_the_next_real_one_still_is(string action, float pitch)
+    {
+        var loop = _app.Loop;
+        PlayClip(44100);
+        loop.SetPitch(pitch);
+        _track.SetTimeSample(22050);
+        _app.Run(0.1);
+        _track.MuteAtEnd = true;
+
+        switch (action)
+        {
+            case "stop":
+                loop.Stop();
+                break;
+            case "stop and play":
+                loop.Stop();
+                _app.Frame();
+                loop.Play();
+                break;
+            default:
+                _track.SetTimeSample(pitch > 0 ? 1000 : 43000);
+                break;
+        }
+
+        _app.Run(0.5);
+        Assert.Equal((1f, true), (_track.Volume, _track.MuteAtEnd));
+
+        if (_track.IsPlaying)
+        {
+            _app.Run(0.6);
+            Assert.Equal((0f, false), (_track.Volume, _track.MuteAtEnd));
+        }
+    }
+
+    [Fact]
+    public void Unmuting_by_hand_drops_a_pending_unmute_so_the_track_stays_audible_at_the_loop_end()
+    {
+        PlayClip(4410);
+        _track.ToggleMute();
+        _track.UnmuteAtEnd = true;
+
+        _track.ToggleMute();
+        _app.Run(0.3);
+
+        Assert.Equal((1f, false), (_track.Volume, _track.UnmuteAtEnd));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Clearing_a_track_drops_its_pending_mute_and_unmute_so_the_next_recording_keeps_its_volume(bool muteAtEnd, bool unmuteAtEnd)
+    {
+        PlayClip(4410);
+        _track.MuteAtEnd = muteAtEnd;
+        _track.UnmuteAtEnd = unmuteAtEnd;
+
+        _app.Loop.ClearTrack(_track);
+        PlayClip(4410);
+        _app.Run(0.3);
+
+        Assert.Equal((1f, false, false), (_track.Volume, _track.MuteAtEnd, _track.UnmuteAtEnd));
+    }
+
     [Theory]
     [InlineData(0, new float[] { 0, 1, 2, 3, 4 })]
     [InlineData(5, new float[] { 0, 1, 2, 3, 4 })]
