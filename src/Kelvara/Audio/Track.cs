@@ -20,6 +20,7 @@ public sealed class Track : HostComponent
     private float _oldVolumeValue = 1;
     private ReverbFilter? _trackReverbFilter;
     private readonly LoopWrapCounter _loopWraps = new();
+    private readonly WaveformFeed _shiftedWaveform = new();
 
     /// <summary>A template: clones of it loop and start with this reverb.</summary>
     public Track(bool loop = true, string reverbPreset = ReverbFilter.OFF, float reverbLevel = 0)
@@ -84,6 +85,9 @@ public sealed class Track : HostComponent
 
     public bool IsPlaying => Audio.IsPlaying;
 
+    /// <summary>The waveform picture, once made.</summary>
+    internal Waveform? WaveformPicture => _waveform;
+
     private AudioVoice Audio => _audio ?? throw new InvalidOperationException("the track template has no voice; clone it");
 
     private ReverbFilter Filter => _trackReverbFilter ?? throw new InvalidOperationException("the track template has no reverb filter; clone it");
@@ -115,6 +119,11 @@ public sealed class Track : HostComponent
         {
             ToggleMute();
             UnmuteAtEnd = false;
+        }
+
+        if (_waveform is not null)
+        {
+            _shiftedWaveform.TryHandOver(_waveform);
         }
     }
 
@@ -179,36 +188,31 @@ public sealed class Track : HostComponent
         SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
         _waveform?.Destroy();
         _waveform = null;
+        _shiftedWaveform.Forget();
         var clip = Audio.Clip;
         Audio.Clip = null;
         clip?.Release();
     }
 
-    /// <summary>Rotates the clip: the first offset frames move to the end, so a positive offset sounds earlier.</summary>
+    /// <summary>
+    /// Rotates the clip: the first offset frames move to the end, so a positive offset sounds earlier.
+    /// The shift dial calls this every frame while held, so it reuses its arrays, and the waveform
+    /// gets the rotated samples once it has drawn the previous ones.
+    /// </summary>
     public void ShiftTiming(int offset)
     {
         var clip = Audio.Clip;
         var n = GetNumberOfSamples();
-        if (clip is null || n == 0)
+        if (clip is null || n == 0 || offset % n == 0)
         {
             return;
         }
 
-        var channels = clip.Channels;
-        var old = new float[n * channels];
-        clip.GetData(old, 0);
-        offset %= n;
-        if (offset < 0)
-        {
-            offset += n;
-        }
-
-        var rotated = new float[old.Length];
-        var head = offset * channels;
-        old.AsSpan(head).CopyTo(rotated);
-        old.AsSpan(0, head).CopyTo(rotated.AsSpan(old.Length - head));
+        // Reading from frame offset on, wrapping at the end, is the rotation itself.
+        var rotated = _shiftedWaveform.Next(n * clip.Channels);
+        clip.GetData(rotated, offset);
         clip.SetData(rotated, 0);
-        UpdateWaveform();
+        _shiftedWaveform.TryHandOver(GetOrCreateWaveform());
     }
 
     public void UpdateWaveform()
@@ -221,6 +225,7 @@ public sealed class Track : HostComponent
 
         var data = new float[clip.Samples * clip.Channels];
         clip.GetData(data, 0);
+        _shiftedWaveform.Forget();
         GetOrCreateWaveform().SetData(data);
     }
 

@@ -168,6 +168,44 @@ public sealed class TrackTests : IDisposable
         Assert.Equal(expected, data);
     }
 
+    /// <summary>The shift dial shifts every frame while held: a long clip must not cost copies of itself each time.</summary>
+    [Fact]
+    public void Holding_the_shift_dial_allocates_nothing_and_the_waveform_catches_up_with_the_clip()
+    {
+        var samples = Enumerable.Range(0, 441000).Select(static i => MathF.Sin(i * 0.001f) * (i % 977) / 977f).ToArray();
+        _track.Clip = new SampleClip("t", samples.Length, 1, 44100);
+        _track.Clip.SetData(samples, 0);
+        _track.UpdateWaveform();
+        _track.GetWaveFormTexture(300, 100);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            _track.ShiftTiming(-250);
+            _app.Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
+            _track.FrameTick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var expected = new float[samples.Length];
+        _track.Clip.GetData(expected, 0);
+        Assert.Equal(samples[(samples.Length - 1250 + 5000) % samples.Length], expected[0]);
+        var waveform = _track.WaveformPicture!;
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while ((waveform.NeedsUpdate() || !expected.AsSpan().SequenceEqual(waveform.LastDrawnData)) && DateTime.UtcNow < deadline)
+        {
+            _app.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(expected, waveform.LastDrawnData);
+    }
+
     [Fact]
     public void Removing_the_audio_leaves_an_empty_track_at_full_volume_normal_pitch_without_reverb()
     {
