@@ -23,6 +23,11 @@ public sealed class Metronome : HostComponent
     private float _volumeBeforeMute = 0.5f;
     private float[][] _metronomeSoundsData = [];
 
+    // A change only marks the bar clip due; it is built when the clock is next used, so changes made
+    // together (a loaded loop's tempo and accent) cost one build, and a dragged trim at most one a frame.
+    private bool _barClipDue;
+    private bool _clicksChanged;
+
     /// <summary>A template with its selectable click sounds.</summary>
     public Metronome(SampleClip[] metronomeSounds) => MetronomeSounds = metronomeSounds;
 
@@ -39,7 +44,7 @@ public sealed class Metronome : HostComponent
             if (value >= 1 && value < 1000 && value != _bpm)
             {
                 _bpm = value;
-                CreateMetronomeSound();
+                _barClipDue = true;
             }
         }
     }
@@ -53,7 +58,7 @@ public sealed class Metronome : HostComponent
             if (accent > 0 && accent <= 16 && accent != _accent)
             {
                 _accent = accent;
-                CreateMetronomeSound();
+                MarkClicksChanged();
             }
         }
     }
@@ -103,7 +108,19 @@ public sealed class Metronome : HostComponent
     /// <summary>The current bar clip.</summary>
     internal SampleClip? BarClip => Voice.Clip;
 
-    private AudioVoice Voice => _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
+    private AudioVoice Voice
+    {
+        get
+        {
+            var voice = _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
+            if (_barClipDue)
+            {
+                CreateMetronomeSound(voice);
+            }
+
+            return voice;
+        }
+    }
 
     /// <summary>A new metronome from this template, attached to the host and playing muted.</summary>
     public Metronome Clone(AppHost host) => host.Add(new Metronome(MetronomeSounds));
@@ -121,7 +138,7 @@ public sealed class Metronome : HostComponent
 
         _beatAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_BEAT_INDEX));
         _beatAccentAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_ACCENT_INDEX));
-        CreateMetronomeSound();
+        CreateMetronomeSound(_metronomeAudioSource);
     }
 
     /// <summary>Raises the start-over event once for every bar that passed since the last tick, however long the frame was.</summary>
@@ -162,12 +179,23 @@ public sealed class Metronome : HostComponent
         return samples == 0 ? 0 : GetTimesamplesPosition() * width / samples;
     }
 
-    /// <summary>Builds the bar clip for the current tempo, accent and sounds, keeping the relative position in the bar.</summary>
-    private void CreateMetronomeSound()
+    /// <summary>
+    /// Builds the bar clip for the current tempo, accent and sounds, keeping the relative position in
+    /// the bar. A tempo that leaves the bar's length as it was keeps the clip: its clicks lie within a
+    /// frame of the new ones.
+    /// </summary>
+    private void CreateMetronomeSound(AudioVoice voice)
     {
         var beat = 60f / _bpm;
         var rate = Platform.Audio.OutputSampleRate;
         var length = (int)MathF.Round(_accent * (beat * rate));
+        _barClipDue = false;
+        if (!_clicksChanged && voice.Clip?.Samples == length)
+        {
+            return;
+        }
+
+        _clicksChanged = false;
         var clip = new SampleClip("Metronome", length, 1, rate);
         if (_metronomeSoundsData.Length > 0)
         {
@@ -178,7 +206,6 @@ public sealed class Metronome : HostComponent
             }
         }
 
-        var voice = Voice;
         var old = voice.Clip;
         var position = old is { Samples: > 0 } ? (int)((double)voice.TimeSamples * length / old.Samples) : 0;
         old?.Release();
@@ -197,7 +224,13 @@ public sealed class Metronome : HostComponent
 
         field = index;
         Platform.Preferences.SetInt(preferenceKey, (int)index);
-        CreateMetronomeSound();
+        MarkClicksChanged();
+    }
+
+    private void MarkClicksChanged()
+    {
+        _barClipDue = true;
+        _clicksChanged = true;
     }
 
     /// <summary>A stored index that no longer fits the sounds falls back to the first one.</summary>
