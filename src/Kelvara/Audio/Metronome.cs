@@ -28,6 +28,12 @@ public sealed class Metronome : HostComponent
     private bool _barClipDue;
     private bool _clicksChanged;
 
+    // Two buffers in turn for the bar clips: a build writes the one that the clip it replaces does not
+    // use, so a trim dragged across a long bar (a new length every frame) allocates nothing.
+    private readonly float[][] _barBuffers = [[], []];
+    private int _barBuffer;
+    private long _barBuildFrame = -1;
+
     /// <summary>A template with its selectable click sounds.</summary>
     public Metronome(SampleClip[] metronomeSounds) => MetronomeSounds = metronomeSounds;
 
@@ -196,7 +202,7 @@ public sealed class Metronome : HostComponent
         }
 
         _clicksChanged = false;
-        var clip = new SampleClip("Metronome", length, 1, rate);
+        var clip = new SampleClip("Metronome", length, 1, rate, TakeBarBuffer(length));
         if (_metronomeSoundsData.Length > 0)
         {
             clip.SetData(_metronomeSoundsData[(int)_beatAccentAudioClipIndex], 0);
@@ -212,6 +218,29 @@ public sealed class Metronome : HostComponent
         voice.Clip = clip;
         voice.TimeSamples = position;
         voice.Play();
+    }
+
+    /// <summary>The buffer that the playing clip does not use, silent over the first <paramref name="length"/> values.</summary>
+    private float[] TakeBarBuffer(int length)
+    {
+        _barBuffer ^= 1;
+        ref var buffer = ref _barBuffers[_barBuffer];
+
+        // The clip released by the last build used this buffer. Within the same frame the audio thread
+        // may still be reading it; a bar much shorter than the buffer lets the memory go.
+        var frame = Host.FrameCount;
+        if (frame == _barBuildFrame || buffer.Length < length || buffer.Length > 2 * length)
+        {
+            // Room to lengthen a little without a new buffer each frame.
+            buffer = new float[length + (length / 8)];
+        }
+        else
+        {
+            Array.Clear(buffer, 0, length);
+        }
+
+        _barBuildFrame = frame;
+        return buffer;
     }
 
     private void SetSoundIndex(ref float field, float value, string preferenceKey)
