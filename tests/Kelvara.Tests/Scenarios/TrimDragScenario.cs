@@ -24,8 +24,17 @@ public sealed class TrimDragScenario : IDisposable
         var clipping = new ClippingTrackState { StartClippingTimesample = 0, EndClippingTimesample = frames };
         view.CurrentTrackState = clipping;
         _app.Loop.SetMetronomeTempoBasedOnTrack(track);
-        _app.Frame();
         var strip = view.TargetRect;
+
+        // The waveform's first image at the strip's size is a new one; it comes from the worker in its own time.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        do
+        {
+            _app.Frame();
+            Thread.Sleep(5);
+        }
+        while ((track.WaveformPicture!.NeedsUpdate() || track.GetWaveFormTexture((int)strip.Width, (int)strip.Height).Width != (int)strip.Width) && DateTime.UtcNow < deadline);
+
         var handle = new Vector2(strip.XMax - (strip.Height / 4), strip.Center.Y);
         _app.Platform.Input.Touch(1, handle, TouchPhase.Began);
         _app.Frame();
