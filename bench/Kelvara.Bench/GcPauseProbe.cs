@@ -6,7 +6,7 @@ namespace Kelvara.Bench;
 /// <summary>
 /// Runs each main-thread scenario at the pace of a 60 Hz display and reports what its garbage costs:
 /// collections by generation and the time the runtime stopped every managed thread for them, the
-/// audio thread's included. Run with "gc-pauses [seconds] [--sustained-low-latency]".
+/// audio thread's included. Run with "gc-pauses [seconds] [--sustained-low-latency] [scenario...]".
 /// </summary>
 internal static class GcPauseProbe
 {
@@ -23,7 +23,8 @@ internal static class GcPauseProbe
         Console.WriteLine($"GC: {(GCSettings.IsServerGC ? "server" : "workstation")}, latency mode {GCSettings.LatencyMode}, {seconds} s per scenario at 60 frames/s");
         Console.WriteLine("| scenario | MB/s allocated | gen0 | gen1 | gen2 | paused ms | longest pause in a frame, ms | frame work ms, mean / max |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var scenario in Enum.GetValues<MainThreadScenario>())
+        var chosen = Enum.GetValues<MainThreadScenario>().Where(c => args.Contains(c.ToString())).ToArray();
+        foreach (var scenario in chosen.Length > 0 ? chosen : Enum.GetValues<MainThreadScenario>())
         {
             Measure(scenario, seconds);
         }

@@ -11,4 +11,7 @@ public enum MainThreadScenario
 
     /// <summary>A 60-second first recording being trimmed: its end handle moves a pixel every frame.</summary>
     DraggingTrimHandle,
+
+    /// <summary>A free first recording running, its live waveform growing.</summary>
+    Recording,
 }

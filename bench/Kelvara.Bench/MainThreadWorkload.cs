@@ -35,7 +35,11 @@ public sealed class MainThreadWorkload : IDisposable
         var frames = TRACK_SECONDS * _platform.SampleRate;
         _first = loop.GetTracks().GetAt(0).Key;
 
-        if (scenario == MainThreadScenario.DraggingTrimHandle)
+        if (scenario == MainThreadScenario.Recording)
+        {
+            main.StartRecording(_first);
+        }
+        else if (scenario == MainThreadScenario.DraggingTrimHandle)
         {
             GiveMusic(_first, frames, 0);
             _first.Play();
