@@ -3,7 +3,10 @@ using Kelvara.Platform.Host;
 
 namespace Kelvara.Audio;
 
-/// <summary>Operations on whole float sample arrays, in single precision.</summary>
+/// <summary>
+/// Operations on whole float sample arrays. Samples are single precision; positions inside an array
+/// are computed in double precision, which stays exact to well below a sample far past 2^24 values.
+/// </summary>
 public static class Helper
 {
     /// <summary>Resamples to the given length: stretched by interpolation, shrunk by averaging.</summary>
@@ -30,13 +33,13 @@ public static class Helper
             return;
         }
 
-        var step = (n - 1) / (float)length;
+        var step = (n - 1) / (double)length;
         for (var i = 0; i < result.Length; i++)
         {
             var x = step * i;
-            var lo = (int)MathF.Floor(x);
-            var hi = Math.Min(n - 1, (int)MathF.Ceiling(x));
-            var f = x - lo;
+            var lo = (int)Math.Floor(x);
+            var hi = Math.Min(n - 1, (int)Math.Ceiling(x));
+            var f = (float)(x - lo);
             result[i] = ((1 - f) * array[lo]) + (f * array[hi]);
         }
 
@@ -54,8 +57,8 @@ public static class Helper
             return;
         }
 
-        var a = (n - 1) / (float)length;
-        var count = (int)MathF.Floor(a) + 1;
+        var a = (n - 1) / (double)length;
+        var count = (int)Math.Floor(a) + 1;
         var spread = count > 1 ? a / (count - 1) : 0;
         var overran = false;
         for (var i = 0; i < length; i++)
@@ -64,9 +67,9 @@ public static class Helper
             for (var j = 0; j < count; j++)
             {
                 var c = (a * i) + (spread * j);
-                var lo = (int)MathF.Floor(c);
-                var hi = (int)MathF.Ceiling(c);
-                var f = c - MathF.Floor(c);
+                var lo = (int)Math.Floor(c);
+                var hi = (int)Math.Ceiling(c);
+                var f = (float)(c - lo);
                 if (hi >= n)
                 {
                     overran = true;

@@ -17,7 +17,7 @@ public sealed class LoopController : HostComponent
     private readonly OrderedDictionary<Track, TrackView?> _tracks = [];
     private Metronome? _metronome;
     private float _volume = 1;
-    private float _metronomePreviousValue;
+    private readonly LoopWrapCounter _stickWraps = new();
     private bool _metronomeStickSwitchedSides;
     private int _recordingLoopCount = 1;
 
@@ -137,7 +137,9 @@ public sealed class LoopController : HostComponent
         }
 
         Metronome.Stop();
-        CurrentLoopCountIndex = 0;
+
+        // Backwards the loop starts in its last bar: Play wraps from 0 to the bar's end at once and counts it.
+        CurrentLoopCountIndex = GetPitch() < 0 ? _recordingLoopCount - 1 : 0;
     }
 
     public void TogglePlay()
@@ -281,15 +283,20 @@ public sealed class LoopController : HostComponent
             return 0;
         }
 
-        float p = Metronome.GetTimesamplesPosition();
-        float bar = Metronome.GetNumberOfSamples();
-        var accent = Metronome.Accent;
-        if (p < _metronomePreviousValue && accent % 2 == 1)
+        var metronome = Metronome;
+        var position = metronome.GetTimesamplesPosition();
+        var samples = metronome.GetNumberOfSamples();
+        var accent = metronome.Accent;
+
+        // Each bar of an odd accent ends on the other side; a wrap is a jump against the playing direction.
+        var bars = _stickWraps.Count(position, metronome.Pitch, samples, metronome.IsPlaying(), Platform.Audio.FrameStamp);
+        if (bars % 2 == 1 && accent % 2 == 1)
         {
             _metronomeStickSwitchedSides = !_metronomeStickSwitchedSides;
         }
 
-        _metronomePreviousValue = p;
+        float p = position;
+        float bar = samples;
         var beat = bar / accent;
         var a = 0.5f * (_metronomeStickSwitchedSides ? p + beat : p) % beat;
         const float pi = 3.1415927f;
@@ -327,7 +334,17 @@ public sealed class LoopController : HostComponent
         {
             if (view?.CurrentTrackState is ClippingTrackState clipping)
             {
-                ProcessClippingAudioClip(track, (int)clipping.StartClippingTimesample, (int)clipping.EndClippingTimesample);
+                var start = (int)clipping.StartClippingTimesample;
+                var end = (int)clipping.EndClippingTimesample;
+
+                // Shorter than the recorder would keep: nothing worth a loop is left.
+                if (end - start < Platform.Audio.OutputSampleRate / 2)
+                {
+                    ClearTrack(track);
+                    return;
+                }
+
+                ProcessClippingAudioClip(track, start, end);
                 view.CurrentTrackState = new NormalTrackState();
                 return;
             }
@@ -390,7 +407,9 @@ public sealed class LoopController : HostComponent
             number++;
         }
 
-        ForseSetPitch(settings.Pitch);
+        // A record without a pitch reads 0, which would freeze the loop; the tracks still take the global pitch.
+        var pitch = settings.Pitch;
+        ForseSetPitch(pitch == 0 || float.IsNaN(pitch) ? GetPitch() : Math.Clamp(pitch, -1, 1));
     }
 
     private bool HasViewIn<TState>()
@@ -409,7 +428,7 @@ public sealed class LoopController : HostComponent
 
     private void ProcessClippingAudioClip(Track track, int start, int end)
     {
-        var length = Math.Max(0, end - start);
+        var length = end - start;
         var samples = new float[length];
         track.Clip?.GetData(samples, start);
         var clip = new SampleClip("ClippedTrack", length, 1, Platform.Audio.OutputSampleRate);

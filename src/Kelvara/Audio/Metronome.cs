@@ -19,9 +19,20 @@ public sealed class Metronome : HostComponent
     private float _accent = 4;
     private float _beatAudioClipIndex;
     private float _beatAccentAudioClipIndex;
-    private int _previousTimeSample;
+    private readonly LoopWrapCounter _barWraps = new();
     private float _volumeBeforeMute = 0.5f;
     private float[][] _metronomeSoundsData = [];
+
+    // A change only marks the bar clip due; it is built when the clock is next used, so changes made
+    // together (a loaded loop's tempo and accent) cost one build, and a dragged trim at most one a frame.
+    private bool _barClipDue;
+    private bool _clicksChanged;
+
+    // Two buffers in turn for the bar clips: a build writes the one that the clip it replaces does not
+    // use, so a trim dragged across a long bar (a new length every frame) allocates nothing.
+    private readonly float[][] _barBuffers = [[], []];
+    private int _barBuffer;
+    private long _barBuildFrame = -1;
 
     /// <summary>A template with its selectable click sounds.</summary>
     public Metronome(SampleClip[] metronomeSounds) => MetronomeSounds = metronomeSounds;
@@ -39,7 +50,7 @@ public sealed class Metronome : HostComponent
             if (value >= 1 && value < 1000 && value != _bpm)
             {
                 _bpm = value;
-                CreateMetronomeSound();
+                _barClipDue = true;
             }
         }
     }
@@ -53,7 +64,7 @@ public sealed class Metronome : HostComponent
             if (accent > 0 && accent <= 16 && accent != _accent)
             {
                 _accent = accent;
-                CreateMetronomeSound();
+                MarkClicksChanged();
             }
         }
     }
@@ -81,7 +92,7 @@ public sealed class Metronome : HostComponent
             if ((value > 0 && current < 0) || (value < 0 && current > 0))
             {
                 // A reversal moves the position against the old direction; it is not a wrap.
-                _previousTimeSample = GetTimesamplesPosition();
+                _barWraps.Reset(GetTimesamplesPosition(), Platform.Audio.FrameStamp);
             }
 
             Voice.Pitch = value;
@@ -103,7 +114,19 @@ public sealed class Metronome : HostComponent
     /// <summary>The current bar clip.</summary>
     internal SampleClip? BarClip => Voice.Clip;
 
-    private AudioVoice Voice => _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
+    private AudioVoice Voice
+    {
+        get
+        {
+            var voice = _metronomeAudioSource ?? throw new InvalidOperationException("the metronome template has no voice; clone it");
+            if (_barClipDue)
+            {
+                CreateMetronomeSound(voice);
+            }
+
+            return voice;
+        }
+    }
 
     /// <summary>A new metronome from this template, attached to the host and playing muted.</summary>
     public Metronome Clone(AppHost host) => host.Add(new Metronome(MetronomeSounds));
@@ -121,20 +144,19 @@ public sealed class Metronome : HostComponent
 
         _beatAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_BEAT_INDEX));
         _beatAccentAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_ACCENT_INDEX));
-        CreateMetronomeSound();
+        CreateMetronomeSound(_metronomeAudioSource);
     }
 
+    /// <summary>Raises the start-over event once for every bar that passed since the last tick, however long the frame was.</summary>
     public override void FixedTick()
     {
-        var pitch = Voice.Pitch;
-        var position = GetTimesamplesPosition();
-        var wrapped = pitch > 0 ? position < _previousTimeSample : position > _previousTimeSample;
-        if (wrapped && Voice.IsPlaying)
+        var voice = Voice;
+        var playing = voice.IsPlaying;
+        var bars = _barWraps.Count(GetTimesamplesPosition(), voice.Pitch, GetNumberOfSamples(), playing, Platform.Audio.FrameStamp);
+        for (var i = 0; playing && i < bars; i++)
         {
             AudioStartOverEvent?.Invoke();
         }
-
-        _previousTimeSample = position;
     }
 
     public void Start() => Voice.Play();
@@ -166,13 +188,24 @@ public sealed class Metronome : HostComponent
         return samples == 0 ? 0 : GetTimesamplesPosition() * width / samples;
     }
 
-    /// <summary>Builds the bar clip for the current tempo, accent and sounds, keeping the relative position in the bar.</summary>
-    private void CreateMetronomeSound()
+    /// <summary>
+    /// Builds the bar clip for the current tempo, accent and sounds, keeping the relative position in
+    /// the bar. A tempo that leaves the bar's length as it was keeps the clip: its clicks lie within a
+    /// frame of the new ones.
+    /// </summary>
+    private void CreateMetronomeSound(AudioVoice voice)
     {
         var beat = 60f / _bpm;
         var rate = Platform.Audio.OutputSampleRate;
         var length = (int)MathF.Round(_accent * (beat * rate));
-        var clip = new SampleClip("Metronome", length, 1, rate);
+        _barClipDue = false;
+        if (!_clicksChanged && voice.Clip?.Samples == length)
+        {
+            return;
+        }
+
+        _clicksChanged = false;
+        var clip = new SampleClip("Metronome", length, 1, rate, TakeBarBuffer(length));
         if (_metronomeSoundsData.Length > 0)
         {
             clip.SetData(_metronomeSoundsData[(int)_beatAccentAudioClipIndex], 0);
@@ -182,13 +215,35 @@ public sealed class Metronome : HostComponent
             }
         }
 
-        var voice = Voice;
         var old = voice.Clip;
         var position = old is { Samples: > 0 } ? (int)((double)voice.TimeSamples * length / old.Samples) : 0;
         old?.Release();
         voice.Clip = clip;
         voice.TimeSamples = position;
         voice.Play();
+    }
+
+    /// <summary>The buffer that the playing clip does not use, silent over the first <paramref name="length"/> values.</summary>
+    private float[] TakeBarBuffer(int length)
+    {
+        _barBuffer ^= 1;
+        ref var buffer = ref _barBuffers[_barBuffer];
+
+        // The clip released by the last build used this buffer. Within the same frame the audio thread
+        // may still be reading it; a bar much shorter than the buffer lets the memory go.
+        var frame = Host.FrameCount;
+        if (frame == _barBuildFrame || buffer.Length < length || buffer.Length > 2 * length)
+        {
+            // Room to lengthen a little without a new buffer each frame.
+            buffer = new float[length + (length / 8)];
+        }
+        else
+        {
+            Array.Clear(buffer, 0, length);
+        }
+
+        _barBuildFrame = frame;
+        return buffer;
     }
 
     private void SetSoundIndex(ref float field, float value, string preferenceKey)
@@ -201,7 +256,13 @@ public sealed class Metronome : HostComponent
 
         field = index;
         Platform.Preferences.SetInt(preferenceKey, (int)index);
-        CreateMetronomeSound();
+        MarkClicksChanged();
+    }
+
+    private void MarkClicksChanged()
+    {
+        _barClipDue = true;
+        _clicksChanged = true;
     }
 
     /// <summary>A stored index that no longer fits the sounds falls back to the first one.</summary>

@@ -19,7 +19,8 @@ public sealed class Track : HostComponent
     private Waveform? _waveform;
     private float _oldVolumeValue = 1;
     private ReverbFilter? _trackReverbFilter;
-    private int _lastTimesample;
+    private readonly LoopWrapCounter _loopWraps = new();
+    private readonly WaveformFeed _shiftedWaveform = new();
 
     /// <summary>A template: clones of it loop and start with this reverb.</summary>
     public Track(bool loop = true, string reverbPreset = ReverbFilter.OFF, float reverbLevel = 0)
@@ -41,9 +42,15 @@ public sealed class Track : HostComponent
         {
             var volume = float.IsNaN(value) ? 0 : Math.Min(1, Math.Max(0, value));
             Audio.Volume = volume;
+
+            // A pending mute of a muted track, or unmute of an audible one, has nothing left to do.
             if (volume == 0)
             {
                 MuteAtEnd = false;
+            }
+            else
+            {
+                UnmuteAtEnd = false;
             }
         }
     }
@@ -78,6 +85,9 @@ public sealed class Track : HostComponent
 
     public bool IsPlaying => Audio.IsPlaying;
 
+    /// <summary>The waveform picture, once made.</summary>
+    internal Waveform? WaveformPicture => _waveform;
+
     private AudioVoice Audio => _audio ?? throw new InvalidOperationException("the track template has no voice; clone it");
 
     private ReverbFilter Filter => _trackReverbFilter ?? throw new InvalidOperationException("the track template has no reverb filter; clone it");
@@ -99,8 +109,7 @@ public sealed class Track : HostComponent
 
     public override void FrameTick()
     {
-        var position = GetTimeSample();
-        var wrapped = Pitch > 0 ? position < _lastTimesample : Pitch < 0 && position > _lastTimesample;
+        var wrapped = _loopWraps.Count(PositionInPlayingDirection(), Pitch, GetNumberOfSamples(), IsPlaying, Platform.Audio.FrameStamp) > 0;
         if (MuteAtEnd && wrapped)
         {
             ToggleMute();
@@ -112,18 +121,29 @@ public sealed class Track : HostComponent
             UnmuteAtEnd = false;
         }
 
-        _lastTimesample = position;
+        if (_waveform is not null)
+        {
+            _shiftedWaveform.TryHandOver(_waveform);
+        }
     }
 
     public int GetNumberOfSamples() => Audio.Clip?.Samples ?? 0;
 
     public int GetTimeSample() => Audio.TimeSamples;
 
-    public void SetTimeSample(int timeSample) => Audio.TimeSamples = timeSample;
+    public void SetTimeSample(int timeSample)
+    {
+        Audio.TimeSamples = timeSample;
+        PositionWasSet();
+    }
 
     public void Play() => Audio.Play();
 
-    public void Stop() => Audio.Stop();
+    public void Stop()
+    {
+        Audio.Stop();
+        PositionWasSet();
+    }
 
     public void ToggleMute()
     {
@@ -158,43 +178,41 @@ public sealed class Track : HostComponent
         _reverbName = userReverbPresetName;
     }
 
+    /// <summary>Empties the track. Pending mute or unmute at the loop end go too: they belonged to the audio.</summary>
     public void RemoveAudio()
     {
+        MuteAtEnd = false;
+        UnmuteAtEnd = false;
         Volume = 1;
         Pitch = 1;
         SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
         _waveform?.Destroy();
         _waveform = null;
+        _shiftedWaveform.Forget();
         var clip = Audio.Clip;
         Audio.Clip = null;
         clip?.Release();
     }
 
-    /// <summary>Rotates the clip: the first offset frames move to the end, so a positive offset sounds earlier.</summary>
+    /// <summary>
+    /// Rotates the clip: the first offset frames move to the end, so a positive offset sounds earlier.
+    /// The shift dial calls this every frame while held, so it reuses its arrays, and the waveform
+    /// gets the rotated samples once it has drawn the previous ones.
+    /// </summary>
     public void ShiftTiming(int offset)
     {
         var clip = Audio.Clip;
         var n = GetNumberOfSamples();
-        if (clip is null || n == 0)
+        if (clip is null || n == 0 || offset % n == 0)
         {
             return;
         }
 
-        var channels = clip.Channels;
-        var old = new float[n * channels];
-        clip.GetData(old, 0);
-        offset %= n;
-        if (offset < 0)
-        {
-            offset += n;
-        }
-
-        var rotated = new float[old.Length];
-        var head = offset * channels;
-        old.AsSpan(head).CopyTo(rotated);
-        old.AsSpan(0, head).CopyTo(rotated.AsSpan(old.Length - head));
+        // Reading from frame offset on, wrapping at the end, is the rotation itself.
+        var rotated = _shiftedWaveform.Next(n * clip.Channels);
+        clip.GetData(rotated, offset);
         clip.SetData(rotated, 0);
-        UpdateWaveform();
+        _shiftedWaveform.TryHandOver(GetOrCreateWaveform());
     }
 
     public void UpdateWaveform()
@@ -207,6 +225,7 @@ public sealed class Track : HostComponent
 
         var data = new float[clip.Samples * clip.Channels];
         clip.GetData(data, 0);
+        _shiftedWaveform.Forget();
         GetOrCreateWaveform().SetData(data);
     }
 
@@ -216,6 +235,16 @@ public sealed class Track : HostComponent
     {
         var samples = GetNumberOfSamples();
         return samples == 0 ? 0 : (int)(GetTimeSample() * (float)width / samples);
+    }
+
+    // A jump to a set position is no loop wrap.
+    private void PositionWasSet() => _loopWraps.Reset(PositionInPlayingDirection(), Platform.Audio.FrameStamp);
+
+    // Backwards, position 0 is the clip's end: playing on from it runs straight to the last frame.
+    private int PositionInPlayingDirection()
+    {
+        var position = GetTimeSample();
+        return Pitch < 0 && position == 0 ? GetNumberOfSamples() : position;
     }
 
     private Waveform GetOrCreateWaveform() => _waveform ??= new Waveform(Platform.Log);

@@ -119,17 +119,5 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
-    private InputTouch? FindTouch(int fingerId)
-    {
-        foreach (var touch in RenderHelper.CurrentTouches)
-        {
-            if (touch.Id == fingerId)
-            {
-                return touch;
-            }
-        }
-
-        return null;
-    }
+    private InputTouch? FindTouch(int fingerId) => RenderHelper.FindTouch(fingerId);
 }

@@ -49,6 +49,20 @@ public sealed class RenderHelper : HostComponent
         PaddingSize = screen.Width / 100f;
     }
 
+    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
+    public InputTouch? FindTouch(int fingerId)
+    {
+        foreach (var touch in CurrentTouches)
+        {
+            if (touch.Id == fingerId)
+            {
+                return touch;
+            }
+        }
+
+        return null;
+    }
+
     public static Rect GetPaddedRect(Rect rect, float padding) =>
         new(rect.X + padding, rect.Y + padding, rect.Width - (2 * padding), rect.Height - (2 * padding));
 

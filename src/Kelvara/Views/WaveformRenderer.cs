@@ -8,6 +8,7 @@ internal sealed class WaveformRenderer(ILog log)
 {
     private const int SLEEP_MILLISECONDS = 50;
     private const float BRIGHTENING = 0.2f;
+    private static readonly float[] _flatLine = new float[2];
 
     private readonly ILog _log = log;
     private readonly RgbaImage _waveformTexture = new(1, 1, nameof(Waveform));
@@ -17,6 +18,10 @@ internal sealed class WaveformRenderer(ILog log)
     private readonly Lock _updateWaveformLock = new();
 
     private ColorF[]? _updatedWaveformTextureColors;
+
+    // The pixel array the GUI thread has uploaded, for the worker's next pass: with the waiting one,
+    // two arrays serve every pass instead of a new one of several megabytes each time.
+    private ColorF[]? _spareColors;
     private int _updatedWidth;
     private int _updatedHeight;
     private int _newWidth;
@@ -33,6 +38,7 @@ internal sealed class WaveformRenderer(ILog log)
     // Worker only.
     private float _maxDataValue;
     private float[]? _failedData;
+    private float[] _columns = [];
 
     public Thread? UpdateTextureThread { get; private set; }
 
@@ -88,13 +94,18 @@ internal sealed class WaveformRenderer(ILog log)
         lock (_updateWaveformLock)
         {
             _waveformTexture.Resize(_updatedWidth, _updatedHeight);
-            if (_updatedWaveformTextureColors is { Length: > 0 } colors)
+            if (_updatedWaveformTextureColors is { } colors)
             {
-                _waveformTexture.SetPixels(colors);
-                _waveformTexture.Apply();
+                if (colors.Length > 0)
+                {
+                    _waveformTexture.SetPixels(colors);
+                    _waveformTexture.Apply();
+                }
+
+                _spareColors = colors;
+                _updatedWaveformTextureColors = null;
             }
 
-            _updatedWaveformTextureColors = null;
             if (_waveformTexture.Width == width && _waveformTexture.Height == height)
             {
                 return _waveformTexture;
@@ -130,6 +141,7 @@ internal sealed class WaveformRenderer(ILog log)
         {
             _isAlive = false;
             _updatedWaveformTextureColors = null;
+            _spareColors = null;
             _generatedWaveformData = null;
             _generatingWaveformData = null;
             _newData = null;
@@ -187,8 +199,21 @@ internal sealed class WaveformRenderer(ILog log)
 
     private ColorF[] Draw(float[] data, int width, int height, ColorF mainColor, out bool maxChanged)
     {
-        var columns = new float[width];
-        var colors = new ColorF[checked(width * height)];
+        var colors = TakePixelArray(checked(width * height));
+        if (_columns.Length != width)
+        {
+            _columns = new float[width];
+        }
+
+        var columns = _columns;
+        Array.Clear(columns);
+
+        // An empty clip draws as the flat line a new waveform starts with.
+        if (data.Length == 0)
+        {
+            data = _flatLine;
+        }
+
         var last = data.Length - 1;
         var step = (double)data.Length / width;
         var sub = step / Waveform.MINIMIZESAMPLESSIZE;
@@ -236,6 +261,25 @@ internal sealed class WaveformRenderer(ILog log)
         return colors;
     }
 
+    /// <summary>The uploaded array back from the GUI thread when it has the size, all transparent; else a new one.</summary>
+    private ColorF[] TakePixelArray(int length)
+    {
+        ColorF[]? colors;
+        lock (_updateWaveformLock)
+        {
+            colors = _spareColors;
+            _spareColors = null;
+        }
+
+        if (colors?.Length != length)
+        {
+            return new ColorF[length];
+        }
+
+        Array.Clear(colors);
+        return colors;
+    }
+
     private void HandOver(float[] data, int width, int height, ColorF[] colors, bool maxChanged)
     {
         lock (_updateWaveformLock)
@@ -263,6 +307,9 @@ internal sealed class WaveformRenderer(ILog log)
 
             _updatedWidth = width;
             _updatedHeight = height;
+
+            // One the GUI thread never uploaded serves the next pass.
+            _spareColors ??= _updatedWaveformTextureColors;
             _updatedWaveformTextureColors = colors;
             _passCount++;
         }

@@ -34,6 +34,45 @@ public sealed class HelperTests
         Assert.All(array, static v => Assert.InRange(v, 0, 1));
     }
 
+    /// <summary>
+    /// A sawtooth past 2^24 values (a seven-minute recording): between its jumps every point read by
+    /// interpolation lies on the line, so a position rounded to a float's spacing shows as a wrong value.
+    /// </summary>
+    [Theory]
+    [InlineData(9, 8)]
+    [InlineData(2, 3)]
+    [InlineData(8, 9)]
+    public void Resizing_past_2_to_the_24_values_reads_every_position_exactly(int numerator, int denominator)
+    {
+        const int n = (1 << 24) + (1 << 22);
+        const int period = 4096;
+        var array = new float[n];
+        for (var k = 0; k < n; k++)
+        {
+            array[k] = k % period / (float)period;
+        }
+
+        var length = (int)((long)n * numerator / denominator);
+        Helper.ResizeArray(ref array, length);
+
+        Assert.Equal(length, array.Length);
+        var step = (n - 1) / (double)length;
+
+        // Stretching reads one point at step·i; shrinking averages points from a·i to a·(i + 1), whose mean is the midpoint's value.
+        var offset = length > n ? 0 : step / 2;
+        for (var i = length - 1; i >= 0; i -= 997)
+        {
+            var x = (step * i) + offset;
+            var phase = x % period;
+            if (phase < step + 1 || phase > period - step - 1)
+            {
+                continue;
+            }
+
+            Assert.Equal(phase / period, array[i], 1e-5);
+        }
+    }
+
     [Fact]
     public void GetFirstChannel_drops_an_incomplete_last_frame()
     {

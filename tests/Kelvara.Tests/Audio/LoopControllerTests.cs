@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Platform.Audio;
+using Kelvara.Storage;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Audio;
@@ -169,6 +170,83 @@ public sealed class LoopControllerTests : IDisposable
         Assert.Equal(1, track.Volume);
         Assert.Equal("Off", track.UserReverbPreset);
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+    }
+
+    [Theory]
+    [InlineData(0f, 80000f, true)]
+    [InlineData(20000f, 42050f, true)] // exactly half a second at 44100 Hz
+    [InlineData(20000f, 42049.9f, false)]
+    [InlineData(50000f, 50000f, false)] // the two handles met
+    public void A_trim_shorter_than_the_shortest_recording_clears_the_track(float start, float end, bool kept)
+    {
+        var track = _app.Tracks[0];
+        track.Clip = new SampleClip("recording", 100000, 1, 44100);
+        var view = Loop.GetTracks()[track]!;
+        view.CurrentTrackState = new ClippingTrackState { StartClippingTimesample = start, EndClippingTimesample = end };
+
+        Loop.FinishClipping();
+
+        Assert.Equal(kept, track.HasAudio);
+        Assert.Equal(kept ? (int)end - (int)start : 0, track.GetNumberOfSamples());
+        Assert.IsType(kept ? typeof(NormalTrackState) : typeof(EmptyTrackState), view.CurrentTrackState);
+    }
+
+    [Theory]
+    [InlineData(0f, -0.5f)] // a record without a pitch
+    [InlineData(float.NaN, -0.5f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-5f, -1f)]
+    [InlineData(0.25f, 0.25f)]
+    public void A_loaded_pitch_of_0_or_not_a_number_is_ignored_and_any_other_is_clamped(float stored, float expected)
+    {
+        Loop.SetPitch(-0.5f);
+        var entity = new LoopStoreEntity { LoopSettings = new LoopStoreSettings { MetronomeBPM = 120, MetronomeAccent = 4, Pitch = stored } };
+        entity.LoadedAudioClips[1] = new SampleClip("loaded", Bar, 1, 44100);
+
+        Loop.LoadLoopEntity(entity);
+
+        Assert.Equal(expected, Loop.GetPitch());
+        Assert.All(_app.Tracks, t => Assert.Equal(expected, t.Pitch));
+        var before = Metronome.GetTimesamplesPosition();
+        _app.Frame();
+        Assert.NotEqual(before, Metronome.GetTimesamplesPosition());
+    }
+
+    [Fact]
+    public void A_loaded_track_without_a_settings_entry_plays_at_full_volume_without_reverb()
+    {
+        var cave = ReverbFilter.EnvironmentNames[5];
+        foreach (var track in _app.Tracks.Take(3))
+        {
+            _app.GiveClip(track, Bar);
+            track.Volume = 0.3f;
+            track.SetUserReverbPresetBasedOnName(cave);
+        }
+
+        var entity = new LoopStoreEntity
+        {
+            LoopSettings = new LoopStoreSettings
+            {
+                MetronomeBPM = 90,
+                MetronomeAccent = 3,
+                Pitch = 1,
+                TrackSettings = [null, new TrackSettings { Id = 0, Volume = 0.4f, UserReverbPreset = cave, ReverbLevel = -500 }],
+            },
+        };
+        entity.LoadedAudioClips[0] = new SampleClip("zero", 1000, 1, 44100);
+        entity.LoadedAudioClips[2] = new SampleClip("two", 2000, 1, 44100);
+
+        Loop.LoadLoopEntity(entity);
+
+        var tracks = _app.Tracks;
+        var views = Loop.GetTracks();
+        Assert.Equal((90f, 3f), (Metronome.BPM, Metronome.Accent));
+        Assert.Equal((0.4f, cave, -500f), (tracks[0].Volume, tracks[0].UserReverbPreset, tracks[0].UserReverbLevel));
+        Assert.Equal((1f, "Off"), (tracks[2].Volume, tracks[2].UserReverbPreset));
+        Assert.All(new[] { tracks[0], tracks[2] }, t => Assert.True(t.IsPlaying));
+        Assert.All(new[] { tracks[0], tracks[2] }, t => Assert.IsType<NormalTrackState>(views[t]!.CurrentTrackState));
+        Assert.False(tracks[1].HasAudio);
+        Assert.IsType<EmptyTrackState>(views[tracks[1]]!.CurrentTrackState);
     }
 
     [Fact]

@@ -82,6 +82,38 @@ public sealed class MetronomeTests : IDisposable
     }
 
     [Fact]
+    public void Tempo_accent_and_click_changed_together_build_one_bar_clip_for_all_three()
+    {
+        var old = Metronome.BarClip!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Metronome.BPM = 60;
+        Metronome.Accent = 3;
+        Metronome.BeatAudioClipIndex = 1;
+        var bar = Metronome.BarClip!;
+
+        // One 132300-frame clip of floats and the small change around it; a build per change would be three.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 132300 * 4, 132300 * 4 * 3 / 2);
+        Assert.True(old.IsReleased);
+        Assert.Equal(132300, bar.Samples);
+        AssertClicksAt([0, 44100, 88200]);
+    }
+
+    [Fact]
+    public void A_tempo_that_keeps_the_bar_length_keeps_the_bar_clip()
+    {
+        var bar = Metronome.BarClip;
+
+        Metronome.BPM = 120.0001f;
+
+        Assert.Equal(120.0001f, Metronome.BPM);
+        Assert.Same(bar, Metronome.BarClip);
+        Metronome.BPM = 120.01f;
+        Assert.NotSame(bar, Metronome.BarClip);
+        Assert.Equal(88193, Metronome.GetNumberOfSamples());
+    }
+
+    [Fact]
     public void A_stored_click_index_that_no_longer_fits_falls_back_to_the_first_sound()
     {
         var directory = _app.Platform.DataDirectory;

@@ -79,6 +79,77 @@ public sealed class TrackTests : IDisposable
         Assert.Equal(1, _track.Volume);
     }
 
+    /// <summary>Stop, Play and a resync put the position back; none of that is the loop reaching its end.</summary>
+    [Theory]
+    [InlineData("stop", 1)]
+    [InlineData("stop", -1)]
+    [InlineData("stop and play", 1)]
+    [InlineData("stop and play", -1)]
+    [InlineData("jump back", 1)]
+    [InlineData("jump back", -1)]
+    public void Setting_the_position_is_no_loop_wrap_and_the_next_real_one_still_is(string action, float pitch)
+    {
+        var loop = _app.Loop;
+        PlayClip(44100);
+        loop.SetPitch(pitch);
+        _track.SetTimeSample(22050);
+        _app.Run(0.1);
+        _track.MuteAtEnd = true;
+
+        switch (action)
+        {
+            case "stop":
+                loop.Stop();
+                break;
+            case "stop and play":
+                loop.Stop();
+                _app.Frame();
+                loop.Play();
+                break;
+            default:
+                _track.SetTimeSample(pitch > 0 ? 1000 : 43000);
+                break;
+        }
+
+        _app.Run(0.5);
+        Assert.Equal((1f, true), (_track.Volume, _track.MuteAtEnd));
+
+        if (_track.IsPlaying)
+        {
+            _app.Run(0.6);
+            Assert.Equal((0f, false), (_track.Volume, _track.MuteAtEnd));
+        }
+    }
+
+    [Fact]
+    public void Unmuting_by_hand_drops_a_pending_unmute_so_the_track_stays_audible_at_the_loop_end()
+    {
+        PlayClip(4410);
+        _track.ToggleMute();
+        _track.UnmuteAtEnd = true;
+
+        _track.ToggleMute();
+        _app.Run(0.3);
+
+        Assert.Equal((1f, false), (_track.Volume, _track.UnmuteAtEnd));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Clearing_a_track_drops_its_pending_mute_and_unmute_so_the_next_recording_keeps_its_volume(bool muteAtEnd, bool unmuteAtEnd)
+    {
+        PlayClip(4410);
+        _track.MuteAtEnd = muteAtEnd;
+        _track.UnmuteAtEnd = unmuteAtEnd;
+
+        _app.Loop.ClearTrack(_track);
+        PlayClip(4410);
+        _app.Run(0.3);
+
+        Assert.Equal((1f, false, false), (_track.Volume, _track.MuteAtEnd, _track.UnmuteAtEnd));
+    }
+
     [Theory]
     [InlineData(0, new float[] { 0, 1, 2, 3, 4 })]
     [InlineData(5, new float[] { 0, 1, 2, 3, 4 })]
@@ -95,6 +166,44 @@ public sealed class TrackTests : IDisposable
         var data = new float[5];
         _track.Clip.GetData(data, 0);
         Assert.Equal(expected, data);
+    }
+
+    /// <summary>The shift dial shifts every frame while held: a long clip must not cost copies of itself each time.</summary>
+    [Fact]
+    public void Holding_the_shift_dial_allocates_nothing_and_the_waveform_catches_up_with_the_clip()
+    {
+        var samples = Enumerable.Range(0, 441000).Select(static i => MathF.Sin(i * 0.001f) * (i % 977) / 977f).ToArray();
+        _track.Clip = new SampleClip("t", samples.Length, 1, 44100);
+        _track.Clip.SetData(samples, 0);
+        _track.UpdateWaveform();
+        _track.GetWaveFormTexture(300, 100);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            _track.ShiftTiming(-250);
+            _app.Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
+            _track.FrameTick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var expected = new float[samples.Length];
+        _track.Clip.GetData(expected, 0);
+        Assert.Equal(samples[(samples.Length - 1250 + 5000) % samples.Length], expected[0]);
+        var waveform = _track.WaveformPicture!;
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while ((waveform.NeedsUpdate() || !expected.AsSpan().SequenceEqual(waveform.LastDrawnData)) && DateTime.UtcNow < deadline)
+        {
+            _app.Frame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(expected, waveform.LastDrawnData);
     }
 
     [Fact]

@@ -22,24 +22,48 @@ public sealed class WaveformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_new_waveform_and_silence_draw_only_the_centre_line(bool handSilence)
+    [InlineData(-1)]
+    [InlineData(1000)]
+    [InlineData(0)] // an empty clip: drawn, not retried every sleep
+    public void A_new_waveform_silence_and_an_empty_array_draw_only_the_centre_line(int handedSamples)
     {
         var waveform = WithWorker();
-        var silence = new float[1000];
-        if (handSilence)
-        {
-            waveform.SetData(silence);
-        }
+        var handed = handedSamples < 0 ? null : new float[handedSamples];
+        waveform.SetData(handed);
 
         var image = Settle(waveform, 8, 6);
 
         AssertColumns(image, _defaultMain, [0, 0, 0, 0, 0, 0, 0, 0]);
-        if (handSilence)
+        if (handed is not null)
         {
-            Assert.Same(silence, waveform.LastDrawnData);
+            Assert.Same(handed, waveform.LastDrawnData);
         }
+
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Passes_at_an_unchanged_size_allocate_nothing()
+    {
+        var waveform = Synchronous();
+        var data = Enumerable.Range(0, 8).Select(static i => Enumerable.Range(0, 5000).Select(k => MathF.Sin(k * (i + 1) * 0.01f)).ToArray()).ToArray();
+        waveform.GetWaveform(300, 100);
+        for (var i = 0; i < 3; i++)
+        {
+            waveform.SetData(data[i]);
+            Drain(waveform, 300, 100);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 3; i < data.Length; i++)
+        {
+            waveform.SetData(data[i]);
+            waveform.RunPass();
+            waveform.GetWaveform(300, 100);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(data[^1], waveform.LastDrawnData);
     }
 
     [Fact]
@@ -131,7 +155,11 @@ public sealed class WaveformTests : IDisposable
         var waveform = Synchronous();
         waveform.GetWaveform(4, 4);
         waveform.RunPass();
-        waveform.SetData([]);
+
+        // A size whose pixel count does not fit an array: every pass at it fails.
+        float[] first = [0.1f, 0.2f];
+        waveform.SetData(first);
+        waveform.GetWaveform(1 << 16, 1 << 16);
 
         waveform.RunPass();
         waveform.RunPass();
@@ -142,7 +170,9 @@ public sealed class WaveformTests : IDisposable
 
         float[] fresh = [0.5f, 0.25f];
         waveform.SetData(fresh);
-        Drain(waveform, 4, 4);
+        waveform.RunPass();
+        waveform.GetWaveform(5, 5);
+        Drain(waveform, 5, 5);
 
         Assert.Same(fresh, waveform.LastDrawnData);
         Assert.Single(_log.Lines);

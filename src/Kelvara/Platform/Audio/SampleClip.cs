@@ -10,12 +10,28 @@ public sealed class SampleClip
     private float[] _data;
 
     public SampleClip(string name, int frames, int channels, int frequency)
+        : this(name, frames, channels, frequency, null)
+    {
+    }
+
+    /// <summary>
+    /// A clip over the start of a buffer that its owner reuses: it may be longer than the clip, and
+    /// its contents are kept. The owner writes into it again only once the clip is released and no
+    /// block can still be reading it.
+    /// </summary>
+    public SampleClip(string name, int frames, int channels, int frequency, float[]? buffer)
     {
         Name = name;
         Samples = Math.Max(0, frames);
         Channels = Math.Max(1, channels);
         Frequency = Math.Max(1, frequency);
-        _data = new float[(long)Samples * Channels];
+        var values = (long)Samples * Channels;
+        if (buffer is not null && buffer.Length < values)
+        {
+            throw new ArgumentException($"a clip of {values} values does not fit a buffer of {buffer.Length}", nameof(buffer));
+        }
+
+        _data = buffer ?? new float[values];
     }
 
     public string Name { get; }
@@ -30,7 +46,7 @@ public sealed class SampleClip
 
     public bool IsReleased { get; private set; }
 
-    /// <summary>The samples, for the mixer; replaced by an empty array on release.</summary>
+    /// <summary>The samples, for the mixer; replaced by an empty array on release. A reused buffer may run past the clip's values.</summary>
     internal float[] Data => Volatile.Read(ref _data);
 
     /// <summary>
@@ -40,8 +56,8 @@ public sealed class SampleClip
     /// </summary>
     public bool GetData(Span<float> destination, int offsetFrames)
     {
-        var data = Data;
-        if (data.Length == 0)
+        var data = Values;
+        if (data.IsEmpty)
         {
             destination.Clear();
             return false;
@@ -51,7 +67,7 @@ public sealed class SampleClip
         while (!destination.IsEmpty)
         {
             var count = Math.Min(destination.Length, data.Length - position);
-            data.AsSpan(position, count).CopyTo(destination);
+            data.Slice(position, count).CopyTo(destination);
             destination = destination[count..];
             position = 0;
         }
@@ -62,8 +78,8 @@ public sealed class SampleClip
     /// <summary>Writes interleaved samples from frame <paramref name="offsetFrames"/> on, wrapping past the end.</summary>
     public bool SetData(ReadOnlySpan<float> source, int offsetFrames)
     {
-        var data = Data;
-        if (data.Length == 0)
+        var data = Values;
+        if (data.IsEmpty)
         {
             return false;
         }
@@ -81,7 +97,7 @@ public sealed class SampleClip
         while (!source.IsEmpty)
         {
             var count = Math.Min(source.Length, data.Length - position);
-            source[..count].CopyTo(data.AsSpan(position, count));
+            source[..count].CopyTo(data.Slice(position, count));
             source = source[count..];
             position = 0;
         }
@@ -94,6 +110,16 @@ public sealed class SampleClip
     {
         IsReleased = true;
         Volatile.Write(ref _data, []);
+    }
+
+    // The clip's own values: a reused buffer may be longer.
+    private Span<float> Values
+    {
+        get
+        {
+            var data = Data;
+            return data.Length == 0 ? [] : data.AsSpan(0, Samples * Channels);
+        }
     }
 
     private static long Modulo(long value, int length) => length == 0 ? 0 : ((value % length) + length) % length;

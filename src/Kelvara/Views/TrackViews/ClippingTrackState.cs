@@ -50,7 +50,7 @@ public sealed class ClippingTrackState : SuperWaveformTrackState
                 Grab(renderHelper, ClippingButton.END, endTouch.Id);
             }
         }
-        else if (renderHelper.CurrentTouches.Find(t => t.Id == _draggingClippingButtonFingerId) is { } touch)
+        else if (renderHelper.FindTouch(_draggingClippingButtonFingerId) is { } touch)
         {
             if (touch.CurrentState == ButtonState.DOWN && renderRect.Contains(touch.Position))
             {

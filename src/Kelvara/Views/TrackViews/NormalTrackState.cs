@@ -53,8 +53,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
 
             if (turnedOn)
             {
-                // Until the track has muted or unmuted itself.
-                renderHelper.StartTask(_muteOrUnmuteAtEndButtonTransparancy.Pulse(renderHelper, () => track.UnmuteAtEnd || track.MuteAtEnd));
+                StartBlinking(renderHelper, track);
             }
         }
 
@@ -87,5 +86,12 @@ public sealed class NormalTrackState : SuperWaveformTrackState
             track.Volume += touch.DeltaPosition.X / w;
             mainController.StartDraggingTrackView(track, touch);
         }
+    }
+
+    // Apart from Render: a lambda there would make every pass allocate the closure over the track.
+    private void StartBlinking(RenderHelper renderHelper, Track track)
+    {
+        // Until the track has muted or unmuted itself.
+        renderHelper.StartTask(_muteOrUnmuteAtEndButtonTransparancy.Pulse(renderHelper, () => track.UnmuteAtEnd || track.MuteAtEnd));
     }
 }

@@ -1,0 +1,77 @@
+using Kelvara.Audio;
+using Kelvara.Platform.Audio;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Tests.Views;
+
+/// <summary>The main screen is drawn anew in every pass: once its images are drawn, an idle pass must not feed the collector.</summary>
+public sealed class MainScreenAllocationTests : IDisposable
+{
+    private readonly HeadlessApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_pass_with_six_playing_tracks_allocates_nothing(bool metronomeAudible)
+    {
+        if (metronomeAudible)
+        {
+            _app.Loop.ToggleMetronome();
+        }
+
+        var bar = _app.Metronome.GetNumberOfSamples();
+        var bars = 1;
+        foreach (var (track, view) in _app.Loop.GetTracks())
+        {
+            _app.GiveClip(track, bar * bars);
+            track.Clip!.SetData(Enumerable.Range(0, 4000).Select(static i => MathF.Sin(i * 0.01f)).ToArray(), 0);
+            track.UpdateWaveform();
+            view!.CurrentTrackState = new NormalTrackState();
+            bars = bars == 4 ? 1 : bars * 2;
+        }
+
+        WaitForWaveforms();
+        var gui = _app.Platform.Gui;
+        var main = _app.Main;
+        void Pass()
+        {
+            gui.BeginPass();
+            main.GuiPass();
+            gui.EndPass();
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            Pass();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Pass();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Frames until every track's waveform has drawn its strip's size and nothing is pending.</summary>
+    private void WaitForWaveforms()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            _app.Frame();
+            var images = _app.Platform.Gui.DrawLog.Where(static c => c.Image?.Name == "Waveform").ToList();
+            if (images.Count == 6 && images.All(static c => c.Image!.Width == (int)c.ScreenRect.Width && c.Image.Height == (int)c.ScreenRect.Height))
+            {
+                return;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        throw new TimeoutException("the waveforms drew no strip-sized images within 10 s");
+    }
+}
