@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using Kelvara.Platform.Audio;
+using NAudio.Wave;
+
+namespace Kelvara.Platform.Storage;
+
+/// <summary>
+/// Decodes a whole WAV file into a clip: PCM of 8 to 32 bits, 32- and 64-bit float, the extensible
+/// header, chunks in any order. Throws <see cref="InvalidDataException"/> with a readable text for a
+/// damaged or foreign file.
+/// </summary>
+public static class WavDecoder
+{
+    public static SampleClip Decode(string path, string clipName)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            return Decode(stream, clipName);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            // The reader's own faults on damaged input (format, argument, overflow) say the same thing.
+            throw new InvalidDataException($"not a readable WAV file ({e.Message})", e);
+        }
+    }
+
+    public static SampleClip Decode(Stream stream, string clipName)
+    {
+        using var reader = new WaveFileReader(stream);
+        var format = reader.WaveFormat;
+        var channels = format.Channels;
+        if (channels < 1 || format.SampleRate < 1 || format.BlockAlign < 1)
+        {
+            throw new InvalidDataException("the WAV header names no channels or no sample rate");
+        }
+
+        // The reader stops at the end of the file; a data chunk that claims more was cut short.
+        var declared = reader.Length;
+        if (DeclaredDataEnd(stream) > stream.Length)
+        {
+            throw new InvalidDataException("the file ends before its audio data does");
+        }
+
+        var frames = declared / format.BlockAlign;
+        if (frames * channels > Array.MaxLength)
+        {
+            throw new InvalidDataException("the file is too long to load");
+        }
+
+        var samples = new float[frames * channels];
+        if (IsFloat64(format))
+        {
+            ReadFloat64(reader, samples);
+        }
+        else
+        {
+            ReadThroughProvider(reader, samples);
+        }
+
+        var clip = new SampleClip(clipName, (int)frames, channels, format.SampleRate);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+
+    /// <summary>Where the data chunk says it ends; the reader leaves the stream at the data's start.</summary>
+    private static long DeclaredDataEnd(Stream stream)
+    {
+        var start = stream.Position;
+        Span<byte> size = stackalloc byte[4];
+        stream.Position = start - 4;
+        stream.ReadExactly(size);
+        stream.Position = start;
+        var declared = BinaryPrimitives.ReadUInt32LittleEndian(size);
+
+        // RF64 keeps the real size elsewhere and writes all ones here.
+        return declared == uint.MaxValue ? start : start + declared;
+    }
+
+    private static bool IsFloat64(WaveFormat format)
+        => format.BitsPerSample == 64 && (format.Encoding == WaveFormatEncoding.IeeeFloat || (format is WaveFormatExtensible extensible && extensible.SubFormat == AudioMediaSubtypes.MEDIASUBTYPE_IEEE_FLOAT));
+
+    private static void ReadThroughProvider(WaveFileReader reader, float[] samples)
+    {
+        var provider = reader.ToSampleProvider();
+        var filled = 0;
+        while (filled < samples.Length)
+        {
+            var read = provider.Read(samples.AsSpan(filled));
+            if (read <= 0)
+            {
+                throw new InvalidDataException("the file ends before its audio data does");
+            }
+
+            filled += read;
+        }
+    }
+
+    private static void ReadFloat64(WaveFileReader reader, float[] samples)
+    {
+        var bytes = new byte[8 * 4096];
+        var filled = 0;
+        while (filled < samples.Length)
+        {
+            var want = Math.Min(bytes.Length, (samples.Length - filled) * 8);
+            var read = reader.Read(bytes, 0, want);
+            if (read < 8)
+            {
+                throw new InvalidDataException("the file ends before its audio data does");
+            }
+
+            for (var i = 0; i + 8 <= read; i += 8)
+            {
+                samples[filled++] = (float)BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(i));
+            }
+        }
+    }
+}
