@@ -14,18 +14,23 @@ public static class WavDecoder
     public static SampleClip Decode(string path, string clipName)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Decode(stream, clipName);
+    }
+
+    public static SampleClip Decode(Stream stream, string clipName)
+    {
         try
         {
-            return Decode(stream, clipName);
+            return DecodeUnchecked(stream, clipName);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
-            // The reader's own faults on damaged input (format, argument, overflow) say the same thing.
+            // The reader's own faults on damaged input (format, argument, overflow, early end) say the same thing.
             throw new InvalidDataException($"not a readable WAV file ({e.Message})", e);
         }
     }
 
-    public static SampleClip Decode(Stream stream, string clipName)
+    private static SampleClip DecodeUnchecked(Stream stream, string clipName)
     {
         using var reader = new WaveFileReader(stream);
         var format = reader.WaveFormat;
