@@ -120,7 +120,18 @@ public sealed class LoopStoreTests : IDisposable
         var loop = Path.Combine(Root, "two");
         LoopFiles.WriteLoop(loop, 0, 2);
 
-        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+        // The first step only finds the folder; the files are decoded off the main thread at later frames.
+        StoreDriver.Start(_app, Store.LoadLoop(loop));
+        Assert.True(Store.IsLoading);
+        Assert.Equal("Loading...", Store.StatusMessage);
+        Assert.Empty(Store.GetLoadedLoop()!.LoadedAudioClips);
+        _app.Frame();
+        Assert.Empty(Store.GetLoadedLoop()!.LoadedAudioClips);
+        for (var frame = 0; frame < 20000 && Store.IsLoading; frame++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
 
         var entity = Store.GetLoadedLoop()!;
         Assert.Equal([0, 2], entity.LoadedAudioClips.Keys.Order());

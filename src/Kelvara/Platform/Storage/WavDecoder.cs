@@ -53,18 +53,17 @@ public static class WavDecoder
             throw new InvalidDataException("the file is too long to load");
         }
 
-        var samples = new float[frames * channels];
+        // Decoded straight into the clip's own samples: a long track is not held twice.
+        var clip = new SampleClip(clipName, (int)frames, channels, format.SampleRate);
         if (IsFloat64(format))
         {
-            ReadFloat64(reader, samples);
+            ReadFloat64(reader, clip.Data);
         }
         else
         {
-            ReadThroughProvider(reader, samples);
+            ReadThroughProvider(reader, clip.Data);
         }
 
-        var clip = new SampleClip(clipName, (int)frames, channels, format.SampleRate);
-        clip.SetData(samples, 0);
         return clip;
     }
 
