@@ -11,6 +11,8 @@ namespace Kelvara.Platform.Storage;
 /// </summary>
 public static class WavDecoder
 {
+    private const int CHUNK_SAMPLES = 65536;
+
     public static SampleClip Decode(string path, string clipName)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -90,7 +92,8 @@ public static class WavDecoder
         var filled = 0;
         while (filled < samples.Length)
         {
-            var read = provider.Read(samples.AsSpan(filled));
+            // In pieces: the converters size their byte buffer to the request.
+            var read = provider.Read(samples.AsSpan(filled, Math.Min(CHUNK_SAMPLES, samples.Length - filled)));
             if (read <= 0)
             {
                 throw new InvalidDataException("the file ends before its audio data does");
