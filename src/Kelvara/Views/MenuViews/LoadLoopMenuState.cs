@@ -48,14 +48,14 @@ public sealed class LoadLoopMenuState : IMenuState
 
                 if (answer == true)
                 {
-                    menuView.LoopStore.RemoveTracks(loop.FullName);
+                    menuView.RemoveLoop(loop);
                 }
 
                 continue;
             }
 
             var play = renderHelper.RenderButton(new Rect(r.Width - h, row.Y, h, h), textures.PlayButton, 2 * renderHelper.PaddingSize);
-            if (MenuTouches.IsClickedInside(play, r) && !menuView.LoopStore.IsLoading)
+            if (MenuTouches.IsClickedInside(play, r) && !menuView.IsLoadingLoop())
             {
                 // One load at a time: the store shares its decoding state between loads.
                 renderHelper.StartTask(menuView.LoadLoop(loop));

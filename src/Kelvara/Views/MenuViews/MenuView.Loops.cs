@@ -9,6 +9,12 @@ public sealed partial class MenuView
 
     public string GetSaveLoopStatusMessage() => LoopStore.StatusMessage;
 
+    /// <summary>True while a loop loads; the store runs one load at a time.</summary>
+    public bool IsLoadingLoop() => LoopStore.IsLoading;
+
+    /// <summary>Deletes a listed loop folder with everything in it.</summary>
+    public void RemoveLoop(DirectoryInfo loop) => LoopStore.RemoveTracks(loop.FullName);
+
     public void SaveLoop(string name)
     {
         if (LoopStore.ValidateSave(LoopController, name, out var errorMessage))
