@@ -16,6 +16,23 @@ public sealed partial class LoopStore
     /// </summary>
     private IEnumerator ConvertOldLoopToNew(List<FileInfo> oldFiles)
     {
+        try
+        {
+            yield return ConvertFiles(oldFiles);
+        }
+        finally
+        {
+            if (_isConvertingOldToNew)
+            {
+                // Only a fault of the program itself leaves a conversion here; the loader must not wait for ever.
+                StatusMessage = "Couldn't convert the old loop";
+                _isConvertingOldToNew = false;
+            }
+        }
+    }
+
+    private IEnumerator ConvertFiles(List<FileInfo> oldFiles)
+    {
         _isConvertingOldToNew = true;
         StatusMessage = "Converting...";
         yield return null;

@@ -11,6 +11,22 @@ public sealed partial class LoopStore
     /// </summary>
     public IEnumerator LoadLoop(string filePath)
     {
+        try
+        {
+            yield return ReadLoop(filePath);
+        }
+        finally
+        {
+            if (IsLoading)
+            {
+                // Only a fault of the program itself leaves a load here; the menu must not wait for ever.
+                EndLoad(null, "Couldn't load the loop");
+            }
+        }
+    }
+
+    private IEnumerator ReadLoop(string filePath)
+    {
         _loadedAudioClip = null;
         var folder = new DirectoryInfo(filePath);
         if (!folder.Exists)

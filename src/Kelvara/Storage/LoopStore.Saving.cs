@@ -16,63 +16,85 @@ public sealed partial class LoopStore
 
     private IEnumerator Save(LoopController loopController, DirectoryInfo target, bool replace)
     {
-        StatusMessage = "Saving...";
-        yield return null;
-
-        // Track volumes are stored as heard at full master volume.
-        var masterVolume = loopController.GetVolume();
-        loopController.SetVolume(1);
-        var metronome = loopController.Metronome;
-        var tracks = loopController.GetTracks().Keys.ToArray();
-        var settings = new LoopStoreSettings
+        if (_isSaving)
         {
-            MetronomeBPM = metronome.BPM,
-            MetronomeAccent = metronome.Accent,
-            Pitch = metronome.Pitch,
-            TrackSettings = new TrackSettings?[tracks.Length],
-        };
-
-        DirectoryInfo? staging = null;
-        var error = Attempt(() => staging = LoopFolderStaging.Prepare(target));
-        var content = staging is null ? "" : Path.Combine(staging.FullName, LoopFolder.CONTENT_FOLDER);
-        for (var counter = 0; error is null && counter < tracks.Length; counter++)
-        {
-            var track = tracks[counter];
-            if (track.Clip is { } clip)
-            {
-                var file = Path.Combine(content, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                error = Attempt(() => WavWriter.SaveWav(file, clip));
-                settings.TrackSettings[counter] = new TrackSettings
-                {
-                    Id = counter,
-                    ReverbLevel = track.UserReverbLevel,
-                    UserReverbPreset = track.UserReverbPreset,
-                    Volume = track.Volume,
-                };
-            }
-
-            yield return null;
-        }
-
-        loopController.SetVolume(masterVolume);
-        error ??= Attempt(() =>
-        {
-            Directory.CreateDirectory(content);
-            File.WriteAllText(Path.Combine(content, LoopFolder.SETTINGS_FILE), SettingsJsonWriter.Write(settings), Encoding.ASCII);
-            LoopFolderStaging.Commit(staging!, target, replace);
-        });
-
-        if (error is null)
-        {
-            StatusMessage = "Saved";
+            // A second tap while a save runs: the two would write into one staging folder.
             yield break;
         }
 
-        StatusMessage = "Couldn't save the loop: " + error;
-        Platform.Log.Write($"Could not save the loop {target.FullName}: {error}");
-        if (staging is not null)
+        _isSaving = true;
+        try
         {
-            Attempt(() => LoopFolderStaging.Discard(staging));
+            StatusMessage = "Saving...";
+            yield return null;
+
+            // Track volumes are stored as heard at full master volume.
+            var masterVolume = loopController.GetVolume();
+            loopController.SetVolume(1);
+            var settings = new LoopStoreSettings();
+            DirectoryInfo? staging = null;
+            string? error;
+            try
+            {
+                var metronome = loopController.Metronome;
+                var tracks = loopController.GetTracks().Keys.ToArray();
+                settings.MetronomeBPM = metronome.BPM;
+                settings.MetronomeAccent = metronome.Accent;
+                settings.Pitch = metronome.Pitch;
+                settings.TrackSettings = new TrackSettings?[tracks.Length];
+                error = Attempt(() => staging = LoopFolderStaging.Prepare(target));
+                for (var counter = 0; error is null && counter < tracks.Length; counter++)
+                {
+                    var track = tracks[counter];
+                    if (track.Clip is { } clip)
+                    {
+                        var file = Path.Combine(staging!.FullName, LoopFolder.CONTENT_FOLDER, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        error = Attempt(() => WavWriter.SaveWav(file, clip));
+                        settings.TrackSettings[counter] = new TrackSettings
+                        {
+                            Id = counter,
+                            ReverbLevel = track.UserReverbLevel,
+                            UserReverbPreset = track.UserReverbPreset,
+                            Volume = track.Volume,
+                        };
+                    }
+
+                    yield return null;
+                }
+            }
+            finally
+            {
+                loopController.SetVolume(masterVolume);
+            }
+
+            error ??= Attempt(() =>
+            {
+                var content = Directory.CreateDirectory(Path.Combine(staging!.FullName, LoopFolder.CONTENT_FOLDER));
+                File.WriteAllText(Path.Combine(content.FullName, LoopFolder.SETTINGS_FILE), SettingsJsonWriter.Write(settings), Encoding.ASCII);
+                LoopFolderStaging.Commit(staging, target, replace);
+            });
+
+            if (error is null)
+            {
+                StatusMessage = "Saved";
+                yield break;
+            }
+
+            StatusMessage = "Couldn't save the loop: " + error;
+            Platform.Log.Write($"Could not save the loop {target.FullName}: {error}");
+            if (staging is not null)
+            {
+                Attempt(() => LoopFolderStaging.Discard(staging));
+            }
+        }
+        finally
+        {
+            _isSaving = false;
+            if (StatusMessage == "Saving...")
+            {
+                // Only a fault of the program itself ends a save here; the bar must not say "Saving..." for ever.
+                StatusMessage = "Couldn't save the loop";
+            }
         }
     }
 

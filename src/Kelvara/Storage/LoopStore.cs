@@ -12,6 +12,7 @@ public sealed partial class LoopStore : StoreAudio
 
     private LoopStoreEntity? _loadedLoopStoreEntity;
     private bool _isConvertingOldToNew;
+    private bool _isSaving;
 
     public override void StartPhase2()
     {

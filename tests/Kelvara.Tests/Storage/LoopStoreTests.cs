@@ -250,6 +250,28 @@ public sealed class LoopStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_save_while_one_runs_is_ignored_and_the_first_ends_whole()
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        _app.GiveClip(_app.Tracks[5], 4800);
+
+        var first = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "twice"));
+        _app.Frame();
+        _app.Frame();
+        var second = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "twice"));
+        Assert.True(second.IsFinished);
+        while (!first.IsFinished)
+        {
+            _app.Frame();
+        }
+
+        Assert.Equal("Saved", Store.StatusMessage);
+        Assert.Equal(["0.wav", "5.wav", "settings.json"], Directory.GetFiles(Path.Combine(Root, "twice", "0")).Select(Path.GetFileName).Order());
+        StoreDriver.RunToEnd(_app, Store.SaveLoop(_app.Loop, "after"));
+        Assert.True(LoopFolder.IsWhole(new DirectoryInfo(Path.Combine(Root, "after"))));
+    }
+
+    [Fact]
     public void An_overwrite_keeps_the_old_loop_whole_until_the_new_one_is_in()
     {
         var loop = new DirectoryInfo(Path.Combine(Root, "Beat"));
