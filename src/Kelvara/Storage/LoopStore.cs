@@ -10,6 +10,9 @@ public sealed partial class LoopStore : StoreAudio
 {
     public const string SESSIONS_FOLDER = "Sessions";
 
+    // Separators, and the one character no file name may hold.
+    private static readonly char[] _pathCharacters = ['/', '\\', '\0'];
+
     private LoopStoreEntity? _loadedLoopStoreEntity;
     private bool _isConvertingOldToNew;
     private bool _isSaving;
@@ -61,7 +64,7 @@ public sealed partial class LoopStore : StoreAudio
             return false;
         }
 
-        if (IsReservedName(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name is "." or "..")
+        if (IsReservedName(name) || name.IndexOfAny(_pathCharacters) >= 0 || name is "." or "..")
         {
             errorMessage = "This name is not allowed";
             return false;

@@ -69,6 +69,7 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData(".incomplete", true, false, "This name is not allowed")]
     [InlineData("a/b", true, false, "This name is not allowed")]
     [InlineData("a\\b", true, false, "This name is not allowed")]
+    [InlineData("a\0b", true, false, "This name is not allowed")]
     [InlineData(".", true, false, "This name is not allowed")]
     [InlineData("..", true, false, "This name is not allowed")]
     [InlineData("", true, false, "Please enter a name")]
@@ -166,6 +167,7 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData("two files for one slot", "Skipped the track file 1.wav", true)]
     [InlineData("truncated track", "Couldn't Load file. Error: the file ends before its audio data does", true)]
     [InlineData("text as track", "Couldn't Load file. Error: ", true)]
+    [InlineData("two content folders", "", true)]
     public void A_damaged_loop_folder_ends_the_load_with_a_status_text(string damage, string status, bool loadsTheRest)
     {
         var loop = Path.Combine(Root, "damaged");
@@ -195,6 +197,10 @@ public sealed class LoopStoreTests : IDisposable
                     file.SetLength(500);
                 }
 
+                break;
+            case "two content folders":
+                Directory.CreateDirectory(Path.Combine(loop, "1"));
+                File.WriteAllText(Path.Combine(loop, "1", "settings.json"), "damaged");
                 break;
             default:
                 File.WriteAllText(Path.Combine(content, "4.wav"), "bpm:120;accent:4");
