@@ -38,7 +38,7 @@ public sealed partial class LoopStore
         var entity = new LoopStoreEntity();
         _loadedLoopStoreEntity = entity;
         DirectoryInfo? content = null;
-        var error = Attempt(() => content = LoopFolder.ContentFolder(folder));
+        var error = Unreadable(Attempt(() => content = LoopFolder.ContentFolder(folder)));
         IsLoading = true;
         StatusMessage = "Loading...";
         yield return null;
@@ -49,7 +49,7 @@ public sealed partial class LoopStore
         }
 
         List<FileInfo> files = [];
-        error ??= Attempt(() => files = [.. content!.EnumerateFiles()]);
+        error ??= Unreadable(Attempt(() => files = [.. content!.EnumerateFiles()]));
         if (error is null && files.Exists(static f => f.Name == LoopFolder.OLD_SETTINGS_FILE))
         {
             StartTask(ConvertOldLoopToNew(files));
@@ -60,7 +60,7 @@ public sealed partial class LoopStore
 
             error = File.Exists(Path.Combine(content!.FullName, LoopFolder.OLD_SETTINGS_FILE))
                 ? StatusMessage
-                : Attempt(() => files = [.. content.EnumerateFiles()]);
+                : Unreadable(Attempt(() => files = [.. content.EnumerateFiles()]));
         }
 
         error ??= ReadSettings(files, entity);
@@ -92,6 +92,8 @@ public sealed partial class LoopStore
 
         EndLoad(entity, problem);
     }
+
+    private static string? Unreadable(string? error) => error is null ? null : "Couldn't read the loop: " + error;
 
     private string? ReadSettings(List<FileInfo> files, LoopStoreEntity entity)
     {
