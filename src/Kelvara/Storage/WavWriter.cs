@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Kelvara.Platform.Audio;
 
 namespace Kelvara.Storage;
@@ -10,8 +12,9 @@ public static class WavWriter
 
     // 32767, not 32768: full scale maps to the largest positive value and -1 to its mirror.
     private const float FULL_SCALE = 32767f;
+    private const int FULL_SCALE_INT = 32767;
 
-    private const int CHUNK_FRAMES = 16384;
+    private const int CHUNK_FRAMES = 65536;
 
     /// <summary>
     /// Writes the clip (every channel, interleaved) to <paramref name="path"/>, completed with ".wav"
@@ -41,35 +44,56 @@ public static class WavWriter
         return path;
     }
 
-    /// <summary>One sample as the file holds it: scaled, truncated toward zero, clamped to ±32767.</summary>
+    /// <summary>One sample as the file holds it: scaled, truncated toward zero, clamped to ±32767 (NaN is 0).</summary>
     public static short ToPcm16(float sample)
+        => (short)Math.Clamp((int)(sample * FULL_SCALE), -FULL_SCALE_INT, FULL_SCALE_INT);
+
+    /// <summary>Every sample as <see cref="ToPcm16(float)"/> does it, a vector at a time.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> values)
     {
-        var scaled = sample * FULL_SCALE;
-        if (float.IsNaN(scaled))
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            return 0;
+            var scale = new Vector<float>(FULL_SCALE);
+            var low = new Vector<int>(-FULL_SCALE_INT);
+            var high = new Vector<int>(FULL_SCALE_INT);
+            var floats = MemoryMarshal.Cast<float, Vector<float>>(samples);
+            var shorts = MemoryMarshal.Cast<short, Vector<short>>(values);
+            for (var v = 0; v < shorts.Length && (2 * v) + 1 < floats.Length; v++)
+            {
+                // The conversion saturates and takes NaN to 0, as the scalar cast does.
+                var first = Vector.Min(Vector.Max(Vector.ConvertToInt32(floats[2 * v] * scale), low), high);
+                var second = Vector.Min(Vector.Max(Vector.ConvertToInt32(floats[(2 * v) + 1] * scale), low), high);
+                shorts[v] = Vector.Narrow(first, second);
+                i += Vector<short>.Count;
+            }
         }
 
-        return (short)Math.Clamp(scaled, -FULL_SCALE, FULL_SCALE);
+        for (; i < samples.Length; i++)
+        {
+            values[i] = ToPcm16(samples[i]);
+        }
     }
 
     private static void WriteSamples(FileStream file, SampleClip clip)
     {
         var channels = clip.Channels;
         var samples = new float[CHUNK_FRAMES * channels];
-        var bytes = new byte[samples.Length * 2];
+        var pcm = new short[samples.Length];
         for (var frame = 0; frame < clip.Samples; frame += CHUNK_FRAMES)
         {
-            var frames = Math.Min(CHUNK_FRAMES, clip.Samples - frame);
-            var count = frames * channels;
+            var count = Math.Min(CHUNK_FRAMES, clip.Samples - frame) * channels;
             var chunk = samples.AsSpan(0, count);
+            var values = pcm.AsSpan(0, count);
             clip.GetData(chunk, frame);
-            for (var i = 0; i < count; i++)
+            ToPcm16(chunk, values);
+
+            if (!BitConverter.IsLittleEndian)
             {
-                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), ToPcm16(chunk[i]));
+                BinaryPrimitives.ReverseEndianness(values, values);
             }
 
-            file.Write(bytes, 0, count * 2);
+            file.Write(MemoryMarshal.AsBytes(values));
         }
     }
 

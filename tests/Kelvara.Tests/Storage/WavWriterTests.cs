@@ -68,6 +68,31 @@ public sealed class WavWriterTests : IDisposable
         Assert.Equal(8191, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(48)));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(1e30f)]
+    [InlineData(-1.0000001f)]
+    [InlineData(0.99999f)]
+    [InlineData(-0.5f)]
+    public void A_long_clip_converts_every_sample_as_one_sample_does(float special)
+    {
+        var samples = Enumerable.Range(0, 1001).Select(i => (float)Math.Sin(i * 0.1) * 1.2f).ToArray();
+        samples[0] = special;
+        samples[517] = special;
+        samples[1000] = special;
+        var clip = new SampleClip("t", samples.Length, 1, 8000);
+        clip.SetData(samples, 0);
+
+        var bytes = File.ReadAllBytes(WavWriter.SaveWav(Path.Combine(_directory, "long"), clip));
+
+        for (var i = 0; i < samples.Length; i++)
+        {
+            Assert.Equal(WavWriter.ToPcm16(samples[i]), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + (2 * i))));
+        }
+    }
+
     [Fact]
     public void A_two_channel_clip_writes_every_sample_and_sizes_that_match()
     {
