@@ -57,14 +57,7 @@ public static class WavDecoder
 
         // Decoded straight into the clip's own samples: a long track is not held twice.
         var clip = new SampleClip(clipName, (int)frames, channels, format.SampleRate);
-        if (IsFloat64(format))
-        {
-            ReadFloat64(reader, clip.Data);
-        }
-        else
-        {
-            ReadThroughProvider(reader, clip.Data);
-        }
+        ReadThroughProvider(reader, clip.Data);
 
         return clip;
     }
@@ -83,9 +76,6 @@ public static class WavDecoder
         return declared == uint.MaxValue ? start : start + declared;
     }
 
-    private static bool IsFloat64(WaveFormat format)
-        => format.BitsPerSample == 64 && (format.Encoding == WaveFormatEncoding.IeeeFloat || (format is WaveFormatExtensible extensible && extensible.SubFormat == AudioMediaSubtypes.MEDIASUBTYPE_IEEE_FLOAT));
-
     private static void ReadThroughProvider(WaveFileReader reader, float[] samples)
     {
         var provider = reader.ToSampleProvider();
@@ -100,26 +90,6 @@ public static class WavDecoder
             }
 
             filled += read;
-        }
-    }
-
-    private static void ReadFloat64(WaveFileReader reader, float[] samples)
-    {
-        var bytes = new byte[8 * 4096];
-        var filled = 0;
-        while (filled < samples.Length)
-        {
-            var want = Math.Min(bytes.Length, (samples.Length - filled) * 8);
-            var read = reader.Read(bytes, 0, want);
-            if (read < 8)
-            {
-                throw new InvalidDataException("the file ends before its audio data does");
-            }
-
-            for (var i = 0; i + 8 <= read; i += 8)
-            {
-                samples[filled++] = (float)BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(i));
-            }
         }
     }
 }
