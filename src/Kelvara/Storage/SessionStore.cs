@@ -6,8 +6,6 @@ namespace Kelvara.Storage;
 /// <summary>Saved sessions: WAV files in the Sessions folder of the loop root.</summary>
 public sealed class SessionStore : StoreAudio
 {
-    private string _pathToStore = "";
-
     public Track? LoadedSession { get; private set; }
 
     public override void StartPhase1()

@@ -1,11 +1,25 @@
+using System.Collections;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Storage;
 
-/// <summary>What the loop store and the session store share: the loop root and their progress.</summary>
+/// <summary>
+/// What the loop store and the session store share: the folder they work in, their progress as a
+/// flag and a status text that the menu polls, and the decoding of one WAV file off the main thread.
+/// </summary>
 public abstract class StoreAudio : HostComponent
 {
+    private protected string _pathToStore = "";
+
+    /// <summary>The clip of the last <see cref="LoadTrack"/> that succeeded; null after one that failed.</summary>
+    private protected SampleClip? _loadedAudioClip;
+
+    private protected bool _loadingTrack;
+
     public bool IsLoading { get; protected set; }
+
     public string StatusMessage { get; set; } = "";
 
     /// <summary>
@@ -16,6 +30,27 @@ public abstract class StoreAudio : HostComponent
         => Platform.DataDirectory
             .Replace("com.brantwell.kelvara2", "com.brantwell.kelvara", StringComparison.Ordinal)
             .Replace("com.brantwell.kelvaravantor", "com.brantwell.kelvara", StringComparison.Ordinal);
+
+    /// <summary>Decodes one WAV file into <see cref="_loadedAudioClip"/>; done at a later frame.</summary>
+    public IEnumerator LoadTrack(string file)
+    {
+        _loadingTrack = true;
+        _loadedAudioClip = null;
+        var name = Path.GetFileName(file).Replace(".wav", "", StringComparison.Ordinal);
+        var decoding = WavDecoding.Start(file, name);
+        yield return new WaitUntil(() => decoding.IsDone);
+        if (decoding.Clip is null)
+        {
+            StatusMessage = "Couldn't Load file. Error: " + decoding.Error;
+            Platform.Log.Write($"Couldn't Load file {file}. Error: {decoding.Error}");
+        }
+        else
+        {
+            _loadedAudioClip = decoding.Clip;
+        }
+
+        _loadingTrack = false;
+    }
 
     protected void CreateFolder(string path)
     {

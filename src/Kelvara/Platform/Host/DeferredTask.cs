@@ -19,11 +19,14 @@ public sealed class DeferredTask
     internal Func<bool>? ResumeWhen { get; set; }
     internal DeferredTask? ResumeAfter { get; set; }
 
-    /// <summary>Ends the task; it takes no further step.</summary>
+    /// <summary>Ends the task; it takes no further step. The routines' finally blocks run, innermost first.</summary>
     public void Stop()
     {
         IsFinished = true;
-        _routines.Clear();
+        while (_routines.Count > 0)
+        {
+            (_routines.Pop() as IDisposable)?.Dispose();
+        }
     }
 
     internal bool IsReady(double now)

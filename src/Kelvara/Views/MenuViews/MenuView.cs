@@ -9,7 +9,7 @@ namespace Kelvara.Views.MenuViews;
 /// The strip at the top of the screen (menu button, status line) and the full-screen menu that
 /// unfolds from it, with a back stack of the screens visited.
 /// </summary>
-public sealed class MenuView : SuperView
+public sealed partial class MenuView : SuperView
 {
     private readonly MainController _mainController;
 

@@ -111,6 +111,43 @@ public sealed class DeferredTaskTests
         }
     }
 
+    [Fact]
+    public void A_routine_that_fails_inside_a_nested_one_still_runs_the_outer_finally_blocks()
+    {
+        _runner.Start(Outer());
+        Frame();
+
+        Assert.Equal(["inner", "inner finally", "outer finally"], _steps);
+        Assert.Equal(0, _runner.Count);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                _steps.Add("not reached");
+            }
+            finally
+            {
+                _steps.Add("outer finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                _steps.Add("inner");
+                yield return null;
+                throw new InvalidOperationException("boom");
+            }
+            finally
+            {
+                _steps.Add("inner finally");
+            }
+        }
+    }
+
     private IEnumerator Steps(string name, int count)
     {
         for (var i = 0; i < count; i++)

@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Kelvara.Views.MenuViews;
+
+/// <summary>What the loop screens ask of the loop store, through the menu view.</summary>
+public sealed partial class MenuView
+{
+    public List<DirectoryInfo> GetSavedLoopNames() => LoopStore.GetSavedNames();
+
+    public string GetSaveLoopStatusMessage() => LoopStore.StatusMessage;
+
+    /// <summary>True while a loop loads; the store runs one load at a time.</summary>
+    public bool IsLoadingLoop() => LoopStore.IsLoading;
+
+    /// <summary>Deletes a listed loop folder with everything in it.</summary>
+    public void RemoveLoop(DirectoryInfo loop) => LoopStore.RemoveTracks(loop.FullName);
+
+    public void SaveLoop(string name)
+    {
+        if (LoopStore.ValidateSave(LoopController, name, out var errorMessage))
+        {
+            _renderHelper.StartTask(LoopStore.SaveLoop(LoopController, name));
+        }
+        else
+        {
+            StatusMessage = errorMessage;
+        }
+    }
+
+    /// <summary>Saves the loop again in the folder of an existing one, which stays whole until the new one is.</summary>
+    public void OverwriteLoop(DirectoryInfo overwriteLoopDirectory)
+    {
+        if (LoopStore.ValidateOverwrite(LoopController, overwriteLoopDirectory.Name, out var errorMessage))
+        {
+            _renderHelper.StartTask(LoopStore.OverwriteLoop(LoopController, overwriteLoopDirectory));
+        }
+        else
+        {
+            StatusMessage = errorMessage;
+        }
+    }
+
+    /// <summary>
+    /// Loads a loop folder and, when the store read a new loop, applies it and collapses the menu. A
+    /// load that read nothing applies nothing and leaves the menu open with the store's message.
+    /// </summary>
+    public IEnumerator LoadLoop(DirectoryInfo dirInfo)
+    {
+        var previous = LoopStore.GetLoadedLoop();
+        _renderHelper.StartTask(LoopStore.LoadLoop(dirInfo.FullName));
+        while (LoopStore.IsLoading)
+        {
+            StatusMessage = LoopStore.StatusMessage;
+            yield return null;
+        }
+
+        // Empty after a clean load; otherwise what went wrong with a track file.
+        StatusMessage = LoopStore.StatusMessage;
+        var entity = LoopStore.GetLoadedLoop();
+        if (entity is null || ReferenceEquals(entity, previous))
+        {
+            yield break;
+        }
+
+        LoopController.LoadLoopEntity(entity);
+        _mainController.ResizeMainRectsOnViewSizeChange();
+        HideMenuView();
+        yield return null;
+    }
+}

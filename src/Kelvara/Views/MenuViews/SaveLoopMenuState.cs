@@ -1,0 +1,99 @@
+using Kelvara.Core;
+using Kelvara.Platform.Gui;
+
+namespace Kelvara.Views.MenuViews;
+
+/// <summary>
+/// The save screen: a name field, "Save" for a new name, and the saved loops whose names resemble
+/// the typed one, each of which can be overwritten after a question.
+/// </summary>
+public sealed class SaveLoopMenuState : IMenuState
+{
+    public const int MAX_NAME_LENGTH = 20;
+
+    private string _nameToSave = "Name";
+    private DirectoryInfo? _overwritingLoop;
+
+    public void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
+    {
+        var r = renderRect;
+        var fieldHeight = r.Height * 0.1f;
+        _nameToSave = renderHelper.Gui.TextField(new Rect(r.X, r.Y, r.Width, fieldHeight), _nameToSave, MAX_NAME_LENGTH);
+
+        var similar = menuView.GetSavedLoopNames().FindAll(d => d.Name.Contains(_nameToSave, StringComparison.OrdinalIgnoreCase));
+        var exact = similar.Exists(d => string.Equals(d.Name, _nameToSave, StringComparison.OrdinalIgnoreCase));
+
+        var top = r.Y + fieldHeight;
+        if (!exact)
+        {
+            var row = new Rect(r.X, top, r.Width, fieldHeight);
+            renderHelper.RenderPaddedTexture(row, textures.ButtonBackground, renderHelper.PaddingSize);
+            if (renderHelper.RenderButton(row, "Save").CurrentState == ButtonState.CLICKED)
+            {
+                menuView.SaveLoop(_nameToSave);
+            }
+
+            top += fieldHeight;
+        }
+
+        var overwriteArea = new Rect(r.X, top, r.Width, r.YMax - top - (r.Height * 0.15f));
+        if (similar.Count > 0)
+        {
+            RenderOverwriteControls(menuView, overwriteArea, similar, renderHelper, textures);
+        }
+
+        var status = menuView.GetSaveLoopStatusMessage();
+        if (status.Length > 0 && status != menuView.StatusMessage)
+        {
+            menuView.StatusMessage = status;
+        }
+    }
+
+    private void RenderOverwriteControls(MenuView menuView, Rect area, List<DirectoryInfo> similar, RenderHelper renderHelper, TextureHolder textures)
+    {
+        var gui = renderHelper.Gui;
+        gui.BeginGroup(area);
+        gui.Label(new Rect(0, 0, area.Width, area.Height * 0.1f), "Overwrite");
+        renderHelper.RenderPaddedTexture(new Rect(0, area.Height * 0.1f, area.Width, renderHelper.PaddingSize), textures.MicVolumeIndicator, 0);
+
+        var rowHeight = area.Height * 0.15f;
+        var y = area.Height * 0.1f;
+        foreach (var loop in similar)
+        {
+            if (y >= area.Height)
+            {
+                break;
+            }
+
+            var row = new Rect(0, y, area.Width, rowHeight);
+            renderHelper.RenderPaddedTexture(row, textures.ButtonBackground, renderHelper.PaddingSize);
+            var clicked = MenuTouches.IsClickedInside(renderHelper.RenderButton(row, loop.Name), area);
+            if (_overwritingLoop?.Name == loop.Name)
+            {
+                RenderConfirmation(menuView, row, area, renderHelper, textures);
+            }
+            else if (clicked)
+            {
+                _overwritingLoop = loop;
+            }
+
+            y += rowHeight;
+        }
+
+        gui.EndGroup();
+    }
+
+    private void RenderConfirmation(MenuView menuView, Rect row, Rect area, RenderHelper renderHelper, TextureHolder textures)
+    {
+        var answer = MenuTouches.RenderQuestion(row, area, "Are you sure you want to overwrite?", renderHelper, textures);
+        if (answer == true && _overwritingLoop is { } loop)
+        {
+            menuView.OverwriteLoop(loop);
+            _overwritingLoop = null;
+        }
+        else if (answer == false)
+        {
+            _overwritingLoop = null;
+        }
+    }
+}

@@ -1,0 +1,334 @@
+using Kelvara.Storage;
+
+namespace Kelvara.Tests.Storage;
+
+public sealed class LoopStoreTests : IDisposable
+{
+    private readonly HeadlessApp _app = new();
+
+    private LoopStore Store => _app.Main.LoopStore;
+    private string Root => Store.GetKelvaraPath();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void A_save_writes_one_track_per_frame_and_the_settings_last()
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        _app.GiveClip(_app.Tracks[3], 9600);
+        var content = Path.Combine(Root, "Name", "0");
+
+        StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "Name"));
+        Assert.Equal("Saving...", Store.StatusMessage);
+        for (var frame = 1; frame < 7; frame++)
+        {
+            _app.Frame();
+            Assert.Equal("Saving...", Store.StatusMessage);
+            Assert.DoesNotContain(Store.GetSavedNames(), d => d.Name == "Name");
+        }
+
+        _app.Frame();
+        Assert.Equal("Saved", Store.StatusMessage);
+        Assert.Equal(["0.wav", "3.wav", "settings.json"], Directory.GetFiles(content).Select(Path.GetFileName).Order());
+        Assert.Equal(44 + (2 * 9600), new FileInfo(Path.Combine(content, "3.wav")).Length);
+        var settings = SettingsJsonReader.Read(File.ReadAllText(Path.Combine(content, "settings.json")));
+        Assert.Equal([0, null, null, 3, null, null], settings.TrackSettings!.Select(t => t?.Id));
+        Assert.Contains(Store.GetSavedNames(), d => d.Name == "Name" && d.FullName == Path.Combine(Root, "Name"));
+    }
+
+    [Fact]
+    public void Volumes_are_saved_at_full_master_volume_and_the_master_returns_afterwards()
+    {
+        _app.GiveClip(_app.Tracks[1], 4800);
+        _app.Loop.SetVolume(0.5f);
+        _app.Tracks[1].Volume = 0.4f;
+        _app.Tracks[1].SetUserReverbPresetBasedOnName("Cave");
+        _app.Tracks[1].UserReverbLevel = -1200;
+
+        var task = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "v"));
+        while (!task.IsFinished)
+        {
+            _app.Frame();
+            if (!task.IsFinished)
+            {
+                Assert.Equal(1f, _app.Loop.GetVolume());
+            }
+        }
+
+        Assert.Equal(0.5f, _app.Loop.GetVolume());
+        Assert.Equal(0.4f, _app.Tracks[1].Volume, 5);
+        var text = File.ReadAllText(Path.Combine(Root, "v", "0", "settings.json"));
+        Assert.Contains("{\"Id\":1,\"UserReverbPreset\":\"Cave\",\"ReverbLevel\":-1200.0,\"Volume\":0.800000011920929}", text, StringComparison.Ordinal);
+        Assert.StartsWith("{\"MetronomeBPM\":120.0,\"MetronomeAccent\":4.0,\"Pitch\":1.0,\"TrackSettings\":[null,{", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Beat", true, false, "This name is already taken")]
+    [InlineData("beat", true, true, "")]
+    [InlineData("Sessions", true, false, "This name is not allowed")]
+    [InlineData(".incomplete", true, false, "This name is not allowed")]
+    [InlineData("a/b", true, false, "This name is not allowed")]
+    [InlineData("a\\b", true, false, "This name is not allowed")]
+    [InlineData("a\0b", true, false, "This name is not allowed")]
+    [InlineData(".", true, false, "This name is not allowed")]
+    [InlineData("..", true, false, "This name is not allowed")]
+    [InlineData("", true, false, "Please enter a name")]
+    [InlineData("", false, false, "Please enter a name")]
+    [InlineData("new", false, false, "No tracks to save")]
+    [InlineData("   ", true, true, "")]
+    public void Names_for_a_new_loop_are_checked_in_order(string name, bool hasAudio, bool valid, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
+        if (hasAudio)
+        {
+            _app.GiveClip(_app.Tracks[2], 480);
+        }
+
+        Assert.Equal(valid, Store.ValidateSave(_app.Loop, name, out var errorMessage));
+        Assert.Equal(message, errorMessage);
+    }
+
+    [Theory]
+    [InlineData("Beat", true, "")]
+    [InlineData("", true, "Please enter a name")]
+    [InlineData("Beat", false, "No tracks to save")]
+    public void Names_for_an_overwrite_need_only_text_and_audio(string name, bool hasAudio, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
+        if (hasAudio)
+        {
+            _app.GiveClip(_app.Tracks[0], 480);
+        }
+
+        Assert.Equal(message.Length == 0, Store.ValidateOverwrite(_app.Loop, name, out var errorMessage));
+        Assert.Equal(message, errorMessage);
+    }
+
+    [Fact]
+    public void Sessions_and_the_staging_folder_are_never_listed()
+    {
+        foreach (var name in new[] { "a", "Sessions", ".incomplete", "sessions" })
+        {
+            Directory.CreateDirectory(Path.Combine(Root, name));
+        }
+
+        Assert.Equal(["a", "sessions"], Store.GetSavedNames().Select(d => d.Name).Order());
+    }
+
+    [Fact]
+    public void A_load_gives_the_clips_under_their_slot_numbers_and_the_settings()
+    {
+        var loop = Path.Combine(Root, "two");
+        LoopFiles.WriteLoop(loop, 0, 2);
+
+        // The first step only finds the folder; the files are decoded off the main thread at later frames.
+        StoreDriver.Start(_app, Store.LoadLoop(loop));
+        Assert.True(Store.IsLoading);
+        Assert.Equal("Loading...", Store.StatusMessage);
+        Assert.Empty(Store.GetLoadedLoop()!.LoadedAudioClips);
+        _app.Frame();
+        Assert.Empty(Store.GetLoadedLoop()!.LoadedAudioClips);
+        for (var frame = 0; frame < 20000 && Store.IsLoading; frame++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        var entity = Store.GetLoadedLoop()!;
+        Assert.Equal([0, 2], entity.LoadedAudioClips.Keys.Order());
+        Assert.Equal(102, entity.LoadedAudioClips[2].Samples);
+        Assert.Equal("2", entity.LoadedAudioClips[2].Name);
+        Assert.Equal(100f, entity.LoopSettings.MetronomeBPM);
+        Assert.Equal(0.5f, entity.LoopSettings.TrackSettings![2]!.Volume);
+        Assert.False(Store.IsLoading);
+        Assert.Equal("", Store.StatusMessage);
+    }
+
+    [Fact]
+    public void Loading_a_vanished_folder_says_so_and_keeps_the_previous_loop()
+    {
+        var loop = Path.Combine(Root, "one");
+        LoopFiles.WriteLoop(loop, 1);
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+        var previous = Store.GetLoadedLoop();
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(Path.Combine(Root, "gone")));
+
+        Assert.Equal("Directory does not exist", Store.StatusMessage);
+        Assert.False(Store.IsLoading);
+        Assert.Same(previous, Store.GetLoadedLoop());
+    }
+
+    [Theory]
+    [InlineData("no content folder", "This loop has no content folder", false)]
+    [InlineData("no settings", "This loop has no settings file", false)]
+    [InlineData("unparsable settings", "This loop's settings are damaged", false)]
+    [InlineData("non-numeric track", "Skipped the track file drums.wav", true)]
+    [InlineData("two files for one slot", "Skipped the track file 1.wav", true)]
+    [InlineData("truncated track", "Couldn't Load file. Error: the file ends before its audio data does", true)]
+    [InlineData("text as track", "Couldn't Load file. Error: ", true)]
+    [InlineData("two content folders", "", true)]
+    public void A_damaged_loop_folder_ends_the_load_with_a_status_text(string damage, string status, bool loadsTheRest)
+    {
+        var loop = Path.Combine(Root, "damaged");
+        LoopFiles.WriteLoop(loop, 1);
+        var content = LoopFiles.Content(loop);
+        switch (damage)
+        {
+            case "no content folder":
+                Directory.Delete(content, recursive: true);
+                break;
+            case "no settings":
+                File.Delete(Path.Combine(content, "settings.json"));
+                break;
+            case "unparsable settings":
+                File.WriteAllText(Path.Combine(content, "settings.json"), "{\"MetronomeBPM\":12");
+                break;
+            case "non-numeric track":
+                LoopFiles.WriteTrack(loop, "drums", 10, 48000);
+                break;
+            case "two files for one slot":
+                File.Copy(Path.Combine(content, "1.wav"), Path.Combine(content, "1.wav.wav"));
+                break;
+            case "truncated track":
+                LoopFiles.WriteTrack(loop, "3", 1000, 48000);
+                using (var file = File.OpenWrite(Path.Combine(content, "3.wav")))
+                {
+                    file.SetLength(500);
+                }
+
+                break;
+            case "two content folders":
+                Directory.CreateDirectory(Path.Combine(loop, "1"));
+                File.WriteAllText(Path.Combine(loop, "1", "settings.json"), "damaged");
+                break;
+            default:
+                File.WriteAllText(Path.Combine(content, "4.wav"), "bpm:120;accent:4");
+                break;
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.False(Store.IsLoading);
+        Assert.StartsWith(status, Store.StatusMessage, StringComparison.Ordinal);
+        var entity = Store.GetLoadedLoop();
+        Assert.Equal(loadsTheRest, entity is not null);
+        if (entity is not null)
+        {
+            Assert.Equal([1], entity.LoadedAudioClips.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_track_that_fails_to_decode_gets_no_clip_rather_than_the_one_before()
+    {
+        var loop = Path.Combine(Root, "holes");
+        LoopFiles.WriteLoop(loop, 0, 1, 2, 3);
+        File.WriteAllBytes(Path.Combine(LoopFiles.Content(loop), "2.wav"), new byte[60]);
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal([0, 1, 3], Store.GetLoadedLoop()!.LoadedAudioClips.Keys.Order());
+        Assert.StartsWith("Couldn't Load file. Error: ", Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failed_write_restores_the_master_volume_leaves_nothing_listed_and_says_so()
+    {
+        _app.GiveClip(_app.Tracks[0], 480);
+        _app.GiveClip(_app.Tracks[1], 480);
+        _app.Loop.SetVolume(0.25f);
+
+        var task = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "full"));
+        _app.Frame();
+
+        // The next track file cannot be created, as on a full disk.
+        Directory.CreateDirectory(Path.Combine(Root, ".incomplete", "new", "full", "0", "1.wav"));
+        while (!task.IsFinished)
+        {
+            _app.Frame();
+        }
+
+        Assert.StartsWith("Couldn't save the loop: ", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.Equal(0.25f, _app.Loop.GetVolume());
+        Assert.Empty(Store.GetSavedNames());
+        Assert.False(Directory.Exists(Path.Combine(Root, "full")));
+    }
+
+    [Fact]
+    public void A_second_save_while_one_runs_is_ignored_and_the_first_ends_whole()
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        _app.GiveClip(_app.Tracks[5], 4800);
+
+        var first = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "twice"));
+        _app.Frame();
+        _app.Frame();
+        var second = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "twice"));
+        Assert.True(second.IsFinished);
+        while (!first.IsFinished)
+        {
+            _app.Frame();
+        }
+
+        Assert.Equal("Saved", Store.StatusMessage);
+        Assert.Equal(["0.wav", "5.wav", "settings.json"], Directory.GetFiles(Path.Combine(Root, "twice", "0")).Select(Path.GetFileName).Order());
+        StoreDriver.RunToEnd(_app, Store.SaveLoop(_app.Loop, "after"));
+        Assert.True(LoopFolder.IsWhole(new DirectoryInfo(Path.Combine(Root, "after"))));
+    }
+
+    [Fact]
+    public void An_overwrite_keeps_the_old_loop_whole_until_the_new_one_is_in()
+    {
+        var loop = new DirectoryInfo(Path.Combine(Root, "Beat"));
+        LoopFiles.WriteLoop(loop.FullName, 0, 1, 2);
+        _app.GiveClip(_app.Tracks[4], 2400);
+
+        var task = StoreDriver.Start(_app, Store.OverwriteLoop(_app.Loop, loop));
+        while (!task.IsFinished)
+        {
+            var listed = Assert.Single(Store.GetSavedNames());
+            Assert.True(LoopFolder.IsWhole(listed));
+            _app.Frame();
+        }
+
+        Assert.Equal("Saved", Store.StatusMessage);
+        Assert.Equal(["4.wav", "settings.json"], Directory.GetFiles(LoopFiles.Content(loop.FullName)).Select(Path.GetFileName).Order());
+        Assert.False(Directory.Exists(Path.Combine(Root, ".incomplete", "old", "Beat")));
+    }
+
+    [Fact]
+    public void An_overwrite_that_fails_leaves_the_old_loop_as_it_was()
+    {
+        var loop = new DirectoryInfo(Path.Combine(Root, "Beat"));
+        LoopFiles.WriteLoop(loop.FullName, 0, 1);
+        var before = Directory.GetFiles(LoopFiles.Content(loop.FullName)).Select(File.ReadAllBytes).ToArray();
+        _app.GiveClip(_app.Tracks[0], 2400);
+        _app.GiveClip(_app.Tracks[1], 2400);
+
+        var task = StoreDriver.Start(_app, Store.OverwriteLoop(_app.Loop, loop));
+        _app.Frame();
+        Directory.CreateDirectory(Path.Combine(Root, ".incomplete", "new", "Beat", "0", "1.wav"));
+        while (!task.IsFinished)
+        {
+            _app.Frame();
+        }
+
+        Assert.StartsWith("Couldn't save the loop: ", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFiles(LoopFiles.Content(loop.FullName)).Select(File.ReadAllBytes).ToArray());
+    }
+
+    [Fact]
+    public void Removing_a_loop_deletes_its_folder_and_everything_in_it()
+    {
+        var loop = Path.Combine(Root, "gone");
+        LoopFiles.WriteLoop(loop, 0, 5);
+
+        Store.RemoveTracks(loop);
+        Store.RemoveTracks(loop);
+
+        Assert.False(Directory.Exists(loop));
+        Assert.Empty(Store.GetSavedNames());
+        Assert.Equal("", Store.StatusMessage);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Kelvara.Platform.Gui;
+using Kelvara.Storage;
+using Kelvara.Tests.Storage;
+using Kelvara.Views.MenuViews;
+
+namespace Kelvara.Tests.Views.MenuViews;
+
+public sealed class LoopScreensScenario : IDisposable
+{
+    // 1111 pixels high: a bar of 111 and a content area of exactly 1000, so rows are 125 high.
+    private readonly HeadlessApp _app = new(1080, 1111);
+
+    private MenuView Menu => _app.Main.MenuView;
+    private string Root => _app.Main.LoopStore.GetKelvaraPath();
+    private ImmediateGui Gui => _app.Platform.Gui;
+
+    public void Dispose() => _app.Dispose();
+
+    [Theory]
+    [InlineData("BEAT", false, new[] { "Beat", "beat2" })]
+    [InlineData("be", true, new[] { "Beat", "beat2" })]
+    [InlineData("", true, new[] { "Beat", "beat2", "Other" })]
+    [InlineData("x", true, new string[0])]
+    public void The_save_screen_offers_Save_for_a_new_name_and_lists_similar_names(string typed, bool offersSave, string[] rows)
+    {
+        MakeLoops("Beat", "beat2", "Other");
+        Open(new SaveLoopMenuState());
+
+        TypeName(typed);
+
+        Assert.Equal(offersSave, Gui.FindText("Save") is not null);
+        Assert.Equal(rows.Length > 0, Gui.FindText("Overwrite") is not null);
+        foreach (var name in new[] { "Beat", "beat2", "Other" })
+        {
+            Assert.Equal(rows.Contains(name), Gui.FindText(name) is not null);
+        }
+    }
+
+    [Fact]
+    public void Save_with_an_empty_name_asks_for_one()
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        Open(new SaveLoopMenuState());
+        TypeName("");
+
+        ClickLabel("Save");
+
+        Assert.Equal("Please enter a name", Menu.StatusMessage);
+    }
+
+    [Fact]
+    public void The_name_field_stops_at_20_characters()
+    {
+        Open(new SaveLoopMenuState());
+
+        TypeName("abcdefghijklmnopqrstuvwxyz");
+
+        Assert.Equal("abcdefghijklmnopqrst", NameField().Text);
+    }
+
+    [Fact]
+    public void Save_writes_the_loop_and_the_bar_shows_Saving_and_then_Saved()
+    {
+        _app.GiveClip(_app.Tracks[2], 4800);
+        Open(new SaveLoopMenuState());
+        TypeName("Song");
+
+        ClickLabel("Save");
+        var statuses = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            statuses.Add(Menu.StatusMessage);
+            _app.Frame();
+        }
+
+        Assert.Equal(["Saving...", "Saved"], statuses.Where(s => s.Length > 0).Distinct());
+        Assert.True(LoopFolder.IsWhole(new DirectoryInfo(Path.Combine(Root, "Song"))));
+        Assert.Null(Gui.FindText("Save"));
+        Assert.NotNull(Gui.FindText("Song"));
+    }
+
+    [Fact]
+    public void An_overwrite_asks_first_and_then_replaces_the_loop()
+    {
+        MakeLoops("Beat");
+        _app.GiveClip(_app.Tracks[4], 4800);
+        Open(new SaveLoopMenuState());
+        TypeName("beat");
+
+        ClickLabel("Beat");
+        Assert.NotNull(Gui.FindText("Are you sure you want to overwrite?"));
+        ClickLabel("No");
+        Assert.Null(Gui.FindText("Are you sure you want to overwrite?"));
+
+        ClickLabel("Beat");
+        ClickLabel("Yes");
+        _app.Run(0.3);
+
+        Assert.Equal("Saved", Menu.StatusMessage);
+        Assert.Equal(["4.wav", "settings.json"], Directory.GetFiles(Path.Combine(Root, "Beat", "0")).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Without_saved_loops_the_load_screen_says_so_and_nothing_else()
+    {
+        Open(new LoadLoopMenuState());
+
+        Assert.NotNull(Gui.FindText("No saved loops"));
+        Assert.DoesNotContain(Gui.DrawLog, c => c.Image == _app.Main.Textures.PlayButton || c.Image == _app.Main.Textures.Trashcan);
+    }
+
+    [Theory]
+    [InlineData(20, -1500f)]
+    [InlineData(5, 0f)]
+    [InlineData(8, 0f)]
+    public void The_loop_list_scrolls_down_to_its_last_row_and_no_further(int loops, float lowest)
+    {
+        MakeLoops([.. Enumerable.Range(0, loops).Select(i => $"loop{i:00}")]);
+        Open(new LoadLoopMenuState());
+
+        for (var drag = 0; drag < 10; drag++)
+        {
+            Drag(new Vector2(540, 1050), new Vector2(540, 150));
+        }
+
+        Assert.Equal(lowest, _app.Main.RenderHelper.ScrollPosition.Y);
+        Drag(new Vector2(540, 150), new Vector2(540, 550));
+        Assert.Equal(Math.Min(0, lowest + 100), _app.Main.RenderHelper.ScrollPosition.Y);
+    }
+
+    [Fact]
+    public void Trash_asks_on_its_row_another_trash_moves_the_question_and_Yes_deletes()
+    {
+        MakeLoops("a", "b", "c");
+        Open(new LoadLoopMenuState());
+        var names = Menu.GetSavedLoopNames().Select(d => d.Name).ToArray();
+
+        ClickImage(_app.Main.Textures.Trashcan, 0);
+        Assert.Equal(RowOf(names[0]), RowOf("Do you want to delete this loop?"));
+        ClickImage(_app.Main.Textures.Trashcan, 1);
+        Assert.Equal(RowOf(names[2]), RowOf("Do you want to delete this loop?"));
+
+        ClickLabel("Yes");
+        _app.Frame();
+
+        Assert.Null(Gui.FindText(names[2]));
+        Assert.Null(Gui.FindText("Do you want to delete this loop?"));
+        Assert.False(Directory.Exists(Path.Combine(Root, names[2])));
+        Assert.Equal(2, Menu.GetSavedLoopNames().Count);
+        Assert.Equal(0f, _app.Main.RenderHelper.ScrollPosition.Y);
+    }
+
+    [Fact]
+    public void Play_loads_the_loop_applies_it_and_folds_the_menu_away()
+    {
+        LoopFiles.WriteLoop(Path.Combine(Root, "song"), 1, 4);
+        Open(new LoadLoopMenuState());
+
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        for (var i = 0; i < 2000 && Menu.IsMenuExpanded; i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.False(Menu.IsMenuExpanded);
+        Assert.Equal("", Menu.StatusMessage);
+        Assert.Equal([false, true, false, false, true, false], _app.Tracks.Select(t => t.HasAudio));
+        Assert.Equal(100f, _app.Metronome.BPM);
+        Assert.Equal(3f, _app.Metronome.Accent);
+    }
+
+    [Fact]
+    public void A_loop_that_cannot_be_read_is_not_applied_and_the_menu_stays_open_with_the_reason()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "empty", "0"));
+        _app.GiveClip(_app.Tracks[0], 4800);
+        Open(new LoadLoopMenuState());
+
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        _app.Run(0.2);
+
+        Assert.True(Menu.IsMenuExpanded);
+        Assert.Equal("This loop has no settings file", Menu.StatusMessage);
+        Assert.True(_app.Tracks[0].HasAudio);
+    }
+
+    private void MakeLoops(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            LoopFiles.WriteLoop(Path.Combine(Root, name), 0);
+        }
+    }
+
+    private void Open(IMenuState screen)
+    {
+        Menu.CurrentMenuState = screen;
+        Menu.ExpandMenuView();
+        _app.Run(0.3);
+    }
+
+    private DrawCall NameField() => Gui.DrawLog.First(c => c.Kind == DrawKind.TextField);
+
+    private void TypeName(string name)
+    {
+        _app.Platform.Click(_app.Host, NameField().ScreenRect.Center);
+        _app.Platform.Input.Backspace(NameField().Text!.Length);
+        _app.Platform.Input.Type(name);
+        _app.Frame();
+        _app.Frame();
+    }
+
+    private void ClickImage(RgbaImage image, int index)
+    {
+        _app.Platform.Click(_app.Host, Gui.DrawLog.Where(c => c.Image == image).ElementAt(index).ScreenRect.Center);
+        _app.Frame();
+    }
+
+    // A tap acts in the pass where the finger lifts; what it changes is drawn from the next pass on.
+    private void ClickLabel(string label)
+    {
+        _app.Platform.ClickLabel(_app.Host, label);
+        _app.Frame();
+    }
+
+    private float RowOf(string text) => MathF.Floor((Gui.FindText(text)!.Value.ScreenRect.Y - 111) / 125f);
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        var input = _app.Platform.Input;
+        input.PressMouse(from);
+        _app.Frame();
+        input.MoveMouse(to);
+        _app.Frame();
+        input.ReleaseMouse();
+        _app.Frame();
+    }
+}
