@@ -1,0 +1,4 @@
+namespace Kelvara.Views.MenuViews;
+
+/// <summary>The saved loops.</summary>
+public sealed class LoadLoopMenuState() : TitledMenuState("Load loop");

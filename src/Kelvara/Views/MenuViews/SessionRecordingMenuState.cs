@@ -1,0 +1,4 @@
+namespace Kelvara.Views.MenuViews;
+
+/// <summary>Recording the whole mix into a session.</summary>
+public sealed class SessionRecordingMenuState() : TitledMenuState("Record session");
