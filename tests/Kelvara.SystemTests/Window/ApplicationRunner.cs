@@ -1,15 +1,19 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kelvara.Core;
 using Kelvara.Desktop;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Views.MenuViews.Calibrate;
 
 namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// The real application in this process, in its real window on the test's X server: the desktop
 /// platform, the application's host, frames at the display's pace, clicks through xdotool, and
-/// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given.
+/// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given. Unless
+/// asked to keep it, the calibration wizard that an uncalibrated start opens on is put away, so that
+/// the run starts on the main screen.
 /// </summary>
 internal sealed class ApplicationRunner : IDisposable
 {
@@ -18,7 +22,7 @@ internal sealed class ApplicationRunner : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ReleaseWatcher _releases = new();
 
-    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null)
+    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, bool keepCalibrationWizard = false)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-app-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +33,12 @@ internal sealed class ApplicationRunner : IDisposable
             Application = new DesktopApplication(DataDirectory, Log);
             Application.Host.Start();
             Application.Host.Add(_releases);
+            var menu = Application.Host.Get<MainController>().MenuView;
+            if (!keepCalibrationWizard && menu.CurrentMenuState is CalibrateIntroductionState)
+            {
+                menu.CurrentMenuState = null;
+                menu.HideMenuView();
+            }
         }
         catch
         {
