@@ -84,6 +84,46 @@ internal sealed class ApplicationRunner : IDisposable
         }
     }
 
+    /// <summary>Presses at one window point, moves to another in a later frame, and lifts there.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        var density = Application.Session.Screen.PixelDensity;
+        var window = Application.Session.Window.X11Window;
+        var releases = _releases.Count;
+        XdoTool.Press(window, (int)(from.X / density), (int)(from.Y / density));
+        RunFrames(5);
+        XdoTool.MoveTo(window, (int)(to.X / density), (int)(to.Y / density));
+        RunFrames(5);
+        XdoTool.Release();
+        var clock = Stopwatch.StartNew();
+        while (_releases.Count == releases)
+        {
+            if (clock.Elapsed > _clickTimeout)
+            {
+                throw new TimeoutException($"the drag to {to} did not reach the application");
+            }
+
+            Application.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
+    public bool RunFramesUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Application.RunFrame();
+        }
+
+        return true;
+    }
+
     /// <summary>Clicks the centre of the first text the last frame drew that equals the label.</summary>
     public void ClickLabel(string label)
     {
