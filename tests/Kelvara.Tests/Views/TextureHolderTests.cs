@@ -53,7 +53,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
 
-        holder.PaintTextures(log, missing);
+        holder.PaintTextures(log, missing, ManualPictures.DefaultFolder);
 
         Assert.Contains(log.Lines, line => line.Contains(missing, StringComparison.Ordinal));
         Assert.All(_icons, role => Assert.True(MaxAlpha(Image(holder, role)) > 0.9f, $"{role} is blank"));

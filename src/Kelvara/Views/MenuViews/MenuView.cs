@@ -158,7 +158,11 @@ public sealed class MenuView : SuperView
         _renderHelper.RenderPaddedTexture(content, _textures.LoopControlsBackground, 0);
         if (_currentMenuState is { } state)
         {
+            // The screens explain in sentences: they wrap within their rectangles.
+            var style = gui.LabelStyle;
+            gui.LabelStyle = style with { WordWrap = true };
             state.Render(this, content, _renderHelper, _textures);
+            gui.LabelStyle = style;
         }
         else
         {
