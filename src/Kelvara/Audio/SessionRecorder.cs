@@ -1,26 +1,229 @@
+using System.Collections;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Audio;
 
-/// <summary>Records the whole output mix, with the live microphone, into one session clip.</summary>
+/// <summary>
+/// Records a performance: the whole output mix, taken from the mix tap, with the live microphone added,
+/// into one single-channel clip that becomes the last session.
+/// </summary>
 public sealed class SessionRecorder : HostComponent
 {
-    private AudioRecorder? _audioRecorder;
-    private Track? _micSessionTrack;
+    public const string IDLE_MESSAGE = "Session";
+    public const string PROCESSING_MESSAGE = "Processing..";
 
-    public string StatusMessage { get; private set; } = "Session";
+    private const int MIX_PIECE_FRAMES = 16384;
+
+    // A tap that never closes means the output stopped asking; a session is not held hostage by it.
+    private const double CLOSE_TIMEOUT_SECONDS = 1;
+
+    private readonly SessionTap _tap = new();
+    private readonly WaitUntil _tapClosed;
+    private readonly float[] _sessionPiece = new float[MIX_PIECE_FRAMES];
+    private readonly float[] _microphonePiece = new float[MIX_PIECE_FRAMES];
+    private SampleClip? _sessionClip;
+    private AudioRecorder? _audioRecorder;
+    private DateTime _timeToStartSessionRecording;
+    private Track? _micSessionTrack;
+    private double _closeDeadline;
+    private bool _isFinishing;
+
+    public SessionRecorder() => _tapClosed = new WaitUntil(() => _tap.IsIdle || Platform.Clock.Time >= _closeDeadline);
+
+    /// <summary>"Session", the countdown digits, "" while recording, "Processing.." while finishing.</summary>
+    public string StatusMessage { get; private set; } = IDLE_MESSAGE;
+
     public bool IsRecordingSession { get; private set; }
+
     public bool IsRecordingMicropone { get; set; } = true;
+
     public Track? LastSessionTrack { get; set; }
 
     /// <summary>Whole seconds left before a counted-down session starts; 0 when none is counting.</summary>
-    public int SecondsUntillRecording => 0;
+    public int SecondsUntillRecording
+    {
+        get
+        {
+            var now = Platform.Clock.LocalNow;
+            return now < _timeToStartSessionRecording
+                ? (int)MathF.Ceiling((float)(_timeToStartSessionRecording - now).TotalSeconds)
+                : 0;
+        }
+    }
+
+    public bool IsWaitingToStart => SecondsUntillRecording > 0;
+
+    /// <summary>Frames of the mix lost to a main thread that stalled for seconds during the last session.</summary>
+    public long LostFrames => _tap.LostFrames;
+
+    private AudioRecorder Recorder => _audioRecorder ?? throw new InvalidOperationException("the session recorder is not constructed");
+
+    public override void StartPhase1()
+    {
+        IsRecordingMicropone = true;
+        StatusMessage = IDLE_MESSAGE;
+        Platform.Audio.AddOutputTap(_tap.Receive);
+    }
 
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
         _audioRecorder = recorder;
         LastSessionTrack = mainController.GetNewTrack();
         _micSessionTrack = mainController.GetNewTrack();
+    }
+
+    public override void FrameTick() => _tap.Service();
+
+    public void StartRecordingSessionInXSeconds(int seconds)
+    {
+        if (!IsRecordingSession && Recorder.CurrentRecordingState == RecordingState.NOTHING)
+        {
+            StartTask(CountDownToStartRecording(seconds));
+        }
+    }
+
+    /// <summary>Stops the session over the next frames; nothing happens when none is recording.</summary>
+    public DeferredTask StopRecordingSession() => StartTask(StopRecordingSessionTask());
+
+    private IEnumerator CountDownToStartRecording(int seconds)
+    {
+        if (IsRecordingSession)
+        {
+            yield break;
+        }
+
+        _timeToStartSessionRecording = Platform.Clock.LocalNow.AddSeconds(seconds);
+        while (true)
+        {
+            var left = SecondsUntillRecording;
+            if (left <= 0)
+            {
+                StatusMessage = "";
+                StartRecordingSession();
+                yield break;
+            }
+
+            StatusMessage = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return null;
+        }
+    }
+
+    private void StartRecordingSession()
+    {
+        // A session still being finished owns the tap's chunks; starting over it would mix two sessions.
+        if (IsRecordingSession || _isFinishing || Recorder.CurrentRecordingState != RecordingState.NOTHING || !_tap.Begin())
+        {
+            return;
+        }
+
+        if (LastSessionTrack is { HasAudio: true } last)
+        {
+            last.RemoveAudio();
+        }
+
+        _sessionClip = null;
+        if (IsRecordingMicropone)
+        {
+            Recorder.StartRecording(0, RecordingState.SESSION, enableLiveWaveform: true, rawRecording: false);
+        }
+
+        IsRecordingSession = true;
+    }
+
+    private IEnumerator StopRecordingSessionTask()
+    {
+        if (!IsRecordingSession)
+        {
+            yield break;
+        }
+
+        StatusMessage = PROCESSING_MESSAGE;
+        IsRecordingSession = false;
+        _isFinishing = true;
+        _tap.Close();
+        _closeDeadline = Platform.Clock.Time + CLOSE_TIMEOUT_SECONDS;
+        yield return _tapClosed;
+
+        if (!_tap.IsIdle)
+        {
+            Platform.Log.Write("The output stopped while a session was closing; its last block is not in the session.");
+        }
+
+        // The session is assembled in its clip directly: a long one is never held as chunks, an array
+        // and a clip at once.
+        var frames = _tap.CollectedFrames;
+        _sessionClip = frames > 0 ? new SampleClip("SessionClip", frames, 1, Platform.Audio.OutputSampleRate) : null;
+        if (_sessionClip is not null)
+        {
+            _tap.MoveInto(_sessionClip);
+        }
+
+        if (_tap.LostFrames > 0)
+        {
+            Platform.Log.Write($"A session lost {_tap.LostFrames} frames of the mix: the main thread stalled for seconds.");
+        }
+
+        yield return null;
+
+        var mic = _micSessionTrack!;
+        if (Recorder.CurrentRecordingState == RecordingState.SESSION)
+        {
+            Recorder.StopRecordingWithForcedLength(mic, frames, 1);
+        }
+
+        if (mic.Clip is { } microphone)
+        {
+            if (_sessionClip is not null)
+            {
+                yield return null;
+                AddMicrophone(_sessionClip, microphone);
+            }
+
+            mic.RemoveAudio();
+        }
+
+        yield return null;
+        FinishSession();
+    }
+
+    /// <summary>Adds the microphone part to the session sample by sample, over the shorter of the two, in pieces.</summary>
+    private void AddMicrophone(SampleClip session, SampleClip microphone)
+    {
+        var frames = Math.Min(session.Samples, microphone.Samples);
+        for (var at = 0; at < frames; at += MIX_PIECE_FRAMES)
+        {
+            var count = Math.Min(MIX_PIECE_FRAMES, frames - at);
+            var sessionPiece = _sessionPiece.AsSpan(0, count);
+            var microphonePiece = _microphonePiece.AsSpan(0, count);
+            session.GetData(sessionPiece, at);
+            microphone.GetData(microphonePiece, at);
+            for (var i = 0; i < count; i++)
+            {
+                sessionPiece[i] += microphonePiece[i];
+            }
+
+            session.SetData(sessionPiece, at);
+        }
+    }
+
+    private void FinishSession()
+    {
+        var session = LastSessionTrack!;
+        session.RemoveAudio();
+        session.Loop = false;
+
+        // A session stopped before the mix delivered a block has nothing to keep.
+        if (_sessionClip is not null)
+        {
+            session.Clip = _sessionClip;
+            session.UpdateWaveform();
+            session.Volume = 1;
+        }
+
+        _sessionClip = null;
+        _isFinishing = false;
+        StatusMessage = IDLE_MESSAGE;
     }
 }

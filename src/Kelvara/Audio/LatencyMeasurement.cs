@@ -1,0 +1,10 @@
+namespace Kelvara.Audio;
+
+/// <summary>
+/// What a round-trip measurement found: whether the recording held the played signal at all, the delay
+/// in frames (to a fraction of one), and how far the correlation peak stands above the rest.
+/// </summary>
+public readonly record struct LatencyMeasurement(bool Found, double Frames, double PeakToNoise)
+{
+    public double Milliseconds(int sampleRate) => Frames * 1000 / sampleRate;
+}

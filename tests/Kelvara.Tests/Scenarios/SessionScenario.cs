@@ -1,0 +1,188 @@
+using Kelvara.Audio;
+
+namespace Kelvara.Tests.Scenarios;
+
+/// <summary>Sessions recorded from the output mix and the microphone of the headless application.</summary>
+public sealed class SessionScenario : IDisposable
+{
+    private readonly HeadlessApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private SessionRecorder Sessions => _app.Host.Get<SessionRecorder>();
+
+    [Fact]
+    public void The_countdown_reads_three_two_one_and_then_the_session_records()
+    {
+        Sessions.StartRecordingSessionInXSeconds(3);
+        var seen = new List<(double Time, string Message)>();
+        var start = _app.Platform.Clock.Now;
+        while (!Sessions.IsRecordingSession)
+        {
+            seen.Add((_app.Platform.Clock.Now - start, Sessions.StatusMessage));
+            _app.Frame();
+        }
+
+        Assert.Equal(["3", "2", "1"], seen.Select(static s => s.Message).Distinct());
+        Assert.InRange(seen.Last(static s => s.Message == "3").Time, 0.95, 1.0);
+        Assert.InRange(seen.Last(static s => s.Message == "2").Time, 1.95, 2.0);
+        Assert.InRange(_app.Platform.Clock.Now - start, 2.98, 3.02);
+        Assert.Equal("", Sessions.StatusMessage);
+        Assert.Equal(RecordingState.SESSION, _app.Main.AudioRecorder.CurrentRecordingState);
+    }
+
+    [Fact]
+    public void A_second_countdown_and_a_stop_during_the_countdown_still_start_one_session()
+    {
+        Sessions.StartRecordingSessionInXSeconds(3);
+        _app.Run(1);
+        Sessions.StartRecordingSessionInXSeconds(3);
+        Sessions.StopRecordingSession();
+        _app.Run(2.5);
+        Assert.False(Sessions.IsRecordingSession);
+        Assert.Equal("1", Sessions.StatusMessage);
+
+        _app.Run(0.6);
+        Assert.True(Sessions.IsRecordingSession);
+        Stop();
+        Assert.True(Sessions.LastSessionTrack!.HasAudio);
+    }
+
+    [Fact]
+    public void A_session_stopped_before_the_mix_delivered_a_block_leaves_no_session()
+    {
+        Record(0.5);
+        Stop();
+        Assert.True(Sessions.LastSessionTrack!.HasAudio);
+
+        Sessions.StartRecordingSessionInXSeconds(0);
+        Assert.True(Sessions.IsRecordingSession);
+        Sessions.StopRecordingSession();
+        Assert.Equal(SessionRecorder.PROCESSING_MESSAGE, Sessions.StatusMessage);
+        RunUntilIdle();
+
+        Assert.False(Sessions.LastSessionTrack.HasAudio);
+        Assert.Equal(RecordingState.NOTHING, _app.Main.AudioRecorder.CurrentRecordingState);
+    }
+
+    [Fact]
+    public void A_session_is_the_first_channel_of_the_rendered_mix_plus_the_microphone()
+    {
+        _app.Loop.ToggleMetronome();
+        _app.Run(0.3);
+        var bar = _app.Metronome.GetNumberOfSamples();
+        GiveTone(_app.Tracks[0], bar, 440);
+        GiveTone(_app.Tracks[1], bar / 2, 660);
+        var microphone = Noise(10007);
+        _app.Platform.Microphone.Signal = microphone;
+        _app.Run(0.5);
+
+        var output = _app.Platform.Output.Recording = [];
+        Sessions.IsRecordingMicropone = true;
+        var first = Record(4);
+        var last = output.Count / 2;
+        Stop();
+
+        var clip = Sessions.LastSessionTrack!.Clip!;
+        Assert.Equal(last - first, clip.Samples);
+        Assert.Equal(1, clip.Channels);
+        var session = new float[clip.Samples];
+        clip.GetData(session, 0);
+        var part = new float[session.Length];
+        for (var i = 0; i < session.Length; i++)
+        {
+            part[i] = session[i] - output[2 * (first + i)];
+        }
+
+        // The microphone part is a stretch of the signal without gaps or repeats, short of the end by at most a block.
+        var offset = Array.IndexOf(microphone, part[0]);
+        Assert.True(offset >= 0, "the session does not begin with the microphone's signal");
+        var matched = 0;
+        while (matched < part.Length && Math.Abs(part[matched] - microphone[(offset + matched) % microphone.Length]) < 1e-6f)
+        {
+            matched++;
+        }
+
+        Assert.InRange(matched, part.Length - 1024, part.Length);
+        Assert.All(part[matched..], static s => Assert.Equal(0, s, 1e-6f));
+        Assert.False(Sessions.LastSessionTrack.Loop);
+        Assert.Equal(1, Sessions.LastSessionTrack.Volume);
+    }
+
+    [Fact]
+    public void Without_the_microphone_the_session_is_the_mix_alone()
+    {
+        _app.Loop.ToggleMetronome();
+        _app.Platform.Microphone.Signal = Noise(4001);
+        _app.Run(0.3);
+        var output = _app.Platform.Output.Recording = [];
+        Sessions.IsRecordingMicropone = false;
+        var first = Record(1.5);
+        Assert.Equal(RecordingState.NOTHING, _app.Main.AudioRecorder.CurrentRecordingState);
+        var last = output.Count / 2;
+        Stop();
+
+        var clip = Sessions.LastSessionTrack!.Clip!;
+        var session = new float[clip.Samples];
+        clip.GetData(session, 0);
+        Assert.Equal(Enumerable.Range(first, last - first).Select(i => output[2 * i]), session);
+        Assert.Contains(session, static s => s != 0);
+    }
+
+    [Fact]
+    public void No_session_starts_while_a_track_records()
+    {
+        _app.Loop.ToggleMetronome();
+        _app.Frame();
+        _app.Main.AudioRecorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: false, rawRecording: false);
+        Sessions.StartRecordingSessionInXSeconds(0);
+        _app.Frame();
+
+        Assert.False(Sessions.IsRecordingSession);
+        Assert.Equal(SessionRecorder.IDLE_MESSAGE, Sessions.StatusMessage);
+    }
+
+    /// <summary>Starts a session at once and runs it; returns the first output frame it holds.</summary>
+    private int Record(double seconds)
+    {
+        Sessions.StartRecordingSessionInXSeconds(0);
+        Assert.True(Sessions.IsRecordingSession);
+        var first = (_app.Platform.Output.Recording?.Count ?? 0) / 2;
+        _app.Run(seconds);
+        return first;
+    }
+
+    private void Stop()
+    {
+        Sessions.StopRecordingSession();
+        RunUntilIdle();
+        Assert.Equal(0, Sessions.LostFrames);
+    }
+
+    private void RunUntilIdle()
+    {
+        for (var frame = 0; Sessions.StatusMessage != SessionRecorder.IDLE_MESSAGE; frame++)
+        {
+            Assert.True(frame < 10, "the session did not finish");
+            _app.Frame();
+        }
+    }
+
+    private void GiveTone(Track track, int frames, double frequency)
+    {
+        _app.GiveClip(track, frames);
+        var data = new float[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            data[i] = 0.3f * (float)Math.Sin(2 * Math.PI * frequency * i / _app.Platform.SampleRate);
+        }
+
+        track.Clip!.SetData(data, 0);
+    }
+
+    private static float[] Noise(int length)
+    {
+        var random = new Random(7);
+        return [.. Enumerable.Range(0, length).Select(_ => (float)((random.NextDouble() * 0.4) - 0.2))];
+    }
+}
