@@ -31,6 +31,7 @@ public sealed class MenuView : SuperView
     private readonly SessionStore _sessionStore;
     private readonly Stack<IMenuState?> _lastMenuStates = new();
     private IMenuState? _currentMenuState;
+    private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
 
     public MenuView(
@@ -224,6 +225,14 @@ public sealed class MenuView : SuperView
 
     public string GetSaveLoopStatusMessage() => _loopStore.StatusMessage;
 
+    /// <summary>Counts down into a session, pulses the session button while it records, and closes the menu.</summary>
+    public void StartSessionRecordingInXSeconds(int seconds)
+    {
+        _sessionRecorder.StartRecordingSessionInXSeconds(seconds);
+        _renderHelper.StartTask(BlinkSessionButton());
+        HideMenuView();
+    }
+
     public bool CanStartSessionRecording()
         => !_mainController.HasRecordingStates && !_sessionRecorder.IsRecordingSession && _sessionRecorder.SecondsUntillRecording <= 0;
 
@@ -245,6 +254,34 @@ public sealed class MenuView : SuperView
         {
             OpenUrl(Constants.FACEBOOK_WEB_URL);
         }
+    }
+
+    /// <summary>
+    /// Between about 0.5 and 1 once a second while a session records; still during the count-down;
+    /// back to 1 when neither runs.
+    /// </summary>
+    private IEnumerator BlinkSessionButton()
+    {
+        var clock = AppPlatform.Clock;
+        float Step() => clock.DeltaTime * 1000 / _renderHelper.AnimationTimeMilliseconds * 0.1f;
+        while (_sessionRecorder.IsRecordingSession || _sessionRecorder.SecondsUntillRecording > 0)
+        {
+            while (_currentBlinkTransparancy > 0.5f && _sessionRecorder.IsRecordingSession)
+            {
+                _currentBlinkTransparancy -= Step();
+                yield return null;
+            }
+
+            while (_currentBlinkTransparancy < 1.0f && _sessionRecorder.IsRecordingSession)
+            {
+                _currentBlinkTransparancy += Step();
+                yield return null;
+            }
+
+            yield return null;
+        }
+
+        _currentBlinkTransparancy = 1.0f;
     }
 
     /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
@@ -289,9 +326,13 @@ public sealed class MenuView : SuperView
 
     private void RenderSessionButton(Rect rect)
     {
+        var gui = Gui;
         var image = _sessionRecorder.IsRecordingSession ? _textures.StopSessionRecordingButton : _textures.RecordSessionButton;
+        var tint = gui.Color;
+        gui.Color = new ColorF(1, 1, 1, _currentBlinkTransparancy);
         var touch = _renderHelper.RenderButton(rect, image, 2 * _renderHelper.PaddingSize);
-        Gui.Label(rect, _sessionRecorder.StatusMessage);
+        gui.Color = tint;
+        gui.Label(rect, _sessionRecorder.StatusMessage);
         if (touch.CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {
             return;
@@ -306,6 +347,14 @@ public sealed class MenuView : SuperView
             ExpandMenuView();
         }
 
-        CurrentMenuState = _sessionRecorder.IsRecordingSession ? new RecordedSessionMenuState() : new SessionRecordingMenuState();
+        if (_sessionRecorder.IsRecordingSession)
+        {
+            _sessionRecorder.StopRecordingSession();
+            CurrentMenuState = new RecordedSessionMenuState();
+        }
+        else
+        {
+            CurrentMenuState = new SessionRecordingMenuState();
+        }
     }
 }

@@ -95,6 +95,35 @@ public sealed class MenuViewTests : IDisposable
     }
 
     [Fact]
+    public void The_session_button_rests_during_the_count_down_pulses_while_recording_and_a_tap_stops_it()
+    {
+        var sessions = _app.Main.SessionRecorder;
+        Menu.StartSessionRecordingInXSeconds(1);
+        _app.Run(0.5);
+        Assert.False(sessions.IsRecordingSession);
+        Assert.Equal(1f, SessionButtonAlpha());
+
+        _app.Run(0.6);
+        Assert.True(sessions.IsRecordingSession);
+        var alphas = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            _app.Frame();
+            alphas.Add(SessionButtonAlpha());
+        }
+
+        Assert.InRange(alphas.Min(), 0.45f, 0.52f);
+        Assert.InRange(alphas.Max(), 0.98f, 1.02f);
+        Assert.Equal(2, alphas.Zip(alphas.Skip(1), static (a, b) => a <= 0.5f && b > a).Count(static turn => turn));
+
+        Tap(new(_app.Platform.Screen.Width * 0.8f, Menu.HiddenMenuHeight / 2));
+        Assert.IsType<RecordedSessionMenuState>(Menu.CurrentMenuState);
+        _app.Run(1);
+        Assert.False(sessions.IsRecordingSession);
+        Assert.Equal(1f, SessionButtonAlpha());
+    }
+
+    [Fact]
     public void While_a_track_records_neither_top_button_reacts()
     {
         var track = _app.Loop.GetTracks().GetAt(0).Value!;
@@ -157,6 +186,12 @@ public sealed class MenuViewTests : IDisposable
 
         Assert.Equal(opened, _app.Platform.Services.OpenedUrls);
         Assert.Null(_app.Platform.Gui.FindText(MainMenuState.SOCIAL_CONFIRMATION));
+    }
+
+    private float SessionButtonAlpha()
+    {
+        var textures = _app.Main.Textures;
+        return _app.Platform.Gui.DrawLog.Single(c => c.Image == textures.RecordSessionButton || c.Image == textures.StopSessionRecordingButton).Color.A;
     }
 
     private bool DrewImage(RgbaImage image) => _app.Platform.Gui.DrawLog.Any(c => ReferenceEquals(c.Image, image));
