@@ -64,7 +64,12 @@ public sealed class ReverbSettingsMenuState : AbstractSettingsMenuState
             renderHelper.RenderPaddedTexture(cell, textures.BlueTransparentPixel, padding);
         }
 
-        renderHelper.Gui.Label(cell, name);
+        // Some preset names are one long word: a smaller size keeps them whole in a third of the width.
+        var gui = renderHelper.Gui;
+        var style = gui.LabelStyle;
+        gui.LabelStyle = style with { FontSize = (int)(style.FontSize * 0.8f) };
+        gui.Label(cell, name);
+        gui.LabelStyle = style;
         if (touch.CurrentState == ButtonState.DOWN)
         {
             HoldOption(menuView, name, renderHelper);
