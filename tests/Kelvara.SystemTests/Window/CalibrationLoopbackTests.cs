@@ -21,26 +21,19 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     // buffers; a lost or doubled block, or a wrong rate, moves the second click much further.
     private const int CLICK_AGREEMENT = RATE / 40;
 
-    private readonly PulseAudioServer _sound = new();
-    private NativeEnvironment? _environment;
+    private LoopbackSoundServer? _sound;
     private ApplicationRunner? _app;
 
     public void Dispose()
     {
         _app?.Dispose();
-        _environment?.Dispose();
-        _sound.Dispose();
+        _sound?.Dispose();
     }
 
     [Fact]
     public void The_wizard_records_the_clicks_back_through_the_sound_server_and_keeps_the_dragged_latency()
     {
-        _sound.EnsureRunning();
-        _environment = new NativeEnvironment();
-        foreach (var (name, value) in _sound.ClientEnvironment)
-        {
-            _environment.Set(name, value);
-        }
+        _sound = new LoopbackSoundServer();
 
         _app = new ApplicationRunner(server, keepCalibrationWizard: true);
         var main = _app.Host.Get<MainController>();

@@ -18,9 +18,8 @@ namespace Kelvara.SystemTests.Window;
 [Collection(WindowCollection.NAME)]
 public sealed class ManualPictureTests(XvfbFixture server, ITestOutputHelper output) : IDisposable
 {
-    private readonly PulseAudioServer _sound = new();
+    private LoopbackSoundServer? _sound;
     private readonly List<RgbaImage> _pictures = [];
-    private NativeEnvironment? _environment;
     private ApplicationRunner? _app;
 
     public static string Folder => Path.Combine(ApplicationRunner.ScreenshotDirectory, "manual");
@@ -28,19 +27,13 @@ public sealed class ManualPictureTests(XvfbFixture server, ITestOutputHelper out
     public void Dispose()
     {
         _app?.Dispose();
-        _environment?.Dispose();
-        _sound.Dispose();
+        _sound?.Dispose();
     }
 
     [Fact]
     public void The_manual_pictures_are_taken_from_the_running_application()
     {
-        _sound.EnsureRunning();
-        _environment = new NativeEnvironment();
-        foreach (var (name, value) in _sound.ClientEnvironment)
-        {
-            _environment.Set(name, value);
-        }
+        _sound = new LoopbackSoundServer();
 
         if (Directory.Exists(Folder))
         {
