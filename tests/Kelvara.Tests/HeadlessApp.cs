@@ -14,9 +14,20 @@ namespace Kelvara.Tests;
 /// </summary>
 public sealed class HeadlessApp : IDisposable
 {
-    public HeadlessApp(int width = 1080, int height = 1920, int sampleRate = 48000, string? dataDirectory = null, bool keepCalibrationWizard = false)
+    public HeadlessApp(
+        int width = 1080,
+        int height = 1920,
+        int sampleRate = 48000,
+        string? dataDirectory = null,
+        bool keepCalibrationWizard = false,
+        Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
     {
         Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate);
+        if (microphone is not null)
+        {
+            Platform.Audio.UseInput(microphone(Platform));
+        }
+
         Host = KelvaraApplication.Create(Platform.Platform);
         Host.Start();
         if (!keepCalibrationWizard && Main.MenuView.CurrentMenuState is CalibrateIntroductionState)

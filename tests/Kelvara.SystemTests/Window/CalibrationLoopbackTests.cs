@@ -17,9 +17,9 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     private const int RATE = 48000;
     private const float THRESHOLD = 0.3f;
 
-    // As for the plain round trip: the null sink's timer jitters by a few hundred frames at small
-    // buffers; a lost or doubled block, or a wrong rate, moves the second click much further.
-    private const int CLICK_AGREEMENT = RATE / 40;
+    // Within one run a played frame comes back at a constant offset; a recording that loses, doubles or
+    // reads ahead of captured frames moves the second click by hundreds of frames or loses it.
+    private const int CLICK_AGREEMENT = RATE / 100;
 
     private LoopbackSoundServer? _sound;
     private ApplicationRunner? _app;

@@ -15,14 +15,11 @@ public sealed class FirstStartScenario : IDisposable
 {
     private const int LATENCY = 1500;
     private const int RATE = 48000;
-    private readonly HeadlessApp _app = new(540, 960, sampleRate: RATE, keepCalibrationWizard: true);
-    private readonly LoopbackMicrophone _microphone;
+    private readonly HeadlessApp _app;
+    private LoopbackMicrophone? _microphone;
 
     public FirstStartScenario()
-    {
-        _microphone = new LoopbackMicrophone(_app.Platform.Output, 2, LATENCY);
-        _app.Platform.Audio.UseInput(_microphone);
-    }
+        => _app = new HeadlessApp(540, 960, sampleRate: RATE, keepCalibrationWizard: true, microphone: p => _microphone = new LoopbackMicrophone(p, LATENCY));
 
     public void Dispose() => _app.Dispose();
 
@@ -42,7 +39,7 @@ public sealed class FirstStartScenario : IDisposable
         Assert.IsType<CalibrateAdjustState>(Menu.CurrentMenuState);
         var calibration = _app.Main.CalibrateController;
         var recording = Samples(calibration.CalibrateTargetTrack!.Clip!);
-        Assert.InRange(recording.Length, 3 * RATE, (3 * RATE) + 1600);
+        Assert.InRange(recording.Length, (3 * RATE) - 1600, (3 * RATE) + 1600);
         Assert.Equal(RATE + LATENCY, Onset(recording, 0));
         Assert.Equal((2 * RATE) + LATENCY, Onset(recording, RATE + LATENCY + 100));
 
@@ -88,8 +85,10 @@ public sealed class FirstStartScenario : IDisposable
 
     private void Frame()
     {
-        _app.Platform.Advance(HeadlessPlatform.FRAME_SECONDS);
-        _microphone.Capture();
+        var clock = _app.Platform.Clock;
+        var end = clock.Now + HeadlessPlatform.FRAME_SECONDS;
+        _microphone!.RunUntil(clock, end);
+        _app.Platform.Advance(end - clock.Now);
         _app.Host.RunFrame();
     }
 

@@ -1,48 +1,52 @@
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Scenarios;
 
 /// <summary>
 /// A microphone that hears the headless output a fixed number of frames late, as a speaker and a
-/// microphone in one room do: it captures in device-sized blocks exactly the output frames rendered
-/// so far, delayed, and silence before the first.
+/// microphone in one room do. Like a device it delivers whole blocks, each at the moment its last
+/// frame has been heard; it refuses to hear output that has not been rendered yet. It listens from the
+/// output frame rendered when it is made (what came before is silence to it).
 /// </summary>
-public sealed class LoopbackMicrophone(HeadlessAudioDevice output, int outputChannels, int delayFrames, int blockFrames = 256) : IAudioInputDevice
+public sealed class LoopbackMicrophone(HeadlessPlatform platform, int delayFrames, int blockFrames = 256) : IAudioInputDevice
 {
-    private readonly List<float> _rendered = output.Recording = [];
+    private readonly int _outputChannels = platform.Audio.OutputChannels;
+    private readonly int _sampleRate = platform.SampleRate;
+    private readonly long _listeningFrom = (long)Math.Round(platform.Clock.Now * platform.SampleRate);
+    private readonly List<float> _rendered = platform.Output.Recording = [];
     private readonly float[] _block = new float[blockFrames];
     private CaptureRing? _ring;
-    private long _captured;
+    private long _heard;
 
     public string Description => $"loopback microphone, {delayFrames} frames late";
 
     public void Start(CaptureRing ring)
     {
         _ring = ring;
-        _captured = _rendered.Count / outputChannels;
+        _heard = _listeningFrom + (_rendered.Count / _outputChannels);
     }
 
-    /// <summary>Captures up to the output's rendered frames; call after each advance of time.</summary>
-    public void Capture()
+    /// <summary>Lets the clock run to the given time, delivering each block heard by then at its own time.</summary>
+    public void RunUntil(ManualClock clock, double seconds)
     {
-        if (_ring is null)
+        while (_ring is not null && (double)(_heard + blockFrames) / _sampleRate <= seconds)
         {
-            return;
-        }
-
-        var target = _rendered.Count / outputChannels;
-        while (_captured < target)
-        {
-            var count = (int)Math.Min(target - _captured, blockFrames);
-            for (var i = 0; i < count; i++)
+            clock.Advance(((double)(_heard + blockFrames) / _sampleRate) - clock.Now);
+            for (var i = 0; i < blockFrames; i++)
             {
-                var source = _captured + i - delayFrames;
-                _block[i] = source < 0 ? 0 : _rendered[(int)(source * outputChannels)];
+                var source = _heard + i - delayFrames - _listeningFrom;
+                if (source * _outputChannels >= _rendered.Count)
+                {
+                    throw new InvalidOperationException($"output frame {source + _listeningFrom} is heard before it was rendered");
+                }
+
+                _block[i] = source < 0 ? 0 : _rendered[(int)(source * _outputChannels)];
             }
 
-            _ring.Write(_block.AsSpan(0, count), 1);
-            _captured += count;
+            _ring.Write(_block, 1);
+            _heard += blockFrames;
         }
     }
 
