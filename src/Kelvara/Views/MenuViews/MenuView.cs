@@ -15,20 +15,13 @@ namespace Kelvara.Views.MenuViews;
 /// menu that unfolds from it, with a back stack of the screens visited. Menu screens reach the rest of
 /// the program only through this view.
 /// </summary>
-public sealed class MenuView : SuperView
+public sealed partial class MenuView : SuperView
 {
     public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
 
     private readonly MainController _mainController;
-    private readonly LoopController _loopController;
-    private readonly Metronome _metronome;
-    private readonly AudioRecorder _audioRecorder;
-    private readonly CalibrateController _calibrateController;
-    private readonly LoopStore _loopStore;
-    private readonly SessionRecorder _sessionRecorder;
-    private readonly SessionStore _sessionStore;
     private readonly Stack<IMenuState?> _lastMenuStates = new();
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
@@ -49,18 +42,25 @@ public sealed class MenuView : SuperView
         : base(renderHelper, textures)
     {
         _mainController = mainController;
-        _loopController = loopController;
-        _metronome = metronome;
-        _audioRecorder = audioRecorder;
-        _loopStore = loopStore;
-        _calibrateController = calibrateController;
-        _sessionRecorder = sessionRecorder;
-        _sessionStore = sessionStore;
+        LoopController = loopController;
+        Metronome = metronome;
+        AudioRecorder = audioRecorder;
+        LoopStore = loopStore;
+        CalibrateController = calibrateController;
+        SessionRecorder = sessionRecorder;
+        SessionStore = sessionStore;
         ShareExport = shareExport;
         HideMenuView();
         CurrentMenuState = null;
     }
 
+    public LoopController LoopController { get; }
+    public Metronome Metronome { get; }
+    public AudioRecorder AudioRecorder { get; }
+    public LoopStore LoopStore { get; }
+    public CalibrateController CalibrateController { get; }
+    public SessionRecorder SessionRecorder { get; }
+    public SessionStore SessionStore { get; }
     public ShareExport ShareExport { get; }
 
     public string StatusMessage { get; set; } = "";
@@ -78,8 +78,8 @@ public sealed class MenuView : SuperView
         get => _currentMenuState;
         set
         {
-            _loopStore.StatusMessage = "";
-            _sessionStore.StatusMessage = "";
+            LoopStore.StatusMessage = "";
+            SessionStore.StatusMessage = "";
             if (value is MainMenuState or SessionRecordingMenuState)
             {
                 _lastMenuStates.Clear();
@@ -171,33 +171,33 @@ public sealed class MenuView : SuperView
         }
     }
 
-    public CalibrateController GetCalibrateController() => _calibrateController;
+    public CalibrateController GetCalibrateController() => CalibrateController;
 
     public ReverbHelper GetReverbHelper() => _mainController.ReverbHelper ?? throw new InvalidOperationException("the reverb catalogue is not created yet");
 
-    public SampleClip[] GetMetronomeBeatAudioClips() => _metronome.MetronomeSounds;
+    public SampleClip[] GetMetronomeBeatAudioClips() => Metronome.MetronomeSounds;
 
-    public void SetMetronomeBeatIndex(int beatIndex) => _metronome.BeatAudioClipIndex = beatIndex;
+    public void SetMetronomeBeatIndex(int beatIndex) => Metronome.BeatAudioClipIndex = beatIndex;
 
-    public int GetMetronomeBeatIndex() => (int)_metronome.BeatAudioClipIndex;
+    public int GetMetronomeBeatIndex() => (int)Metronome.BeatAudioClipIndex;
 
-    public void SetMetronomeAccentIndex(int accentIndex) => _metronome.BeatAccentAudioClipIndex = accentIndex;
+    public void SetMetronomeAccentIndex(int accentIndex) => Metronome.BeatAccentAudioClipIndex = accentIndex;
 
-    public int GetMetronomeAccentIndex() => (int)_metronome.BeatAccentAudioClipIndex;
+    public int GetMetronomeAccentIndex() => (int)Metronome.BeatAccentAudioClipIndex;
 
     public void ToggleMuteMetronome()
     {
-        _loopController.ToggleMetronome();
+        LoopController.ToggleMetronome();
         _mainController.UpdateTutorialMessages();
     }
 
-    public float GetMetronomeStickDegrees() => _loopController.GetMetronomeStickDegrees();
+    public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
 
-    public float GetLoopVolume() => _loopController.GetVolume();
+    public float GetLoopVolume() => LoopController.GetVolume();
 
-    public void SetLoopVolume(float volume) => _loopController.SetVolume(volume);
+    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
 
-    public Track GetDirectRecordingPlaybackTrack() => _audioRecorder.GetDirectPlaybackTrack();
+    public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
 
     /// <summary>The live microphone on or off, starting where the capture writes now.</summary>
     public void ToggleDirectRecordingPlayback()
@@ -213,28 +213,26 @@ public sealed class MenuView : SuperView
         track.SetTimeSample(AppPlatform.Audio.Microphone.GetPosition());
     }
 
-    public bool IsRecordingMicrophone() => _sessionRecorder.IsRecordingMicropone;
+    public bool IsRecordingMicrophone() => SessionRecorder.IsRecordingMicropone;
 
-    public void SetRecordingMicrophone(bool recordingMicrophone) => _sessionRecorder.IsRecordingMicropone = recordingMicrophone;
+    public void SetRecordingMicrophone(bool recordingMicrophone) => SessionRecorder.IsRecordingMicropone = recordingMicrophone;
 
-    public Track? GetLastRecordedSession() => _sessionRecorder.LastSessionTrack;
+    public Track? GetLastRecordedSession() => SessionRecorder.LastSessionTrack;
 
-    public Track? GetLoadedSession() => _sessionStore.LoadedSession;
+    public Track? GetLoadedSession() => SessionStore.LoadedSession;
 
-    public string GetSessionStoringStatus() => _sessionStore.StatusMessage;
-
-    public string GetSaveLoopStatusMessage() => _loopStore.StatusMessage;
+    public string GetSessionStoringStatus() => SessionStore.StatusMessage;
 
     /// <summary>Counts down into a session, pulses the session button while it records, and closes the menu.</summary>
     public void StartSessionRecordingInXSeconds(int seconds)
     {
-        _sessionRecorder.StartRecordingSessionInXSeconds(seconds);
+        SessionRecorder.StartRecordingSessionInXSeconds(seconds);
         _renderHelper.StartTask(BlinkSessionButton());
         HideMenuView();
     }
 
     public bool CanStartSessionRecording()
-        => !_mainController.HasRecordingStates && !_sessionRecorder.IsRecordingSession && _sessionRecorder.SecondsUntillRecording <= 0;
+        => !_mainController.HasRecordingStates && !SessionRecorder.IsRecordingSession && SessionRecorder.SecondsUntillRecording <= 0;
 
     public void ShowQuitDialog() => _mainController.ShowQuitDialog();
 
@@ -264,15 +262,15 @@ public sealed class MenuView : SuperView
     {
         var clock = AppPlatform.Clock;
         float Step() => clock.DeltaTime * 1000 / _renderHelper.AnimationTimeMilliseconds * 0.1f;
-        while (_sessionRecorder.IsRecordingSession || _sessionRecorder.SecondsUntillRecording > 0)
+        while (SessionRecorder.IsRecordingSession || SessionRecorder.SecondsUntillRecording > 0)
         {
-            while (_currentBlinkTransparancy > 0.5f && _sessionRecorder.IsRecordingSession)
+            while (_currentBlinkTransparancy > 0.5f && SessionRecorder.IsRecordingSession)
             {
                 _currentBlinkTransparancy -= Step();
                 yield return null;
             }
 
-            while (_currentBlinkTransparancy < 1.0f && _sessionRecorder.IsRecordingSession)
+            while (_currentBlinkTransparancy < 1.0f && SessionRecorder.IsRecordingSession)
             {
                 _currentBlinkTransparancy += Step();
                 yield return null;
@@ -289,11 +287,11 @@ public sealed class MenuView : SuperView
 
     private void UpdateRecordingLengthWarning()
     {
-        if (_audioRecorder.CurrentRecordingState == RecordingState.NOTHING)
+        if (AudioRecorder.CurrentRecordingState == RecordingState.NOTHING)
         {
             _showRecordingLengthWarning = false;
         }
-        else if (!_showRecordingLengthWarning && AppPlatform.Clock.LocalNow - _audioRecorder.StartRecordingTime > _recordingLengthWarningAfter)
+        else if (!_showRecordingLengthWarning && AppPlatform.Clock.LocalNow - AudioRecorder.StartRecordingTime > _recordingLengthWarningAfter)
         {
             _showRecordingLengthWarning = true;
         }
@@ -327,12 +325,12 @@ public sealed class MenuView : SuperView
     private void RenderSessionButton(Rect rect)
     {
         var gui = Gui;
-        var image = _sessionRecorder.IsRecordingSession ? _textures.StopSessionRecordingButton : _textures.RecordSessionButton;
+        var image = SessionRecorder.IsRecordingSession ? _textures.StopSessionRecordingButton : _textures.RecordSessionButton;
         var tint = gui.Color;
         gui.Color = new ColorF(1, 1, 1, _currentBlinkTransparancy);
         var touch = _renderHelper.RenderButton(rect, image, 2 * _renderHelper.PaddingSize);
         gui.Color = tint;
-        gui.Label(rect, _sessionRecorder.StatusMessage);
+        gui.Label(rect, SessionRecorder.StatusMessage);
         if (touch.CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {
             return;
@@ -347,9 +345,9 @@ public sealed class MenuView : SuperView
             ExpandMenuView();
         }
 
-        if (_sessionRecorder.IsRecordingSession)
+        if (SessionRecorder.IsRecordingSession)
         {
-            _sessionRecorder.StopRecordingSession();
+            SessionRecorder.StopRecordingSession();
             CurrentMenuState = new RecordedSessionMenuState();
         }
         else
