@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Platform.Audio;
@@ -20,8 +21,12 @@ internal sealed class DesktopApplication : IDisposable
     // Vsync paces the loop on a real display; offscreen it would spin.
     private const double MAX_FRAMES_PER_SECOND = 120;
 
+    // While nothing is drawn the loop sleeps on events, waking often enough that the ticks stay on time.
+    private const int UNSEEN_WAIT_MILLISECONDS = 10;
+
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
+    private readonly FrameCostMeter _cost = new();
     private readonly HashSet<string> _reportedFaults = [];
 
     public DesktopApplication(string dataDirectory, ILog log)
@@ -65,14 +70,19 @@ internal sealed class DesktopApplication : IDisposable
     /// <summary>Starts the host and runs frames until the window closes or the application quits.</summary>
     public void Run()
     {
+        // Asked to end by the session (logout, kill), the application ends as if its window were closed.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
         Host.Start();
         while (RunFrame())
         {
-            _pacer.Wait();
+            WaitForNextFrame();
         }
+
+        _log.Write(_cost.Report());
     }
 
-    /// <summary>One frame; false when the application should end.</summary>
+    /// <summary>One frame, drawn only while the window can be seen; false when the application should end.</summary>
     public bool RunFrame()
     {
         if (!Session.PumpEvents())
@@ -80,16 +90,44 @@ internal sealed class DesktopApplication : IDisposable
             return false;
         }
 
-        Session.Renderer.Clear();
-        RunHostFrame();
-        Session.Renderer.Present();
+        if (Session.IsVisible)
+        {
+            _cost.Start();
+            Session.Gui.Backend = Session.Renderer;
+            Session.Renderer.Clear();
+            RunHostFrame();
+            Session.Renderer.Present();
+            _cost.CountFrame();
+        }
+        else
+        {
+            // The GUI pass still runs, for what the views do besides drawing; only the drawing is left out.
+            _cost.Stop();
+            Session.Gui.Backend = null;
+            RunHostFrame();
+        }
+
         return !Session.Services.QuitRequested;
+    }
+
+    /// <summary>Paces a seen window; an unseen one sleeps until an event comes or the ticks are due.</summary>
+    public void WaitForNextFrame()
+    {
+        if (Session.IsVisible)
+        {
+            _pacer.Wait();
+        }
+        else
+        {
+            DesktopSession.WaitForEvents(UNSEEN_WAIT_MILLISECONDS);
+        }
     }
 
     /// <summary>One frame whose picture is read back before it is shown.</summary>
     public RgbaImage RunFrameAndCapture()
     {
         Session.PumpEvents();
+        Session.Gui.Backend = Session.Renderer;
         Session.Renderer.Clear();
         RunHostFrame();
         var picture = Session.Renderer.ReadPixels();
@@ -101,6 +139,12 @@ internal sealed class DesktopApplication : IDisposable
     {
         Audio.Dispose();
         Session.Dispose();
+    }
+
+    private static void EndOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        SdlRuntime.RequestQuit();
     }
 
     private void RunHostFrame()

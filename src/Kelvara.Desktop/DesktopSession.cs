@@ -13,9 +13,12 @@ namespace Kelvara.Desktop;
 internal sealed class DesktopSession : IDisposable
 {
     private readonly SdlInputTranslator _translator;
+    private readonly WindowVisibility _visibility = new();
+    private readonly ILog _log;
 
     public DesktopSession(IClock clock, ILog log)
     {
+        _log = log;
         Window = new SdlWindow();
         try
         {
@@ -49,10 +52,14 @@ internal sealed class DesktopSession : IDisposable
     public SdlServices Services { get; }
     public ImmediateGui Gui { get; }
 
+    /// <summary>False while the window is hidden, minimised or covered: nothing drawn would be seen.</summary>
+    public bool IsVisible => _visibility.IsVisible;
+
     /// <summary>Takes every waiting event; false once the window was closed or the application asked to quit.</summary>
     public unsafe bool PumpEvents()
     {
         Screen.Refresh();
+        var wasVisible = IsVisible;
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -67,13 +74,23 @@ internal sealed class DesktopSession : IDisposable
                     Screen.Refresh();
                     break;
                 default:
+                    _visibility.Handle((SDL_EventType)e.type);
                     _translator.Handle(e);
                     break;
             }
         }
 
+        // A new window is hidden and shown again while it is set up; only what a whole pump leaves counts.
+        if (IsVisible != wasVisible)
+        {
+            _log.Write(IsVisible ? "Window visible again; drawing resumed" : "Window out of sight; drawing paused");
+        }
+
         return !Services.QuitRequested;
     }
+
+    /// <summary>Sleeps until an event arrives or the time is up, without taking the event.</summary>
+    public static unsafe void WaitForEvents(int milliseconds) => SDL_WaitEventTimeout(null, milliseconds);
 
     public void Dispose()
     {

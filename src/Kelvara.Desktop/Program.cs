@@ -20,6 +20,12 @@ internal static class Program
     private static int Run()
     {
         var dataDirectory = AppDataDirectory.Resolve();
+        if (!AppDataDirectory.TryCreate(dataDirectory, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
         using var log = new DesktopLog(dataDirectory);
         if (!SdlRuntime.TryInitialize(out var error))
         {

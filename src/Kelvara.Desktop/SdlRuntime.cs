@@ -33,4 +33,11 @@ internal static class SdlRuntime
     }
 
     public static void Shutdown() => SDL_Quit();
+
+    /// <summary>Asks the event loop to end as a closed window would; safe from any thread (signal handlers).</summary>
+    public static unsafe void RequestQuit()
+    {
+        var quit = new SDL_Event { quit = { type = SDL_EventType.SDL_EVENT_QUIT } };
+        SDL_PushEvent(&quit);
+    }
 }

@@ -46,6 +46,9 @@ public sealed class InputTouch
     /// <summary>A knob has taken this touch; hit tests skip it.</summary>
     public bool Processed { get; set; }
 
+    /// <summary>The platform cancelled the finger: it goes without a click.</summary>
+    public bool IsCanceled => ToRemove && CurrentState != ButtonState.CLICKED;
+
     /// <summary>A hit test handed this touch to a control since the last update.</summary>
     public bool UsedThisFrame { get; set; }
 

@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Platform.Gui;
 using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
@@ -7,7 +8,7 @@ namespace Kelvara.Core;
 /// <summary>Picking a track up, dropping it onto another to merge the two, or onto the bottom bar to remove it.</summary>
 public sealed partial class MainController
 {
-    /// <summary>Picks a track up for dragging, unless another one is being dragged.</summary>
+    /// <summary>Picks a track up for dragging, unless another one is being dragged; the drag follows this finger.</summary>
     public void StartDraggingTrackView(Track track, InputTouch inputTouch)
     {
         if (_draggingTrack is not null || ViewOf(track) is not { } view)
@@ -17,6 +18,21 @@ public sealed partial class MainController
 
         _draggingTrack = track;
         _draggingTrackRect = view.RawRect;
+        _draggingFingerId = inputTouch.Id;
+    }
+
+    /// <summary>Ends the drag wherever its finger is: the other views leave their drop states.</summary>
+    private void EndDraggingTrackView()
+    {
+        if (_draggingTrack is null)
+        {
+            return;
+        }
+
+        RestoreMergeDropViews();
+        _draggingTrack = null;
+        _draggingTrackRect = Rect.Zero;
+        _draggingFingerId = -1;
     }
 
     /// <summary>Follows the finger with the dragged waveform; true when the finger lifted.</summary>
@@ -40,8 +56,9 @@ public sealed partial class MainController
     {
         foreach (var (track, view) in LoopController.GetTracks())
         {
-            // A pending merge question keeps its view; replacing it would leave the question unanswerable.
-            if (track != _draggingTrack && view is not null && view.CurrentTrackState is not RequestMergeTrackState)
+            // A pending merge question keeps its view, and a recording its own: replacing either would
+            // leave the question unanswerable or the recorder busy for good.
+            if (track != _draggingTrack && view is not null && view.CurrentTrackState is not RequestMergeTrackState && !IsRecordingState(view.CurrentTrackState))
             {
                 view.CurrentTrackState = view.CurrentTrackState is EmptyTrackState ? new EmptyMergeTrackState() : new MergeTrackState();
             }
@@ -131,6 +148,12 @@ public sealed partial class MainController
             return;
         }
 
+        // A pending question about the removed track has nothing left to merge.
+        if (track == _mergingTrackDropped)
+        {
+            ResetRequestMergeDraggingTrack();
+        }
+
         SetTrackState(track, new EmptyTrackState());
         LoopController.ClearTrack(track);
         ResizeMainRectsOnViewSizeChange();
@@ -138,6 +161,9 @@ public sealed partial class MainController
 
     public void ClearAudioFromAllTracks()
     {
+        // The question's target is emptied with the rest; a question left set would refuse every later drop.
+        _mergingTrackTarget = null;
+        _mergingTrackDropped = null;
         LoopController.ClearTracks();
         ResizeMainRectsOnViewSizeChange();
     }

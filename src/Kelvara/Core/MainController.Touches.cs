@@ -63,7 +63,14 @@ public sealed partial class MainController
             return;
         }
 
-        var touch = renderHelper.CurrentTouches.Find(t => t.Id == slider.FingerId);
+        // Under the quit dialog no knob turns: it lets go of its finger, which stays taken until it lifts.
+        if (_showQuitDialog)
+        {
+            ReleaseSliderButton(slider);
+            return;
+        }
+
+        var touch = FindTouch(slider.FingerId);
         if (touch is null)
         {
             return;
@@ -81,13 +88,48 @@ public sealed partial class MainController
         // A cancelled finger lets go as a lifted one does.
         if (touch.CurrentState == ButtonState.CLICKED || touch.ToRemove)
         {
-            if (slider.IsContinuesSliderButton)
-            {
-                slider.ResetValue();
-            }
-
-            slider.FingerId = -1;
-            renderHelper.ChangingSliderButton = null;
+            ReleaseSliderButton(slider);
         }
+    }
+
+    private void ReleaseSliderButton(SliderButton slider)
+    {
+        if (slider.IsContinuesSliderButton)
+        {
+            slider.ResetValue();
+        }
+
+        slider.FingerId = -1;
+        RenderHelper.ChangingSliderButton = null;
+    }
+
+    /// <summary>
+    /// Forgets the reservations of fingers that are gone, so that a reservation cannot outlive the
+    /// clipping that made it (its finger then stays inert until it lifts, and the id is free again).
+    /// </summary>
+    private void DropReservationsOfGoneFingers()
+    {
+        var reserved = RenderHelper.ReservedTouchFingerIds;
+        for (var i = reserved.Count - 1; i >= 0; i--)
+        {
+            if (FindTouch(reserved[i]) is null)
+            {
+                reserved.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
+    private InputTouch? FindTouch(int fingerId)
+    {
+        foreach (var touch in RenderHelper.CurrentTouches)
+        {
+            if (touch.Id == fingerId)
+            {
+                return touch;
+            }
+        }
+
+        return null;
     }
 }

@@ -25,10 +25,12 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     private SessionRecorder? _sessionRecorder;
     private SessionStore? _sessionStore;
     private int _knownScreenHeight;
+    private int _knownScreenWidth;
     private DateTime _lastMouseClick = DateTime.MinValue;
     private bool _isDragging;
     private Track? _draggingTrack;
     private Rect _draggingTrackRect = Rect.Zero;
+    private int _draggingFingerId = -1;
     private Track? _mergingTrackTarget;
     private Track? _mergingTrackDropped;
     private MenuView? _menuView;
@@ -75,7 +77,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
             // Asked several times in every GUI pass: a plain loop, so an idle pass allocates nothing.
             foreach (var view in LoopController.GetTracks().Values)
             {
-                if (view?.CurrentTrackState is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState)
+                if (view is not null && IsRecordingState(view.CurrentTrackState))
                 {
                     return true;
                 }
@@ -158,12 +160,17 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddMouseAsTouch();
         UpdateSliderButtons();
 
-        var height = Platform.Screen.Height;
-        if (height != _knownScreenHeight)
+        // A desktop window changes its width as well as its height.
+        var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);
+        if (height != _knownScreenHeight || width != _knownScreenWidth)
         {
             _knownScreenHeight = height;
+            _knownScreenWidth = width;
             InputTouch.SetScreenHeight(height);
             ResizeMainRectsOnScreenSizeChange();
+
+            // The screen-size layout knows neither the metronome row nor a selected track.
+            ResizeMainRectsOnViewSizeChange();
         }
     }
 
@@ -179,6 +186,8 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         gui.DrawTexture(screen, Textures.MainBackground);
         if (_showQuitDialog)
         {
+            // The dialog takes every click; a drag under it could never see its finger lift.
+            EndDraggingTrackView();
             renderHelper.AreButtonsDisabled = true;
         }
 
@@ -195,6 +204,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         }
 
         renderHelper.CurrentTouches.RemoveAll(static t => t.ToRemove);
+        DropReservationsOfGoneFingers();
     }
 
     /// <summary>Lays the screen out for its size: the menu strip, six tracks, the position bar and the bottom bar.</summary>
@@ -208,6 +218,9 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
         MenuView.HiddenMenuHeight = height / 10;
         var hiddenMenuHeight = MenuView.HiddenMenuHeight;
+
+        // The menu is placed only when it opens or closes; a resized window must take it along.
+        MenuView.SetPosition(new Rect(0, 0, width, MenuView.IsMenuExpanded ? height : hiddenMenuHeight));
         var positionIndicatorHeight = hiddenMenuHeight / 5;
         var bottomHeight = (int)(hiddenMenuHeight * 1.25f);
         var trackHeight = ((height - hiddenMenuHeight - positionIndicatorHeight - bottomHeight - padding) / n) - padding;
@@ -261,37 +274,53 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         var lifted = false;
         if (_draggingTrack is { } dragged && ViewOf(dragged) is { } draggedView)
         {
-            var finger = renderHelper.GetIntersectingInputTouch(new Rect(0, 0, Platform.Screen.Width, Platform.Screen.Height));
-            var wasDragging = _isDragging;
-            _isDragging = !draggedView.RawRect.Contains(finger.Position);
-            if (wasDragging && !_isDragging)
+            // The drag follows the finger that picked the track up; a finger that vanished or was
+            // cancelled ends it without a drop, before any drop target sees a touch.
+            if (FindTouch(_draggingFingerId) is not { IsCanceled: false } finger)
             {
-                RestoreMergeDropViews();
+                EndDraggingTrackView();
             }
-            else if (!wasDragging && _isDragging)
+            else
             {
-                SetupMergeDropViews();
-            }
+                var wasDragging = _isDragging;
+                _isDragging = !draggedView.RawRect.Contains(finger.Position);
+                if (wasDragging && !_isDragging)
+                {
+                    RestoreMergeDropViews();
+                }
+                else if (!wasDragging && _isDragging)
+                {
+                    SetupMergeDropViews();
+                }
 
-            lifted = UpdateDraggingTrackView(finger);
+                lifted = UpdateDraggingTrackView(finger);
+            }
         }
 
         foreach (var (track, view) in loopController.GetTracks())
         {
+            // Away from its strip the dragged track lands only on drop targets: lifted over a strip
+            // that records or asks a merge question, it must not tap it.
+            var shielded = _isDragging && view?.CurrentTrackState is not (MergeTrackState or EmptyMergeTrackState);
+            if (shielded)
+            {
+                renderHelper.ReservedTouchFingerIds.Add(_draggingFingerId);
+            }
+
             view?.Render(loopController, track);
+            if (shielded)
+            {
+                renderHelper.ReservedTouchFingerIds.Remove(_draggingFingerId);
+            }
         }
 
         PositionIndicatorView.Render();
-        if (HasRecordingStates)
-        {
-            renderHelper.AreButtonsDisabled = true;
-        }
 
+        // Restored rather than cleared: the quit dialog may have disabled the buttons too.
+        var wereDisabled = renderHelper.AreButtonsDisabled;
+        renderHelper.AreButtonsDisabled |= HasRecordingStates;
         BottomControlsView.Render();
-        if (HasRecordingStates)
-        {
-            renderHelper.AreButtonsDisabled = false;
-        }
+        renderHelper.AreButtonsDisabled = wereDisabled;
 
         if (_draggingTrack is { } draggedTrack)
         {
@@ -302,12 +331,12 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
             if (lifted)
             {
-                RestoreMergeDropViews();
-                _draggingTrack = null;
-                _draggingTrackRect = Rect.Zero;
+                EndDraggingTrackView();
             }
         }
     }
+
+    private static bool IsRecordingState(ITrackState state) => state is RecordingTrackState or WaitingToRecordTrackState or StoppingRecordingTrackState;
 
     private TrackView? ViewOf(Track track) => LoopController.GetTracks().GetValueOrDefault(track);
 

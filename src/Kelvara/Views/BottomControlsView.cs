@@ -34,6 +34,9 @@ public sealed class BottomControlsView : SuperView
 
     public float Height => _rect.Height;
 
+    /// <summary>The page on screen.</summary>
+    public BottomControlState CurrentControlState => _currentControlState;
+
     /// <summary>The delete area replaces the pages while a track is dragged.</summary>
     public bool IsShowingDeleteButton { get; set; }
 
@@ -217,11 +220,13 @@ public sealed class BottomControlsView : SuperView
 
     private void RenderTempoControls(Rect t)
     {
-        var side = (t.Width - t.Height) * 0.5f;
+        // The dial takes at most half the width, so the arrows keep their room on a narrow window.
+        var d = Math.Min(t.Height, t.Width * 0.5f);
+        var side = (t.Width - d) * 0.5f;
         var s = Math.Min(side, 0.6f * t.Height);
         var down = new Rect(t.X + ((side - s) * 0.5f), t.Y + ((t.Height - s) * 0.5f), s, s);
-        var up = down with { X = down.X + side + t.Height };
-        var dial = new Rect(t.X + side, t.Y, t.Height, t.Height);
+        var up = down with { X = down.X + side + d };
+        var dial = new Rect(t.X + side, t.Y + ((t.Height - d) * 0.5f), d, d);
 
         _renderHelper.RenderPaddedTexture(down, _textures.ButtonBorder, 0);
         if (_renderHelper.RenderButton(down, "<").CurrentState == ButtonState.CLICKED)

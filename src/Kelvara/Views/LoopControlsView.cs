@@ -19,26 +19,29 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         var p = _renderHelper.PaddingSize;
         Gui.DrawTexture(r, _textures.LoopControlsBackground);
 
-        var gap = (r.Width - (4.5f * h)) / 3;
-        var c = new Rect(r.X, r.Y, h, h);
+        // Squares of the row's height where four and a half fit across the page, else as wide as fits:
+        // a tall narrow window must not push them over each other.
+        var side = Math.Min(h, r.Width / 4.5f);
+        var gap = Math.Max(0, (r.Width - (4.5f * side)) / 3);
+        var c = new Rect(r.X, r.Y + ((h - side) / 2), side, side);
         RenderPlayButton(c, p);
 
-        c = c with { X = c.X + h + gap };
+        c = c with { X = c.X + side + gap };
         if (_renderHelper.RenderButton(c, _textures.Metronome, 2 * p).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.ToggleMuteMetronome();
         }
 
         var matrix = Gui.Matrix;
-        Gui.RotateAroundPivot(bottomControlsView.GetMetronomeStickDegrees(), new(c.X + (h / 2), c.Y + h));
+        Gui.RotateAroundPivot(bottomControlsView.GetMetronomeStickDegrees(), new(c.X + (side / 2), c.Y + side));
         Gui.DrawTexture(c, _textures.MetronomeStick);
         Gui.Matrix = matrix;
 
-        c = new Rect(c.X + h + gap, c.Y, 2 * h, h);
+        c = new Rect(c.X + side + gap, c.Y, 2 * side, side);
         RenderLoopCountButtons(RenderHelper.GetPaddedRect(c, p));
 
         // At the screen edge, not the page's: once the page has slid away the timing page covers it.
-        if (_renderHelper.RenderButton(new Rect(r.Width - (0.5f * h), r.Y, 0.5f * h, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
+        if (_renderHelper.RenderButton(new Rect(r.Width - (0.5f * side), r.Y, 0.5f * side, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.SetControlState(BottomControlState.TIMINGCONTROLS);
         }

@@ -28,11 +28,14 @@ public sealed class TimingControlsView : SuperView
         var p = _renderHelper.PaddingSize;
         _renderHelper.RenderPaddedTexture(r, _textures.TimingControlsBackground, 0);
 
-        var half = 0.5f * h;
-        var gap = (_renderHelper.Host.Platform.Screen.Width - half - (3 * h)) / 4;
-        var toggle = new Rect(r.X + half + gap, r.Y, h, h);
-        var volume = toggle with { X = toggle.X + h + gap };
-        var pitch = volume with { X = volume.X + h + gap };
+        // As on the loop page: squares no wider than three and a half of them fit across the screen.
+        var width = _renderHelper.Host.Platform.Screen.Width;
+        var side = Math.Min(h, width / 3.5f);
+        var half = 0.5f * side;
+        var gap = Math.Max(0, (width - half - (3 * side)) / 4);
+        var toggle = new Rect(r.X + half + gap, r.Y + ((h - side) / 2), side, side);
+        var volume = toggle with { X = toggle.X + side + gap };
+        var pitch = volume with { X = volume.X + side + gap };
 
         _renderHelper.RenderPaddedTexture(toggle, _textures.ButtonBorder, p);
         var toggleTouch = _renderHelper.RenderButton(toggle, _textures.LoopIcon, p);

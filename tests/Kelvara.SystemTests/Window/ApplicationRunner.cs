@@ -11,9 +11,9 @@ namespace Kelvara.SystemTests.Window;
 /// <summary>
 /// The real application in this process, in its real window on the test's X server: the desktop
 /// platform, the application's host, frames at the display's pace, clicks through xdotool, and
-/// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given. Unless
-/// asked to keep it, the calibration wizard that an uncalibrated start opens on is put away, so that
-/// the run starts on the main screen.
+/// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given; its log
+/// is <see cref="Log"/> unless another is given. Unless asked to keep it, the calibration wizard that
+/// an uncalibrated start opens on is put away, so that the run starts on the main screen.
 /// </summary>
 internal sealed class ApplicationRunner : IDisposable
 {
@@ -22,7 +22,7 @@ internal sealed class ApplicationRunner : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ReleaseWatcher _releases = new();
 
-    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, bool keepCalibrationWizard = false)
+    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, ILog? log = null, bool keepCalibrationWizard = false)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-app-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ internal sealed class ApplicationRunner : IDisposable
         SdlTestVideo.Start(server);
         try
         {
-            Application = new DesktopApplication(DataDirectory, Log);
+            Application = new DesktopApplication(DataDirectory, log ?? Log);
             Application.Host.Start();
             Application.Host.Add(_releases);
             var menu = Application.Host.Get<MainController>().MenuView;

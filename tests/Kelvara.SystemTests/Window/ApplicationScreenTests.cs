@@ -55,6 +55,42 @@ public sealed class ApplicationScreenTests(XvfbFixture server, ITestOutputHelper
         _app.Screenshot("recording");
     }
 
+    /// <summary>The window dragged wider, then narrower and taller: the strips and the bar are drawn across it each time.</summary>
+    [Fact]
+    public void A_resized_window_is_laid_out_again_in_width_and_in_height()
+    {
+        _app.RunFrames(3);
+        var screen = _app.Application.Session.Screen;
+        foreach (var (width, height) in new[] { (700, 960), (540, 1100) })
+        {
+            XdoTool.Resize(_app.Application.Session.Window.X11Window, width, height);
+            for (var frame = 0; (screen.Width, screen.Height) != (width, height); frame++)
+            {
+                Assert.True(frame < 300, $"the screen did not become {width} x {height} (is {screen.Width} x {screen.Height})");
+                _app.RunFrames(1);
+            }
+
+            // Past the views' slide to their new places.
+            _app.RunFrames(20);
+            var picture = _app.Screenshot($"resized-{width}x{height}");
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+
+            var views = Main.LoopController.GetTracks().Values.Select(static v => v!.RenderRect).ToArray();
+            foreach (var r in views)
+            {
+                var end = Mean(picture, width - 40, r.Y + (r.Height * 0.15f), 20, 4);
+                var gap = Mean(picture, width - 40, r.YMax + 0.5f, 20, 1);
+                Assert.True(Distance(end, gap) > 6, $"the strip at y {r.Y} does not reach the right edge of a {width} x {height} window");
+            }
+
+            var bottom = Main.BottomControlsView.RenderRect;
+            Assert.Equal(height, bottom.YMax, 1);
+            var bar = Mean(picture, 0.55f * width, bottom.Y + 4, 0.2f * width, 2);
+            var belowTracks = Mean(picture, 0.55f * width, views[^1].YMax + 0.5f, 0.2f * width, 1);
+            Assert.True(Distance(bar, belowTracks) > 6, $"the bottom bar is not drawn along the bottom of a {width} x {height} window");
+        }
+    }
+
     private static (float R, float G, float B) Mean(RgbaImage picture, float x, float y, float width, float height)
     {
         double r = 0, g = 0, b = 0;

@@ -27,6 +27,11 @@ internal static class XdoTool
     public static void Resize(long window, int width, int height)
         => Run("windowsize", Id(window), Number(width), Number(height));
 
+    /// <summary>Takes the window off the screen, as minimising does where a window manager iconifies by unmapping.</summary>
+    public static void Unmap(long window) => Run("windowunmap", "--sync", Id(window));
+
+    public static void Map(long window) => Run("windowmap", "--sync", Id(window));
+
     private static void Run(params string[] arguments) => ExternalTool.Run("xdotool", "xdotool", arguments);
 
     private static string Id(long window) => window != 0

@@ -21,12 +21,29 @@ public static class AppDataDirectory
             return Path.GetFullPath(overridden);
         }
 
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Not created here: a home that cannot be made is reported by TryCreate, not thrown from a lookup.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))
         {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "share");
         }
 
         return Path.Combine(root, APPLICATION_ID);
+    }
+
+    /// <summary>Creates the directory and its parents; false with one line for the user when that is not possible.</summary>
+    public static bool TryCreate(string path, out string problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Kelvara cannot create its data folder {path}: {e.Message} Set {OVERRIDE_VARIABLE} to a folder that can be written.";
+            return false;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvara.Platform.Host;
@@ -11,6 +12,12 @@ namespace Kelvara.Platform.Storage;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Appended to the name of a file that could not be read, which is kept under that name.</summary>
+    public const string DAMAGED_SUFFIX = ".damaged";
+
+    /// <summary>Six keys take a few hundred bytes; a larger file is damaged and is not read whole.</summary>
+    public const int MAX_FILE_BYTES = 1024 * 1024;
+
     private readonly string _path;
     private readonly ILog _log;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -52,7 +59,7 @@ public sealed class Preferences
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            var root = JsonNode.Parse(ReadLimited()) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
@@ -66,11 +73,41 @@ public sealed class Preferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             _ints.Clear();
             _strings.Clear();
-            _log.Write($"Preferences file {_path} could not be read and is ignored: {e.Message}");
+            SetAside(e.Message);
+        }
+    }
+
+    private byte[] ReadLimited()
+    {
+        using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MAX_FILE_BYTES + 1];
+        var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (length > MAX_FILE_BYTES)
+        {
+            throw new InvalidDataException($"the file is larger than {MAX_FILE_BYTES} bytes");
+        }
+
+        // An editor may have put a byte order mark in front, which the JSON reader does not take.
+        var start = buffer.AsSpan(0, length).StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        return buffer[start..length];
+    }
+
+    // The damaged file stays beside the new one, so that what it held can still be looked at.
+    private void SetAside(string reason)
+    {
+        var damaged = _path + DAMAGED_SUFFIX;
+        try
+        {
+            File.Move(_path, damaged, overwrite: true);
+            _log.Write($"Preferences file {_path} could not be read and is ignored ({reason}); it was kept as {damaged}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Preferences file {_path} could not be read and is ignored ({reason}); it could not be kept as {damaged}: {e.Message}");
         }
     }
 

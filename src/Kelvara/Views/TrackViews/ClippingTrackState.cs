@@ -59,17 +59,15 @@ public sealed class ClippingTrackState : SuperWaveformTrackState
             }
             else if (touch.CurrentState == ButtonState.CLICKED)
             {
-                renderHelper.ReservedTouchFingerIds.Remove(_draggingClippingButtonFingerId);
-
-                // The start handle's release is its own; the end handle's may still click what is drawn after it.
-                if (_draggingClippingButton == ClippingButton.START)
-                {
-                    renderHelper.CurrentTouches.Remove(touch);
-                }
-
-                _draggingClippingButton = ClippingButton.NOTHING;
-                _draggingClippingButtonFingerId = -1;
+                // The release is the handle's own: a strip under it would finish the clipping for good.
+                renderHelper.CurrentTouches.Remove(touch);
+                Release(renderHelper);
             }
+        }
+        else
+        {
+            // The finger is gone: cancelled, or lifted while this strip was not drawn.
+            Release(renderHelper);
         }
 
         gui.DrawTexture(new Rect(0, y, a, h), textures.OrangeTransparentPixel);
@@ -81,6 +79,13 @@ public sealed class ClippingTrackState : SuperWaveformTrackState
         _draggingClippingButton = button;
         _draggingClippingButtonFingerId = fingerId;
         renderHelper.ReservedTouchFingerIds.Add(fingerId);
+    }
+
+    private void Release(RenderHelper renderHelper)
+    {
+        renderHelper.ReservedTouchFingerIds.Remove(_draggingClippingButtonFingerId);
+        _draggingClippingButton = ClippingButton.NOTHING;
+        _draggingClippingButtonFingerId = -1;
     }
 
     private void Drag(float samples, float n)

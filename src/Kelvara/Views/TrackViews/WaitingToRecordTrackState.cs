@@ -9,19 +9,12 @@ public sealed class WaitingToRecordTrackState : ITrackState
 {
     public void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
-        // This strip stays tappable while the rest of the screen is disabled.
-        var wasDisabled = renderHelper.AreButtonsDisabled;
-        renderHelper.AreButtonsDisabled = false;
-
         PositionMarker.Draw(renderHelper, textures.NormalPositionIndicator, loopController.GetPositionInLoopRelativeToWidth(renderRect.Width), renderRect);
 
+        // No exception for this strip: while the quit dialog shows, it alone answers a click.
         if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED)
         {
             mainController.CancelRecording(track);
-        }
-        else if (wasDisabled)
-        {
-            renderHelper.AreButtonsDisabled = true;
         }
     }
 }

@@ -9,6 +9,7 @@ public sealed class PreferencesTests : IDisposable
     private readonly MemoryLog _log = new();
 
     private string PreferencesFile => Path.Combine(_directory, "preferences.json");
+    private string DamagedFile => PreferencesFile + Preferences.DAMAGED_SUFFIX;
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
@@ -38,19 +39,79 @@ public sealed class PreferencesTests : IDisposable
         var preferences = new Preferences(PreferencesFile, _log);
         Assert.Equal(0, preferences.GetInt("CalibrationTimesamplesToCut"));
         Assert.Single(_log.Lines);
+        Assert.Equal(damaged, File.ReadAllText(DamagedFile));
 
         preferences.SetInt("BeatAudioClipIndex", 3);
         Assert.Equal(3, new Preferences(PreferencesFile, _log).GetInt("BeatAudioClipIndex"));
     }
 
     [Fact]
-    public void A_failed_save_keeps_the_previous_file_whole_and_the_value_in_memory()
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllText(PreferencesFile, "{\"CalibrationTimesamplesToCut\": 1020}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        Assert.Equal(1020, new Preferences(PreferencesFile, _log).GetInt("CalibrationTimesamplesToCut"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void An_oversized_file_is_set_aside_unread_and_defaults_take_its_place()
+    {
+        const long size = 600L * 1024 * 1024;
+        using (var sparse = new FileStream(PreferencesFile, FileMode.CreateNew))
+        {
+            sparse.SetLength(size);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var preferences = new Preferences(PreferencesFile, _log);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.True(allocated < 4 * Preferences.MAX_FILE_BYTES, $"reading the preferences took {allocated} bytes");
+        Assert.Equal(0, preferences.GetInt("CalibrationTimesamplesToCut"));
+        Assert.Contains("larger than", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal(size, new FileInfo(DamagedFile).Length);
+
+        preferences.SetInt("DayOfFirstUsageV2", 739000);
+        Assert.Equal(739000, new Preferences(PreferencesFile, _log).GetInt("DayOfFirstUsageV2"));
+        Assert.Equal(size, new FileInfo(DamagedFile).Length);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_file_up_to_the_size_limit_is_read_and_one_byte_more_is_not(int beyondLimit, bool read)
+    {
+        var json = "{\"BeatAudioClipIndex\": 4}";
+        File.WriteAllText(PreferencesFile, json + new string(' ', Preferences.MAX_FILE_BYTES - json.Length + beyondLimit));
+
+        var preferences = new Preferences(PreferencesFile, _log);
+
+        Assert.Equal(read ? 4 : 0, preferences.GetInt("BeatAudioClipIndex"));
+        Assert.Equal(!read, File.Exists(DamagedFile));
+    }
+
+    public static TheoryData<string> SaveFailures => ["a folder in the way", "a full disk"];
+
+    [Theory]
+    [MemberData(nameof(SaveFailures))]
+    public void A_failed_save_keeps_the_previous_file_whole_and_the_value_in_memory(string failure)
     {
         var preferences = new Preferences(PreferencesFile, _log);
         preferences.SetInt("a", 1);
 
-        // A directory where the temporary file would go makes the write fail as a full disk would.
-        Directory.CreateDirectory(PreferencesFile + ".tmp");
+        if (failure == "a folder in the way")
+        {
+            // A directory where the temporary file would go makes the write fail.
+            Directory.CreateDirectory(PreferencesFile + ".tmp");
+        }
+        else
+        {
+            // The temporary file leads to the kernel's device that is always full.
+            Assert.True(File.Exists("/dev/full"), "/dev/full is missing: it stands for a full disk here");
+            File.CreateSymbolicLink(PreferencesFile + ".tmp", "/dev/full");
+        }
+
         preferences.SetInt("a", 2);
 
         Assert.Equal(2, preferences.GetInt("a"));
