@@ -34,7 +34,7 @@ public sealed class FeedbackDialogTests : IDisposable
         OpenMainMenu(app);
 
         Assert.Equal(shown, app.Platform.Gui.FindText(QUESTION) is not null);
-        Assert.Equal(!shown, app.Platform.Gui.FindText(MainMenuState.SOCIAL_CONFIRMATION) is null && IsSocialRowDrawn(app));
+        Assert.Equal(!shown, IsSocialRowDrawn(app));
     }
 
     [Theory]
@@ -47,7 +47,8 @@ public sealed class FeedbackDialogTests : IDisposable
     public void Only_the_second_answer_ends_the_question_and_Ok_sure_opens_the_store(string[] answers, string? question, int recorded, bool storeOpened)
     {
         var app = Start(firstRun: false, answered: 0);
-        app.Run(300);
+        app.Platform.Clock.Advance(300);
+        app.Host.RunFrame();
         OpenMainMenu(app);
 
         foreach (var answer in answers)
@@ -56,12 +57,15 @@ public sealed class FeedbackDialogTests : IDisposable
             app.Frame();
         }
 
-        Assert.Equal(question is not null, question is not null && app.Platform.Gui.FindText(question) is not null);
         Assert.Equal(recorded, app.Platform.Platform.Preferences.GetInt(Constants.PREFERENCES_GAVE_FEEDBACK));
         Assert.Equal(storeOpened, app.Platform.Services.OpenedUrls.Contains(Constants.GAME_STORE_URL));
         if (question is null)
         {
             Assert.True(IsSocialRowDrawn(app));
+        }
+        else
+        {
+            Assert.NotNull(app.Platform.Gui.FindText(question));
         }
     }
 

@@ -11,8 +11,6 @@ public abstract class AbstractManualState : IMenuState
 {
     private int _currentScreenshotIndex;
 
-    public int CurrentScreenshotIndex => _currentScreenshotIndex;
-
     public abstract void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures);
 
     /// <summary>The picture area: 0.9 of the height, the picture's proportions, centred at the top.</summary>
@@ -34,22 +32,22 @@ public abstract class AbstractManualState : IMenuState
     protected void RenderManual(MenuView menuView, Rect rect, RgbaImage[] screenshots, RenderHelper renderHelper, TextureHolder textures)
     {
         var screenshot = screenshots[_currentScreenshotIndex];
-        RenderScreenshots(menuView, GetScreenshotRect(rect, screenshot), screenshot, renderHelper, textures, 0.9f * rect.Height);
+        RenderScreenshots(GetScreenshotRect(rect, screenshot), screenshot, renderHelper, textures);
 
         var strip = new Rect(rect.X, rect.Y + (0.9f * rect.Height), rect.Width, 0.1f * rect.Height);
         var quarter = strip.Width / 4;
-        RenderPreviousButton(menuView, strip with { Width = quarter }, renderHelper, textures);
-        RenderScreenshotPositionIndicator(menuView, strip with { X = strip.X + quarter, Width = 2 * quarter }, renderHelper, textures, screenshots.Length, _currentScreenshotIndex);
+        RenderPreviousButton(strip with { Width = quarter }, renderHelper, textures);
+        RenderScreenshotPositionIndicator(strip with { X = strip.X + quarter, Width = 2 * quarter }, renderHelper, textures, screenshots.Length, _currentScreenshotIndex);
         RenderGotItButton(menuView, strip with { X = strip.X + (3 * quarter), Width = quarter }, renderHelper, textures, screenshots.Length);
     }
 
-    protected static void RenderScreenshots(MenuView menuView, Rect rect, RgbaImage currentScreenshot, RenderHelper renderHelper, TextureHolder textures, float screenshotHeight)
+    protected static void RenderScreenshots(Rect rect, RgbaImage currentScreenshot, RenderHelper renderHelper, TextureHolder textures)
     {
-        renderHelper.RenderPaddedTexture(rect with { Height = screenshotHeight }, textures.BlueTransparentPixel, 0);
-        renderHelper.RenderPaddedTexture(rect with { Height = screenshotHeight }, currentScreenshot, renderHelper.PaddingSize * 0.5f);
+        renderHelper.RenderPaddedTexture(rect, textures.BlueTransparentPixel, 0);
+        renderHelper.RenderPaddedTexture(rect, currentScreenshot, renderHelper.PaddingSize * 0.5f);
     }
 
-    protected static void RenderScreenshotPositionIndicator(MenuView menuView, Rect rect, RenderHelper renderHelper, TextureHolder textures, int screenshotCount, int currentScreenshotIndex)
+    protected static void RenderScreenshotPositionIndicator(Rect rect, RenderHelper renderHelper, TextureHolder textures, int screenshotCount, int currentScreenshotIndex)
     {
         var gui = renderHelper.Gui;
         var dots = GetDotRects(rect, screenshotCount);
@@ -64,7 +62,7 @@ public abstract class AbstractManualState : IMenuState
         }
     }
 
-    protected void RenderPreviousButton(MenuView menuView, Rect rect, RenderHelper renderHelper, TextureHolder textures)
+    protected void RenderPreviousButton(Rect rect, RenderHelper renderHelper, TextureHolder textures)
     {
         renderHelper.RenderPaddedTexture(rect, textures.ButtonBackground, 0);
         if (renderHelper.RenderButton(rect, "Previous").CurrentState == ButtonState.CLICKED && _currentScreenshotIndex > 0)
