@@ -101,14 +101,14 @@ public static class PngReader
         {
             var filter = raw[y * (stride + 1)];
             raw.AsSpan((y * (stride + 1)) + 1, stride).CopyTo(current);
-            for (var i = 0; i < stride; i++)
+            // Filter 0 stores the row as it is: nothing to undo.
+            for (var i = 0; i < stride && filter != 0; i++)
             {
                 var left = i >= channels ? current[i - channels] : 0;
                 var up = previous[i];
                 var upLeft = i >= channels ? previous[i - channels] : 0;
                 current[i] += filter switch
                 {
-                    0 => 0,
                     1 => (byte)left,
                     2 => up,
                     3 => (byte)((left + up) / 2),
@@ -117,13 +117,20 @@ public static class PngReader
                 };
             }
 
+            if (channels == 4)
+            {
+                current.CopyTo(image.Pixels, y * stride);
+                (previous, current) = (current, previous);
+                continue;
+            }
+
             for (var x = 0; x < width; x++)
             {
                 var target = ((y * width) + x) * 4;
                 image.Pixels[target] = current[x * channels];
                 image.Pixels[target + 1] = current[(x * channels) + 1];
                 image.Pixels[target + 2] = current[(x * channels) + 2];
-                image.Pixels[target + 3] = channels == 4 ? current[(x * channels) + 3] : (byte)255;
+                image.Pixels[target + 3] = 255;
             }
 
             (previous, current) = (current, previous);
