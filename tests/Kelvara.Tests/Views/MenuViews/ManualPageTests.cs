@@ -40,6 +40,26 @@ public sealed class ManualPageTests : IDisposable
     }
 
     [Fact]
+    public void The_session_screen_has_a_question_mark_that_opens_the_sessions_manual()
+    {
+        Menu.CurrentMenuState = new SessionRecordingMenuState();
+        _app.Run(0.2);
+        Tap(ManualButton.TEXT);
+        Assert.IsType<ManualSessionsMenuState>(Menu.CurrentMenuState);
+        Assert.Same(_app.Main.Textures.ManualSessionsScreenshots[0], Picture(_app.Main.Textures.ManualSessionsScreenshots));
+    }
+
+    [Fact]
+    public void How_to_loop_in_the_main_menu_opens_the_getting_started_manual()
+    {
+        Menu.CurrentMenuState = new MainMenuState(Menu);
+        _app.Run(0.2);
+        Tap(MainMenuState.HELP_TEXT);
+        Assert.IsType<ManualGettingStartedPart2MenuState>(Menu.CurrentMenuState);
+        Assert.Same(_app.Main.Textures.ManualGetStartedPart2Screenshots[0], Picture(_app.Main.Textures.ManualGetStartedPart2Screenshots));
+    }
+
+    [Fact]
     public void Previous_does_nothing_on_the_first_picture_and_steps_back_after_it()
     {
         Tap(ManualButton.TEXT);
@@ -73,9 +93,9 @@ public sealed class ManualPageTests : IDisposable
         Assert.Equal(rings[1], filled.Rect, RectComparer.Instance);
     }
 
-    private DrawCall PictureCall() => _app.Platform.Gui.DrawLog.Single(c => c.Image is { } image && _pictures.Contains(image));
+    private DrawCall PictureCall(RgbaImage[]? pictures = null) => _app.Platform.Gui.DrawLog.Single(c => c.Image is { } image && (pictures ?? _pictures).Contains(image));
 
-    private RgbaImage Picture() => PictureCall().Image!;
+    private RgbaImage Picture(RgbaImage[]? pictures = null) => PictureCall(pictures).Image!;
 
     private void Tap(string label)
     {
