@@ -31,7 +31,10 @@ public sealed class FeedbackDialogTests : IDisposable
         app.Host.RunFrame();
         Assert.Equal(secondsSinceStart, app.Platform.Clock.Time);
 
-        OpenMainMenu(app);
+        var menu = app.Main.MenuView;
+        menu.CurrentMenuState = new MainMenuState(menu);
+        menu.ExpandMenuView();
+        app.Run(0.2);
 
         Assert.Equal(shown, app.Platform.Gui.FindText(QUESTION) is not null);
         Assert.Equal(!shown, IsSocialRowDrawn(app));
