@@ -1,3 +1,4 @@
+using System.Collections;
 using Kelvara.Core;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Host;
@@ -34,7 +35,35 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         CalibrateSourceTrack.UpdateWaveform();
     }
 
+    /// <summary>
+    /// Plays the click clip once and records the microphone raw alongside it; when the clip has ended,
+    /// the target track holds what was heard.
+    /// </summary>
+    public void StartCalibrating()
+    {
+        if (IsCalibrating || _audioRecorder is null || CalibrateSourceTrack is null || CalibrateTargetTrack is null)
+        {
+            return;
+        }
+
+        // A failed run must not leave the previous recording on screen as if it were this one.
+        CalibrateTargetTrack.RemoveAudio();
+        CalibrateSourceTrack.Play();
+        _audioRecorder.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
+        StartTask(StopWhenClicksPlayed(_audioRecorder, CalibrateSourceTrack, CalibrateTargetTrack));
+    }
+
     public void SaveCalibratedTimesamples() => Platform.Preferences.SetInt(PREFERENCES_CALIBRATION_TIME, CalibratedTimesamples);
+
+    private static IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target)
+    {
+        while (source.IsPlaying)
+        {
+            yield return null;
+        }
+
+        recorder.StopRecording(target, 1);
+    }
 
     /// <summary>Three seconds, silent but for the click at one and at two seconds.</summary>
     private SampleClip CreateClickClip()

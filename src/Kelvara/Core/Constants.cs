@@ -10,6 +10,12 @@ public static class Constants
     /// <summary>The application's page in the store.</summary>
     public const string GAME_STORE_URL = "https://play.google.com/store/apps/details?id=com.brantwell.kelvara2";
 
+    /// <summary>The product's page in the Facebook app, through the app's own link scheme.</summary>
+    public const string FACEBOOK_APP_URL = "fb://facewebmodal/f?href=https://www.facebook.com/kelvaraapp";
+
+    /// <summary>The product's Facebook page on the web, for when no app takes the link.</summary>
+    public const string FACEBOOK_WEB_URL = "https://www.facebook.com/kelvaraapp";
+
     /// <summary>True during the run in which the application is used for the first time.</summary>
     public static bool IS_FIRST_USAGE { get; set; }
 }

@@ -145,6 +145,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         InputTouch.SetScreenHeight(Platform.Screen.Height);
         ResizeMainRectsOnScreenSizeChange();
         ResizeMainRectsOnViewSizeChange();
+        OpenCalibrationIfNeverCalibrated();
         UpdateTutorialMessages();
     }
 

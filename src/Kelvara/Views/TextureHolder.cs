@@ -71,11 +71,14 @@ public sealed class TextureHolder : HostComponent
 
     public override void StartPhase1() => PaintTextures(Platform.Log);
 
-    /// <summary>Paints every image, with the icons from the shipped icon font.</summary>
-    public void PaintTextures(ILog log) => PaintTextures(log, IconFont.DefaultPath);
+    /// <summary>Paints every image, with the icons from the shipped icon font and the shipped manual pictures.</summary>
+    public void PaintTextures(ILog log) => PaintTextures(log, IconFont.DefaultPath, ManualPictures.DefaultFolder);
 
-    /// <summary>Paints every image; without a readable icon font the icons become plain placeholder marks.</summary>
-    public void PaintTextures(ILog log, string iconFontPath)
+    /// <summary>
+    /// Paints every image; without a readable icon font the icons become plain placeholder marks, and
+    /// without readable manual pictures a page shows a drawn stand-in.
+    /// </summary>
+    public void PaintTextures(ILog log, string iconFontPath, string manualFolder)
     {
         using var font = IconFont.Load(iconFontPath, log);
         var painter = new ThemePainter(font);
@@ -83,9 +86,12 @@ public sealed class TextureHolder : HostComponent
         PaintIcons(painter);
         PaintControls();
         PaintFills();
-        ManualCalibrateScreenshots = [ScreenshotPainter.Phone(painter, "ManualCalibrateScreenshot", IconGlyph.MICROPHONE, Palette.Red)];
-        ManualGetStartedPart2Screenshots = [ScreenshotPainter.Phone(painter, "ManualGetStartedPart2Screenshot", IconGlyph.PLAY, Palette.Green)];
-        ManualSessionsScreenshots = [ScreenshotPainter.Phone(painter, "ManualSessionsScreenshot", IconGlyph.RECORD_CIRCLE, Palette.Red)];
+        ManualCalibrateScreenshots = ManualPictures.Load(manualFolder, ManualPictures.CALIBRATION, log)
+            ?? [ScreenshotPainter.Phone(painter, "ManualCalibrateScreenshot", IconGlyph.MICROPHONE, Palette.Red)];
+        ManualGetStartedPart2Screenshots = ManualPictures.Load(manualFolder, ManualPictures.GETTING_STARTED_PART_2, log)
+            ?? [ScreenshotPainter.Phone(painter, "ManualGetStartedPart2Screenshot", IconGlyph.PLAY, Palette.Green)];
+        ManualSessionsScreenshots = ManualPictures.Load(manualFolder, ManualPictures.SESSIONS, log)
+            ?? [ScreenshotPainter.Phone(painter, "ManualSessionsScreenshot", IconGlyph.RECORD_CIRCLE, Palette.Red)];
     }
 
     private void PaintSurfaces()

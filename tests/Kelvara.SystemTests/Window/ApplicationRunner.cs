@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kelvara.Core;
 using Kelvara.Desktop;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Views.MenuViews.Calibrate;
 
 namespace Kelvara.SystemTests.Window;
 
@@ -10,7 +12,8 @@ namespace Kelvara.SystemTests.Window;
 /// The real application in this process, in its real window on the test's X server: the desktop
 /// platform, the application's host, frames at the display's pace, clicks through xdotool, and
 /// screenshots saved as PNG files. Its data directory is a fresh temporary one unless given; its log
-/// is <see cref="Log"/> unless another is given.
+/// is <see cref="Log"/> unless another is given. Unless asked to keep it, the calibration wizard that
+/// an uncalibrated start opens on is put away, so that the run starts on the main screen.
 /// </summary>
 internal sealed class ApplicationRunner : IDisposable
 {
@@ -19,7 +22,7 @@ internal sealed class ApplicationRunner : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ReleaseWatcher _releases = new();
 
-    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, ILog? log = null)
+    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, ILog? log = null, bool keepCalibrationWizard = false)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-app-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +33,12 @@ internal sealed class ApplicationRunner : IDisposable
             Application = new DesktopApplication(DataDirectory, log ?? Log);
             Application.Host.Start();
             Application.Host.Add(_releases);
+            var menu = Application.Host.Get<MainController>().MenuView;
+            if (!keepCalibrationWizard && menu.CurrentMenuState is CalibrateIntroductionState)
+            {
+                menu.CurrentMenuState = null;
+                menu.HideMenuView();
+            }
         }
         catch
         {
@@ -73,6 +82,46 @@ internal sealed class ApplicationRunner : IDisposable
 
             Application.RunFrame();
         }
+    }
+
+    /// <summary>Presses at one window point, moves to another in a later frame, and lifts there.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        var density = Application.Session.Screen.PixelDensity;
+        var window = Application.Session.Window.X11Window;
+        var releases = _releases.Count;
+        XdoTool.Press(window, (int)(from.X / density), (int)(from.Y / density));
+        RunFrames(5);
+        XdoTool.MoveTo(window, (int)(to.X / density), (int)(to.Y / density));
+        RunFrames(5);
+        XdoTool.Release();
+        var clock = Stopwatch.StartNew();
+        while (_releases.Count == releases)
+        {
+            if (clock.Elapsed > _clickTimeout)
+            {
+                throw new TimeoutException($"the drag to {to} did not reach the application");
+            }
+
+            Application.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
+    public bool RunFramesUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Application.RunFrame();
+        }
+
+        return true;
     }
 
     /// <summary>Clicks the centre of the first text the last frame drew that equals the label.</summary>

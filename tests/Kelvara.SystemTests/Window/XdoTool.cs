@@ -9,6 +9,16 @@ internal static class XdoTool
     public static void Click(long window, int x, int y)
         => Run("mousemove", "--window", Id(window), Number(x), Number(y), "click", "1");
 
+    /// <summary>Moves the pointer to a point of the window and presses the primary button, keeping it down.</summary>
+    public static void Press(long window, int x, int y)
+        => Run("mousemove", "--window", Id(window), Number(x), Number(y), "mousedown", "1");
+
+    /// <summary>Moves the pointer to a point of the window, with the buttons as they are.</summary>
+    public static void MoveTo(long window, int x, int y)
+        => Run("mousemove", "--window", Id(window), Number(x), Number(y));
+
+    public static void Release() => Run("mouseup", "1");
+
     public static void Type(string text) => Run("type", "--delay", "20", text);
 
     /// <summary>Presses keys by X keysym name, e.g. BackSpace, Escape, ctrl+v.</summary>

@@ -53,7 +53,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
 
-        holder.PaintTextures(log, missing);
+        holder.PaintTextures(log, missing, ManualPictures.DefaultFolder);
 
         Assert.Contains(log.Lines, line => line.Contains(missing, StringComparison.Ordinal));
         Assert.All(_icons, role => Assert.True(MaxAlpha(Image(holder, role)) > 0.9f, $"{role} is blank"));
@@ -187,17 +187,36 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
     }
 
     [Fact]
-    public void Each_manual_page_has_a_portrait_placeholder_picture()
+    public void Each_manual_page_has_portrait_pictures_of_the_application()
     {
         var pages = new[] { painted.Holder.ManualCalibrateScreenshots, painted.Holder.ManualGetStartedPart2Screenshots, painted.Holder.ManualSessionsScreenshots };
 
+        Assert.All(pages, page => Assert.All(page, picture =>
+        {
+            Assert.True(picture.Height > 1.5f * picture.Width, $"{picture.Name} is {picture.Width}x{picture.Height}");
+            Assert.True(MaxAlpha(picture) > 0.9f, $"{picture.Name} is blank");
+        }));
+        Assert.Equal([4, 4, 2], pages.Select(static p => p.Length));
+        Assert.NotEqual(pages[0][0].Pixels, pages[1][0].Pixels);
+    }
+
+    [Fact]
+    public void Without_the_manual_pictures_each_page_shows_one_drawn_portrait_stand_in_and_the_log_says_why()
+    {
+        var log = new MemoryLog();
+        var holder = new TextureHolder();
+        var missing = Path.Combine(Path.GetTempPath(), "no-manual-" + Guid.NewGuid().ToString("N"));
+
+        holder.PaintTextures(log, IconFont.DefaultPath, missing);
+
+        var pages = new[] { holder.ManualCalibrateScreenshots, holder.ManualGetStartedPart2Screenshots, holder.ManualSessionsScreenshots };
         Assert.All(pages, page =>
         {
             var picture = Assert.Single(page);
             Assert.True(picture.Height > 1.5f * picture.Width, $"{picture.Name} is {picture.Width}x{picture.Height}");
             Assert.True(MaxAlpha(picture) > 0.9f, $"{picture.Name} is blank");
         });
-        Assert.NotEqual(pages[0][0].Pixels, pages[1][0].Pixels);
+        Assert.Equal(3, log.Lines.Count(line => line.Contains(missing, StringComparison.Ordinal)));
     }
 
     private RgbaImage Image(string role) => Image(painted.Holder, role);

@@ -1,20 +1,31 @@
+using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 using Kelvara.Storage;
+using Kelvara.Views.MenuViews.Calibrate;
+using Kelvara.Views.MenuViews.Manual;
 
 namespace Kelvara.Views.MenuViews;
 
 /// <summary>
-/// The strip at the top of the screen (menu button, status line) and the full-screen menu that
-/// unfolds from it, with a back stack of the screens visited.
+/// The strip at the top of the screen (menu button, status line, session button) and the full-screen
+/// menu that unfolds from it, with a back stack of the screens visited. Menu screens reach the rest of
+/// the program only through this view.
 /// </summary>
 public sealed partial class MenuView : SuperView
 {
-    private readonly MainController _mainController;
+    public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
 
+    private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
+
+    private readonly MainController _mainController;
     private readonly Stack<IMenuState?> _lastMenuStates = new();
     private IMenuState? _currentMenuState;
+    private float _currentBlinkTransparancy = 1.0f;
+    private bool _showRecordingLengthWarning;
 
     public MenuView(
         MainController mainController,
@@ -56,21 +67,47 @@ public sealed partial class MenuView : SuperView
     public bool IsMenuExpanded { get; private set; }
     public float HiddenMenuHeight { get; set; }
 
-    /// <summary>The screen shown while expanded; entering one remembers the last for the back button.</summary>
+    internal AppPlatform AppPlatform => _renderHelper.Host.Platform;
+
+    /// <summary>
+    /// The screen shown while expanded. The two roots (main menu, session recording) start a fresh
+    /// stack; settings tabs and manual pages replace one another without being remembered.
+    /// </summary>
     public IMenuState? CurrentMenuState
     {
         get => _currentMenuState;
         set
         {
-            _lastMenuStates.Push(_currentMenuState);
+            LoopStore.StatusMessage = "";
+            SessionStore.StatusMessage = "";
+            if (value is MainMenuState or SessionRecordingMenuState)
+            {
+                _lastMenuStates.Clear();
+                _currentMenuState = value;
+                return;
+            }
+
+            if (_currentMenuState is null)
+            {
+                _lastMenuStates.Push(null);
+            }
+            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState))
+            {
+                _lastMenuStates.Push(_currentMenuState);
+            }
+
             _currentMenuState = value;
-            StatusMessage = "";
         }
     }
 
+    /// <summary>The wizard's screens that must be left through their own buttons.</summary>
+    public bool AreTopButtonsShown => _currentMenuState is not (CalibrateIntroductionState or CalibrateAdjustState or CalibrateWaitState);
+
+    private bool IsOnSessionScreen => _currentMenuState is SessionRecordingMenuState or RecordedSessionMenuState;
+
     public void ExpandMenuView()
     {
-        var screen = _renderHelper.Host.Platform.Screen;
+        var screen = AppPlatform.Screen;
         SetPosition(new Rect(0, 0, screen.Width, screen.Height));
         IsMenuExpanded = true;
         _lastMenuStates.Clear();
@@ -78,11 +115,11 @@ public sealed partial class MenuView : SuperView
 
     public void HideMenuView()
     {
-        var screen = _renderHelper.Host.Platform.Screen;
-        SetPosition(new Rect(0, 0, screen.Width, HiddenMenuHeight));
+        SetPosition(new Rect(0, 0, AppPlatform.Screen.Width, HiddenMenuHeight));
         IsMenuExpanded = false;
     }
 
+    /// <summary>Back one screen without the setter's rules; an empty entry closes the menu on the next pass.</summary>
     public void GoToPreviousState()
     {
         if (_lastMenuStates.Count == 0)
@@ -96,32 +133,226 @@ public sealed partial class MenuView : SuperView
 
     public void Render()
     {
-        if (IsMenuExpanded && _currentMenuState is null)
+        var gui = Gui;
+        var width = AppPlatform.Screen.Width;
+        var h = HiddenMenuHeight;
+        var r = _renderRect;
+        gui.DrawTexture(new Rect(0, 0, width, h), _textures.HiddenMenu);
+        if (AreTopButtonsShown)
         {
-            HideMenuView();
-        }
-
-        var bar = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, HiddenMenuHeight);
-        if (IsMenuExpanded || IsResizing)
-        {
-            Gui.DrawTexture(_renderRect, _textures.MainBackground);
-            _currentMenuState?.Render(this, _renderRect with { Y = _renderRect.Y + HiddenMenuHeight, Height = _renderRect.Height - HiddenMenuHeight }, _renderHelper, _textures);
-        }
-
-        Gui.DrawTexture(bar, _textures.HiddenMenu);
-        var button = new Rect(bar.X, bar.Y, bar.Height, bar.Height);
-        if (_renderHelper.RenderButton(button, IsMenuExpanded ? _textures.BackButton : _textures.MenuButton, _renderHelper.PaddingSize * 2).CurrentState == ButtonState.CLICKED)
-        {
-            if (IsMenuExpanded)
+            RenderMenuButton(new Rect(0, 0, h, h));
+            if (!IsMenuExpanded || IsOnSessionScreen)
             {
-                GoToPreviousState();
+                RenderSessionButton(new Rect(width - (width * 0.33f), 0, width * 0.33f, h));
             }
         }
 
-        var status = StatusMessage.Length > 0 ? StatusMessage : _renderHelper.Host.Platform.Audio.StatusMessage;
-        var style = Gui.LabelStyle;
-        Gui.LabelStyle = style with { WordWrap = true };
-        Gui.Label(new Rect(bar.X + bar.Height, bar.Y, bar.Width - (2 * bar.Height), bar.Height), status);
-        Gui.LabelStyle = style;
+        UpdateRecordingLengthWarning();
+        gui.Label(new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f), _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine());
+
+        if (!IsMenuExpanded && !IsResizing)
+        {
+            return;
+        }
+
+        var content = new Rect(r.X, r.Y + h, r.Width, r.Height - h);
+        _renderHelper.RenderPaddedTexture(content, _textures.LoopControlsBackground, 0);
+        if (_currentMenuState is { } state)
+        {
+            // The screens explain in sentences: they wrap within their rectangles.
+            var style = gui.LabelStyle;
+            gui.LabelStyle = style with { WordWrap = true };
+            state.Render(this, content, _renderHelper, _textures);
+            gui.LabelStyle = style;
+        }
+        else
+        {
+            HideMenuView();
+        }
+    }
+
+    public CalibrateController GetCalibrateController() => CalibrateController;
+
+    public ReverbHelper GetReverbHelper() => _mainController.ReverbHelper ?? throw new InvalidOperationException("the reverb catalogue is not created yet");
+
+    public SampleClip[] GetMetronomeBeatAudioClips() => Metronome.MetronomeSounds;
+
+    public void SetMetronomeBeatIndex(int beatIndex) => Metronome.BeatAudioClipIndex = beatIndex;
+
+    public int GetMetronomeBeatIndex() => (int)Metronome.BeatAudioClipIndex;
+
+    public void SetMetronomeAccentIndex(int accentIndex) => Metronome.BeatAccentAudioClipIndex = accentIndex;
+
+    public int GetMetronomeAccentIndex() => (int)Metronome.BeatAccentAudioClipIndex;
+
+    public void ToggleMuteMetronome()
+    {
+        LoopController.ToggleMetronome();
+        _mainController.UpdateTutorialMessages();
+    }
+
+    public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
+
+    public float GetLoopVolume() => LoopController.GetVolume();
+
+    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
+
+    public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
+
+    /// <summary>The live microphone on or off, starting where the capture writes now.</summary>
+    public void ToggleDirectRecordingPlayback()
+    {
+        var track = GetDirectRecordingPlaybackTrack();
+        if (track.IsPlaying)
+        {
+            track.Stop();
+            return;
+        }
+
+        track.Play();
+        track.SetTimeSample(AppPlatform.Audio.Microphone.GetPosition());
+    }
+
+    public bool IsRecordingMicrophone() => SessionRecorder.IsRecordingMicropone;
+
+    public void SetRecordingMicrophone(bool recordingMicrophone) => SessionRecorder.IsRecordingMicropone = recordingMicrophone;
+
+    public Track? GetLastRecordedSession() => SessionRecorder.LastSessionTrack;
+
+    public Track? GetLoadedSession() => SessionStore.LoadedSession;
+
+    public string GetSessionStoringStatus() => SessionStore.StatusMessage;
+
+    /// <summary>Counts down into a session, pulses the session button while it records, and closes the menu.</summary>
+    public void StartSessionRecordingInXSeconds(int seconds)
+    {
+        SessionRecorder.StartRecordingSessionInXSeconds(seconds);
+        _renderHelper.StartTask(BlinkSessionButton());
+        HideMenuView();
+    }
+
+    public bool CanStartSessionRecording()
+        => !_mainController.HasRecordingStates && !SessionRecorder.IsRecordingSession && SessionRecorder.SecondsUntillRecording <= 0;
+
+    public void ShowQuitDialog() => _mainController.ShowQuitDialog();
+
+    /// <summary>Opens a link with the system's opener.</summary>
+    public bool OpenUrl(string url) => AppPlatform.Services.OpenUrl(url);
+
+    /// <summary>Tries the app link first; when nothing took over within a second, the web page.</summary>
+    public void OpenSocialPage() => _renderHelper.StartTask(OpenSocialPageSteps());
+
+    private IEnumerator OpenSocialPageSteps()
+    {
+        var clock = AppPlatform.Clock;
+        OpenUrl(Constants.FACEBOOK_APP_URL);
+        var asked = clock.LocalNow;
+        yield return null;
+        if ((clock.LocalNow - asked).TotalSeconds < 1.0)
+        {
+            OpenUrl(Constants.FACEBOOK_WEB_URL);
+        }
+    }
+
+    /// <summary>
+    /// Between about 0.5 and 1 once a second while a session records; still during the count-down;
+    /// back to 1 when neither runs.
+    /// </summary>
+    private IEnumerator BlinkSessionButton()
+    {
+        var clock = AppPlatform.Clock;
+        float Step() => clock.DeltaTime * 1000 / _renderHelper.AnimationTimeMilliseconds * 0.1f;
+        while (SessionRecorder.IsRecordingSession || SessionRecorder.SecondsUntillRecording > 0)
+        {
+            while (_currentBlinkTransparancy > 0.5f && SessionRecorder.IsRecordingSession)
+            {
+                _currentBlinkTransparancy -= Step();
+                yield return null;
+            }
+
+            while (_currentBlinkTransparancy < 1.0f && SessionRecorder.IsRecordingSession)
+            {
+                _currentBlinkTransparancy += Step();
+                yield return null;
+            }
+
+            yield return null;
+        }
+
+        _currentBlinkTransparancy = 1.0f;
+    }
+
+    /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
+    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+
+    private void UpdateRecordingLengthWarning()
+    {
+        if (AudioRecorder.CurrentRecordingState == RecordingState.NOTHING)
+        {
+            _showRecordingLengthWarning = false;
+        }
+        else if (!_showRecordingLengthWarning && AppPlatform.Clock.LocalNow - AudioRecorder.StartRecordingTime > _recordingLengthWarningAfter)
+        {
+            _showRecordingLengthWarning = true;
+        }
+    }
+
+    private void RenderMenuButton(Rect rect)
+    {
+        var image = IsMenuExpanded ? _textures.BackButton : _textures.MenuButton;
+        if (_renderHelper.RenderButton(rect, image, _renderHelper.PaddingSize).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
+        {
+            return;
+        }
+
+        StatusMessage = "";
+        if (!IsMenuExpanded)
+        {
+            CurrentMenuState = new MainMenuState(this);
+            ExpandMenuView();
+        }
+        else if (_lastMenuStates.Count > 0)
+        {
+            GoToPreviousState();
+        }
+        else
+        {
+            HideMenuView();
+            _mainController.ResizeMainRectsOnViewSizeChange();
+        }
+    }
+
+    private void RenderSessionButton(Rect rect)
+    {
+        var gui = Gui;
+        var image = SessionRecorder.IsRecordingSession ? _textures.StopSessionRecordingButton : _textures.RecordSessionButton;
+        var tint = gui.Color;
+        gui.Color = new ColorF(1, 1, 1, _currentBlinkTransparancy);
+        var touch = _renderHelper.RenderButton(rect, image, 2 * _renderHelper.PaddingSize);
+        gui.Color = tint;
+        gui.Label(rect, SessionRecorder.StatusMessage);
+        if (touch.CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
+        {
+            return;
+        }
+
+        if (IsMenuExpanded && IsOnSessionScreen)
+        {
+            HideMenuView();
+        }
+        else
+        {
+            ExpandMenuView();
+        }
+
+        if (SessionRecorder.IsRecordingSession)
+        {
+            SessionRecorder.StopRecordingSession();
+            CurrentMenuState = new RecordedSessionMenuState();
+        }
+        else
+        {
+            CurrentMenuState = new SessionRecordingMenuState();
+        }
     }
 }

@@ -1,0 +1,10 @@
+using Kelvara.Platform.Gui;
+
+namespace Kelvara.Views.MenuViews.Manual;
+
+/// <summary>Getting started, second part: overdubs, editing and the bottom bar.</summary>
+public sealed class ManualGettingStartedPart2MenuState : AbstractManualState
+{
+    public override void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
+        => RenderManual(menuView, renderRect, textures.ManualGetStartedPart2Screenshots, renderHelper, textures);
+}

@@ -1,0 +1,35 @@
+namespace Kelvara.SystemTests.Audio;
+
+/// <summary>
+/// A private sound server whose output comes back as the microphone, with this process's environment
+/// pointing SDL at it until disposed. Fails the calling test, saying why, when the server did not start.
+/// </summary>
+public sealed class LoopbackSoundServer : IDisposable
+{
+    private readonly PulseAudioServer _server = new();
+    private readonly NativeEnvironment _environment = new();
+
+    public LoopbackSoundServer()
+    {
+        try
+        {
+            _server.EnsureRunning();
+        }
+        catch
+        {
+            _server.Dispose();
+            throw;
+        }
+
+        foreach (var (name, value) in _server.ClientEnvironment)
+        {
+            _environment.Set(name, value);
+        }
+    }
+
+    public void Dispose()
+    {
+        _environment.Dispose();
+        _server.Dispose();
+    }
+}

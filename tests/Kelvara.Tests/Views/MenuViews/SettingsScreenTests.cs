@@ -1,0 +1,104 @@
+using Kelvara.Audio;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Gui;
+using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Calibrate;
+
+namespace Kelvara.Tests.Views.MenuViews;
+
+public sealed class SettingsScreenTests : IDisposable
+{
+    private readonly HeadlessApp _app = new(540, 960);
+
+    public void Dispose() => _app.Dispose();
+
+    private MenuView Menu => _app.Main.MenuView;
+    private ReverbHelper Reverbs => _app.Main.ReverbHelper!;
+
+    [Fact]
+    public void The_reverb_tab_shows_every_preset_but_Off_in_columns_of_nine_nine_and_eight()
+    {
+        Show(new ReverbSettingsMenuState());
+        var names = Reverbs.ReverbPresetOptions.Keys.Where(static n => n != ReverbFilter.OFF).ToArray();
+        var cells = names.Select(n => _app.Platform.Gui.FindText(n)!.Value.Rect).ToArray();
+
+        Assert.Null(_app.Platform.Gui.FindText(ReverbFilter.OFF));
+        Assert.Equal([9, 9, 8], cells.GroupBy(static r => r.X).Select(static g => g.Count()));
+        var area = Menu.RenderRect.Height - Menu.HiddenMenuHeight;
+        var top = Menu.HiddenMenuHeight + (area * 0.1f) + (area * 0.9f * 0.2f);
+        Assert.Equal(new Rect(0, top, 180, area * 0.9f * 0.8f / 9), cells[0], RectComparer.Instance);
+        Assert.Equal(new Rect(180, top, 180, area * 0.9f * 0.8f / 9), cells[9], RectComparer.Instance);
+    }
+
+    [Theory]
+    [InlineData(0.1, true)]
+    [InlineData(0.25, true)]
+    [InlineData(0.5, false)]
+    public void A_short_tap_switches_a_preset_and_a_hold_previews_it_through_the_microphone(double holdSeconds, bool switched)
+    {
+        Show(new ReverbSettingsMenuState());
+        const string name = "Hangar";
+        var offered = Reverbs.ReverbPresetOptions[name];
+        var preview = _app.Main.AudioRecorder.GetDirectPlaybackTrack();
+        var input = _app.Platform.Input;
+
+        input.PressMouse(_app.Platform.Gui.FindText(name)!.Value.ScreenRect.Center);
+        _app.Run(holdSeconds);
+        Assert.Equal(!switched, preview.IsPlaying);
+        Assert.Equal(switched ? ReverbFilter.OFF : name, preview.UserReverbPreset);
+        input.ReleaseMouse();
+        _app.Frame();
+
+        Assert.False(preview.IsPlaying);
+        Assert.Equal(switched ? !offered : offered, Reverbs.ReverbPresetOptions[name]);
+        Assert.Equal(switched, _app.Platform.Platform.Preferences.GetString(ReverbHelper.PREFERENCES_SAVED_REVERB_NAMES).Length > 0);
+    }
+
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 6)]
+    public void A_sound_chosen_in_the_list_changes_only_the_role_being_chosen(bool accent, int sound)
+    {
+        Show(new MetronomeSettingsMenuState());
+        var clips = _app.Metronome.MetronomeSounds;
+        var column = clips.Select(c => _app.Platform.Gui.FindText(c.Name)!.Value.Rect.X).ToArray();
+        Assert.Equal(Enumerable.Repeat(0f, clips.Length / 2).Concat(Enumerable.Repeat(270f, clips.Length / 2)), column);
+
+        if (accent)
+        {
+            Tap("Accent");
+        }
+
+        Tap(clips[sound].Name);
+
+        Assert.Equal(accent ? 0 : sound, (int)_app.Metronome.BeatAudioClipIndex);
+        Assert.Equal(accent ? sound : 1, (int)_app.Metronome.BeatAccentAudioClipIndex);
+    }
+
+    [Fact]
+    public void Recalibrate_goes_to_the_wizards_start_screen_and_back_returns_to_the_main_menu()
+    {
+        var h = Menu.HiddenMenuHeight;
+        _app.Platform.Click(_app.Host, new(h / 2, h / 2));
+        _app.Run(0.2);
+        Tap("Settings");
+        Tap("Recalibrate");
+        Assert.IsType<CalibrateStartState>(Menu.CurrentMenuState);
+
+        _app.Platform.Click(_app.Host, new(h / 2, h / 2));
+        Assert.IsType<MainMenuState>(Menu.CurrentMenuState);
+    }
+
+    private void Show(IMenuState state)
+    {
+        Menu.CurrentMenuState = state;
+        Menu.ExpandMenuView();
+        _app.Run(0.2);
+    }
+
+    private void Tap(string label)
+    {
+        _app.Platform.ClickLabel(_app.Host, label);
+        _app.Run(0.1);
+    }
+}
