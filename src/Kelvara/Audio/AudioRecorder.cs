@@ -111,6 +111,23 @@ public sealed class AudioRecorder : HostComponent
         }
     }
 
+    /// <summary>
+    /// Fixes the recording's end where its capture covers the given output frames at the given pitch:
+    /// a recording that runs to the loop's end takes its length from the loop, never from where the
+    /// microphone happens to be when the end is noticed.
+    /// </summary>
+    public void EndRecordingAfter(int outputFrames, float pitch)
+    {
+        if (pitch == 0)
+        {
+            EndRecordingNow();
+        }
+        else if (CurrentRecordingState != RecordingState.NOTHING && !IsEnding)
+        {
+            _endRecordingAtPosition = _startRecordingAtPosition + (long)Math.Ceiling(Math.Max(0, outputFrames) / (double)Math.Abs(pitch));
+        }
+    }
+
     public override void FrameTick()
     {
         _currentMicPosition = Microphone.GetFramesWritten();
