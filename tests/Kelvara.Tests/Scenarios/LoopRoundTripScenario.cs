@@ -70,6 +70,13 @@ public sealed class LoopRoundTripScenario : IDisposable
         app.Platform.Click(app.Host, view.TargetRect.Center);
         app.Run(2);
         app.Platform.Click(app.Host, view.TargetRect.Center);
+
+        // The stop waits for the microphone to deliver up to its end before the clipping opens.
+        for (var frame = 0; frame < 60 && view.CurrentTrackState is not ClippingTrackState; frame++)
+        {
+            app.Frame();
+        }
+
         app.Loop.FinishClipping();
         app.Run(0.2);
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
