@@ -196,7 +196,8 @@ public sealed class AudioRecorder : HostComponent
                 Array.Reverse(samples);
             }
 
-            Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
+            // The array itself would print as its type name; its loudest sample tells a silent take.
+            Platform.Log.Write($"_recordedData: peak {Peak(samples):F3} _recordedData.Length: {samples.Length}");
             clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
             track.Clip = clip;
             track.UpdateWaveform();
@@ -221,6 +222,17 @@ public sealed class AudioRecorder : HostComponent
         }
 
         return Math.Min(peak * size / (_maxMicVolumeInput * 0.5f), size);
+    }
+
+    private static float Peak(float[] samples)
+    {
+        var peak = 0f;
+        foreach (var sample in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+
+        return peak;
     }
 
     private void CollectToEnd()
