@@ -1,4 +1,30 @@
+using Kelvara.Platform.Host;
+
 namespace Kelvara.Storage;
 
-/// <summary>Hands a file on to other applications: the desktop's form of the share sheet.</summary>
-public sealed class ShareExport;
+/// <summary>
+/// Hands a file on to other applications, the desktop's form of the share sheet: the file's link goes
+/// on the clipboard and its folder opens in the file manager. The path reaches the system only as an
+/// argument of the platform's opener, never through a shell.
+/// </summary>
+public sealed class ShareExport(IAppServices services, ILog log)
+{
+    /// <summary>The link to a file: "file:///" and its full path.</summary>
+    public static string GetFileUri(FileInfo fileInfo) => "file:///" + fileInfo.FullName;
+
+    /// <summary>Shares the file; returns the status line's text. The desktop has no message to send along, so only the title shows.</summary>
+    public string Share(FileInfo fileInfo, string subject)
+    {
+        services.SetClipboardText(GetFileUri(fileInfo));
+        var folder = fileInfo.Directory?.FullName;
+
+        // The opener gets a well-formed folder link (spaces and the like escaped).
+        if (folder is null || !services.OpenUrl(new Uri(folder).AbsoluteUri))
+        {
+            log.Write($"Could not open the folder of {fileInfo.FullName} in a file manager");
+            return $"{subject}: link copied to the clipboard";
+        }
+
+        return $"{subject}: link copied to the clipboard, folder opened";
+    }
+}
