@@ -155,6 +155,7 @@ public sealed class AudioRecorder : HostComponent
         }
 
         CollectToEnd();
+        var state = CurrentRecordingState;
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
@@ -171,7 +172,13 @@ public sealed class AudioRecorder : HostComponent
         else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
             track.Clip = CutRecording(totalLengthTimesamples, globalPitch);
-            track.UpdateWaveform();
+
+            // A session's microphone part is added to the session and dropped, never drawn; a picture
+            // of it would be one more copy of a recording that may last many minutes.
+            if (state != RecordingState.SESSION)
+            {
+                track.UpdateWaveform();
+            }
         }
 
         _liveWaveform?.Destroy();
