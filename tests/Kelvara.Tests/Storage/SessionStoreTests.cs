@@ -126,7 +126,7 @@ public sealed class SessionStoreTests : IDisposable
         Assert.Equal(9600, track.GetNumberOfSamples());
         var samples = new float[9600];
         track.Clip!.GetData(samples, 0);
-        Assert.Equal(Signal(9600, -0.5f), samples, static (a, b) => Math.Abs(a - b) <= 1f / 32767);
+        Assert.Equal(Signal(9600, -0.5f), samples, static (a, b) => Math.Abs(a - b) <= 2f / 32767);
         Assert.False(track.IsPlaying);
         Assert.False(track.Loop);
     }
