@@ -57,12 +57,13 @@ public sealed class SessionStoreTests : IDisposable
     [InlineData("nul\0char")]
     public void A_name_that_would_leave_the_sessions_folder_is_not_allowed_and_nothing_is_written(string name)
     {
-        var root = Path.GetDirectoryName(Store.GetKelvaraPath())!;
+        var root = Store.GetKelvaraPath();
         var before = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
 
         Assert.Equal(SessionStore.NAME_NOT_ALLOWED, Save(Session(4800), name));
 
         Assert.Equal(before, Directory.GetFiles(root, "*", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(root)!, "escape.wav")));
     }
 
     [Fact]
