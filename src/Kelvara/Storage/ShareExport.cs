@@ -12,19 +12,15 @@ public sealed class ShareExport(IAppServices services, ILog log)
     /// <summary>The link to a file: "file:///" and its full path.</summary>
     public static string GetFileUri(FileInfo fileInfo) => "file:///" + fileInfo.FullName;
 
-    /// <summary>Shares the file; returns the status line's text. The desktop has no message to send along, so only the title shows.</summary>
-    public string Share(FileInfo fileInfo, string subject)
+    public void Share(FileInfo fileInfo)
     {
         services.SetClipboardText(GetFileUri(fileInfo));
-        var folder = fileInfo.Directory?.FullName;
 
         // The opener gets a well-formed folder link (spaces and the like escaped).
+        var folder = fileInfo.Directory?.FullName;
         if (folder is null || !services.OpenUrl(new Uri(folder).AbsoluteUri))
         {
             log.Write($"Could not open the folder of {fileInfo.FullName} in a file manager");
-            return $"{subject}: link copied to the clipboard";
         }
-
-        return $"{subject}: link copied to the clipboard, folder opened";
     }
 }

@@ -4,6 +4,7 @@ using Kelvara.Platform.Audio;
 using Kelvara.Platform.Headless;
 using Kelvara.Platform.Host;
 using Kelvara.Storage;
+using Kelvara.Views.MenuViews;
 
 namespace Kelvara.Tests.Storage;
 
@@ -177,7 +178,7 @@ public sealed class SessionStoreTests : IDisposable
         Assert.Equal("file:///" + file.FullName, _app.Platform.Services.Clipboard);
         Assert.StartsWith("file:////", _app.Platform.Services.Clipboard);
         Assert.Equal([new Uri(Folder).AbsoluteUri], _app.Platform.Services.OpenedUrls);
-        Assert.Equal("Kelvara Session: link copied to the clipboard, folder opened", menu.StatusMessage);
+        Assert.Equal(MenuView.LINK_COPIED, menu.StatusMessage);
 
         Store.RemoveSession(file);
         _app.Platform.Services.Clipboard = "";
@@ -191,13 +192,12 @@ public sealed class SessionStoreTests : IDisposable
     {
         var services = new HeadlessServices();
         var folder = Path.Combine(Path.GetTempPath(), "a b#c");
-        var status = new ShareExport(services, new MemoryLog()).Share(new FileInfo(Path.Combine(folder, "x y.wav")), "Title");
+        new ShareExport(services, new MemoryLog()).Share(new FileInfo(Path.Combine(folder, "x y.wav")));
 
         Assert.Equal("file:///" + Path.Combine(folder, "x y.wav"), services.Clipboard);
         Assert.Equal([new Uri(folder).AbsoluteUri], services.OpenedUrls);
         Assert.Contains("%20", services.OpenedUrls[0], StringComparison.Ordinal);
         Assert.Contains("%23", services.OpenedUrls[0], StringComparison.Ordinal);
-        Assert.Equal("Title: link copied to the clipboard, folder opened", status);
     }
 
     private string Save(Track? session, string name)

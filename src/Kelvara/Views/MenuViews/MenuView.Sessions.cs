@@ -6,7 +6,7 @@ namespace Kelvara.Views.MenuViews;
 /// <summary>What the session screens ask of the session store and the share sheet, through the menu view.</summary>
 public sealed partial class MenuView
 {
-    public const string SHARE_SUBJECT = "Kelvara Session";
+    public const string LINK_COPIED = "Session link copied";
 
     public void SaveSession(Track? session, string sessionName) => _renderHelper.StartTask(SessionStore.SaveSession(session, sessionName));
 
@@ -35,8 +35,13 @@ public sealed partial class MenuView
     public void ExportFile(FileInfo fileInfo)
     {
         // The file may have been deleted while the player still shows it.
-        StatusMessage = File.Exists(fileInfo.FullName)
-            ? ShareExport.Share(fileInfo, SHARE_SUBJECT)
-            : Storage.SessionStore.FILE_MISSING;
+        if (!File.Exists(fileInfo.FullName))
+        {
+            StatusMessage = Storage.SessionStore.FILE_MISSING;
+            return;
+        }
+
+        ShareExport.Share(fileInfo);
+        StatusMessage = LINK_COPIED;
     }
 }
