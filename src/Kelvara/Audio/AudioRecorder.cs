@@ -188,38 +188,6 @@ public sealed class AudioRecorder : HostComponent
         _endRecordingAtPosition = long.MaxValue;
     }
 
-    /// <summary>The collected samples as a clip of the forced length, adapted to the loop's pitch.</summary>
-    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch)
-    {
-        var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
-
-        // What a whole recording would have collected; a shorter one is padded so that the part it holds keeps its speed and place.
-        var length = (int)(totalLengthTimesamples / (double)Math.Abs(globalPitch));
-        if (globalPitch == 1)
-        {
-            // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
-            Platform.Log.Write($"_recordedData: {typeof(float[])} _recordedData.Length: {length}");
-            _recordedData.MoveInto(clip);
-            return clip;
-        }
-
-        var samples = new float[length];
-        _recordedData.MoveTo(samples);
-        if (Math.Abs(globalPitch) < 1)
-        {
-            Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
-        }
-
-        if (globalPitch < 0)
-        {
-            Array.Reverse(samples);
-        }
-
-        Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
-        clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
-        return clip;
-    }
-
     public RgbaImage? GetLiveWaveformTexture(int width, int height)
         => CurrentRecordingState == RecordingState.NOTHING ? null : _liveWaveform?.GetWaveform(width, height);
 
@@ -281,5 +249,37 @@ public sealed class AudioRecorder : HostComponent
             _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Count, LIVE_WAVEFORM_SAMPLES)));
             _liveWaveformFeed.TryHandOver(waveform);
         }
+    }
+
+    /// <summary>The collected samples as a clip of the forced length, adapted to the loop's pitch.</summary>
+    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch)
+    {
+        var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
+
+        // What a whole recording would have collected; a shorter one is padded so that the part it holds keeps its speed and place.
+        var length = (int)(totalLengthTimesamples / (double)Math.Abs(globalPitch));
+        if (globalPitch == 1)
+        {
+            // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
+            Platform.Log.Write($"_recordedData: {typeof(float[])} _recordedData.Length: {length}");
+            _recordedData.MoveInto(clip);
+            return clip;
+        }
+
+        var samples = new float[length];
+        _recordedData.MoveTo(samples);
+        if (Math.Abs(globalPitch) < 1)
+        {
+            Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
+        }
+
+        if (globalPitch < 0)
+        {
+            Array.Reverse(samples);
+        }
+
+        Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
+        clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
+        return clip;
     }
 }
