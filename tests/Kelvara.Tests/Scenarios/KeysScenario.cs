@@ -4,6 +4,7 @@ using Kelvara.Platform.Headless;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Manual;
 
 namespace Kelvara.Tests.Scenarios;
 
@@ -114,6 +115,27 @@ public sealed class KeysScenario : IDisposable
             Input.PressKey(Key.Space);
             _app.Frame();
         }));
+    }
+
+    [Fact]
+    public void How_to_loop_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
+    {
+        var menuButton = _app.Main.MenuView.HiddenMenuHeight / 2;
+        _app.Platform.Click(_app.Host, new Vector2(menuButton, menuButton));
+        _app.Run(0.3);
+        _app.Platform.ClickLabel(_app.Host, MainMenuState.HELP_TEXT);
+        _app.Run(0.3);
+        while (_app.Main.MenuView.CurrentMenuState is ManualGettingStartedPart2MenuState)
+        {
+            _app.Platform.ClickLabel(_app.Host, "Got it!");
+        }
+
+        Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualKeysMenuState.KEYS, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
+        Assert.IsType<MainMenuState>(_app.Main.MenuView.CurrentMenuState);
     }
 
     /// <summary>What the action changed, as the lines of the loop's description that differ afterwards.</summary>
