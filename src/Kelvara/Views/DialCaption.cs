@@ -18,7 +18,9 @@ public static class DialCaption
         var gui = renderHelper.Gui;
         var height = Math.Max(12, dial.Height * 0.3f);
         var width = Math.Max(dial.Width * 1.6f, height * 4);
-        var plate = new Rect(dial.Center.X - (width / 2), dial.Y - height - (renderHelper.PaddingSize * 0.5f), width, height);
+        // Beside an edge the plate moves inwards rather than off the screen.
+        var x = Math.Clamp(dial.Center.X - (width / 2), 0, Math.Max(0, renderHelper.ScreenWidth - width));
+        var plate = new Rect(x, dial.Y - height - (renderHelper.PaddingSize * 0.5f), width, height);
         gui.DrawTexture(plate, _plate);
         var style = gui.LabelStyle;
         gui.LabelStyle = style with { FontSize = (int)(height * 0.7f), Alignment = TextAnchor.MiddleCenter, WordWrap = false, Bold = true, TextColor = Palette.Foreground };

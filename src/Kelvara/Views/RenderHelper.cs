@@ -14,6 +14,7 @@ public sealed class RenderHelper : HostComponent
 {
     private IGui? _gui;
     private IClock? _clock;
+    private IScreen? _screen;
 
     /// <summary>The unit of spacing: a hundredth of the screen width when bound; it does not follow resizes.</summary>
     public float PaddingSize { get; set; }
@@ -47,6 +48,9 @@ public sealed class RenderHelper : HostComponent
 
     public IGui Gui => _gui ?? throw new InvalidOperationException("RenderHelper is not bound to a GUI yet");
 
+    /// <summary>The screen's width now, which <see cref="PaddingSize"/> does not follow.</summary>
+    public float ScreenWidth => _screen?.Width ?? 0;
+
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen, Platform.Clock);
 
     /// <summary>Takes the GUI to draw into and the clock of the captions, and fixes <see cref="PaddingSize"/> from the screen width.</summary>
@@ -54,6 +58,7 @@ public sealed class RenderHelper : HostComponent
     {
         _gui = gui;
         _clock = clock;
+        _screen = screen;
         PaddingSize = screen.Width / 100f;
     }
 
