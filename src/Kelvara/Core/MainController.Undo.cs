@@ -50,12 +50,21 @@ public sealed partial class MainController
         return false;
     }
 
-    /// <summary>Cuts the trimmed track; undoing brings back the whole recording and its tempo.</summary>
+    /// <summary>Cuts the trimmed track; undoing brings back the whole recording and its tempo. Handles left alone cut nothing to undo.</summary>
     public void FinishClipping()
     {
         var before = _trimStart;
+        var trimmed = false;
+        foreach (var (track, view) in LoopController.GetTracks())
+        {
+            if (view?.CurrentTrackState is ClippingTrackState clipping)
+            {
+                trimmed = (int)clipping.StartClippingTimesample != 0 || (int)clipping.EndClippingTimesample != track.GetNumberOfSamples();
+            }
+        }
+
         LoopController.FinishClipping();
-        if (before is not null)
+        if (before is not null && trimmed)
         {
             _editHistory.Keep(before);
         }

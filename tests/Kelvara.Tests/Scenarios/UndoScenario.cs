@@ -48,6 +48,18 @@ public sealed class UndoScenario : IDisposable
     }
 
     [Fact]
+    public void A_recording_left_untrimmed_has_only_its_recording_to_undo()
+    {
+        RecordFreely();
+        _app.Platform.Click(_app.Host, View(4).TargetRect.Center);
+        Assert.IsType<NormalTrackState>(View(0).CurrentTrackState);
+
+        Assert.Equal(1, _app.Main.EditHistory.UndoCount);
+        Assert.True(_app.Main.Undo());
+        Assert.False(_app.Tracks[0].HasAudio);
+    }
+
+    [Fact]
     public void A_restored_track_plays_in_step_with_the_loop()
     {
         Prepare("remove one");

@@ -134,6 +134,7 @@ public sealed partial class MenuView : SuperView
     /// <summary>What the back button does: the previous screen, or from the first one the main screen.</summary>
     public void GoBack()
     {
+        StatusMessage = "";
         if (_lastMenuStates.Count > 0)
         {
             GoToPreviousState();
