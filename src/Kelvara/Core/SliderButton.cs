@@ -57,8 +57,8 @@ public sealed class SliderButton
     /// <summary>The dial's drawn size in pixels, from the last time it was drawn; it sets the drag's sensitivity.</summary>
     public float DialSize { get; set; } = 100;
 
-    /// <summary>The value a double click puts back.</summary>
-    public float DefaultValue { get; init; }
+    /// <summary>The value a double click puts back; the reverb's follows its preset.</summary>
+    public float DefaultValue { get; set; }
 
     /// <summary>One wheel notch; 0 leaves the wheel alone.</summary>
     public float FineStep { get; init; }

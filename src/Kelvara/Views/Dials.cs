@@ -26,10 +26,9 @@ public static class Dials
         FormatValue = DialValueText.Pitch,
     };
 
-    /// <summary>In millibels; the default is the reverb's own level, with no boost or cut.</summary>
+    /// <summary>In millibels; its owner keeps the default at the level the track's preset sets.</summary>
     public static SliderButton ReverbLevel(float level) => new("Reverb", level, -3000, 2000)
     {
-        DefaultValue = 0,
         FineStep = 50,
         FormatValue = DialValueText.ReverbLevel,
     };

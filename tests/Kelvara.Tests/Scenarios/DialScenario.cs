@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Headless;
+using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
@@ -105,6 +107,32 @@ public sealed class DialScenario : IDisposable
         var badge = _app.Platform.Gui.FindText("Hallway, " + TrackBadge.REVERSE);
         Assert.NotNull(badge);
         Assert.True(_app.Loop.GetTracks().GetAt(2).Value!.TargetRect.Contains(badge.Value.ScreenRect.Center));
+    }
+
+    [Fact]
+    public void A_double_click_on_a_track_s_reverb_dial_returns_to_its_room_s_own_level()
+    {
+        _app.Loop.ToggleMetronome();
+        var track = _app.Tracks[0];
+        _app.GiveClip(track, 96000);
+        track.SetUserReverbPresetBasedOnName("Hallway");
+        _app.Loop.SelectTrackView(track);
+        _app.Main.ResizeMainRectsOnViewSizeChange();
+        _app.Run(0.3);
+        var strip = _app.Loop.GetTracks().GetAt(0).Value!.TargetRect;
+        var dial = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButtonBackground && strip.Contains(c.ScreenRect.Center)).ScreenRect;
+
+        Input.TurnWheel(dial.Center, -10);
+        _app.Frame();
+        var hallway = ReverbFilter.PresetLevel("Hallway");
+        Assert.Equal((MathF.Round(hallway / 50) * 50) - 500, track.UserReverbLevel);
+        Assert.NotNull(_app.Platform.Gui.FindText(DialValueText.ReverbLevel(track.UserReverbLevel)));
+        _app.Run(0.5);
+
+        _app.Platform.Click(_app.Host, dial.Center);
+        _app.Platform.Click(_app.Host, dial.Center);
+
+        Assert.Equal(hallway, track.UserReverbLevel, 1);
     }
 
     /// <summary>The tempo dial of the metronome row: the dial drawn lowest on the screen.</summary>

@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.TrackViews;
@@ -35,6 +36,8 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
         var shift = new Rect(x + w - r, rowY, r, r);
         var levelX = x + (2.5f * r) + ((shift.X - (x + (2.5f * r)) - r) * 0.3f);
 
+        // A double click returns to how the chosen room sounds.
+        _reverbLevelSliderButton.DefaultValue = ReverbFilter.PresetLevel(track.UserReverbPreset);
         if (renderHelper.RenderSliderButton(new Rect(levelX, rowY, r, r), _reverbLevelSliderButton, track.UserReverbLevel, 0, textures.SliderButtonBackground, textures.SliderButton))
         {
             track.UserReverbLevel = _reverbLevelSliderButton.Value;
