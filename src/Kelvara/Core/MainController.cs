@@ -151,12 +151,9 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
     public override void FrameTick()
     {
-        if (Platform.Input.BackKeyWentDown)
-        {
-            _showQuitDialog = true;
-        }
-
+        HandleKeys();
         UpdateTouches();
+        AddWheel();
         AddMouseAsTouch();
         UpdateSliderButtons();
 
