@@ -70,6 +70,9 @@ public sealed class LoopRoundTripScenario : IDisposable
         app.Platform.Click(app.Host, view.TargetRect.Center);
         app.Run(2);
         app.Platform.Click(app.Host, view.TargetRect.Center);
+
+        // The recording ends once the microphone has delivered up to the stop; then it is trimmed.
+        app.Run(0.2);
         app.Loop.FinishClipping();
         app.Run(0.2);
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
