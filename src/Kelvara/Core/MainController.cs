@@ -120,7 +120,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     public override void StartPhase2()
     {
         ReverbHelper = new ReverbHelper(Platform.Preferences);
-        _shareExport = new ShareExport();
+        _shareExport = new ShareExport(Platform.Services, Platform.Log);
 
         _metronome = MetronomeInstantiator.Clone(Host);
         _metronome.AudioStartOverEvent = LoopWrapAround;
