@@ -76,6 +76,45 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_metronome_button_mutes_and_unmutes_and_the_knob_sets_the_master_volume()
+    {
+        Show(new MetronomeSettingsMenuState());
+        var metronome = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.Metronome).ScreenRect.Center;
+        var muted = _app.Metronome.IsMuted;
+        var hints = _app.Main.LoopController.GetTracks().Values.Select(static v => v!.Message).ToArray();
+
+        _app.Platform.Click(_app.Host, metronome);
+        _app.Run(0.1);
+        Assert.Equal(!muted, _app.Metronome.IsMuted);
+        Assert.NotEqual(hints, _app.Main.LoopController.GetTracks().Values.Select(static v => v!.Message));
+        _app.Platform.Click(_app.Host, metronome);
+        _app.Run(0.1);
+        Assert.Equal(muted, _app.Metronome.IsMuted);
+
+        // Half the screen's width of movement sweeps the knob's whole range: a quarter takes half of it.
+        var knob = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButton).ScreenRect.Center;
+        var input = _app.Platform.Input;
+        input.PressMouse(knob);
+        _app.Frame();
+        input.MoveMouse(knob with { X = knob.X - 135 });
+        _app.Frame();
+        input.ReleaseMouse();
+        _app.Run(0.1);
+        Assert.Equal(0.5f, Menu.GetLoopVolume(), 3);
+
+        // Set elsewhere, the master volume turns the knob with it.
+        _app.Loop.SetVolume(0.25f);
+        _app.Run(0.1);
+        input.PressMouse(knob);
+        _app.Frame();
+        input.MoveMouse(knob with { X = knob.X + 27 });
+        _app.Frame();
+        input.ReleaseMouse();
+        _app.Run(0.1);
+        Assert.Equal(0.35f, Menu.GetLoopVolume(), 3);
+    }
+
+    [Fact]
     public void Recalibrate_goes_to_the_wizards_start_screen_and_back_returns_to_the_main_menu()
     {
         var h = Menu.HiddenMenuHeight;
