@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Core;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews;
@@ -91,23 +92,27 @@ public sealed class SettingsScreenTests : IDisposable
         _app.Run(0.1);
         Assert.Equal(muted, _app.Metronome.IsMuted);
 
-        // Half the screen's width of movement sweeps the knob's whole range: a quarter takes half of it.
-        var knob = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButton).ScreenRect.Center;
+        // Three of the knob's own sizes of movement sweep its whole range: one and a half take half of it.
+        // The dial's background is drawn unrotated, so its rectangle is the knob's size.
+        var dial = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButtonBackground).ScreenRect;
+        var knob = dial.Center;
+        var step = Math.Min(dial.Width, dial.Height) * SliderButton.SWEEP_IN_DIAL_SIZES;
         var input = _app.Platform.Input;
         input.PressMouse(knob);
         _app.Frame();
-        input.MoveMouse(knob with { X = knob.X - 135 });
+        input.MoveMouse(knob with { X = knob.X - (step / 2) });
         _app.Frame();
         input.ReleaseMouse();
         _app.Run(0.1);
         Assert.Equal(0.5f, Menu.GetLoopVolume(), 3);
 
         // Set elsewhere, the master volume turns the knob with it.
+        // (after the double-click time, so that the next press is no reset)
         _app.Loop.SetVolume(0.25f);
-        _app.Run(0.1);
+        _app.Run(1);
         input.PressMouse(knob);
         _app.Frame();
-        input.MoveMouse(knob with { X = knob.X + 27 });
+        input.MoveMouse(knob with { X = knob.X + (step / 10) });
         _app.Frame();
         input.ReleaseMouse();
         _app.Run(0.1);
