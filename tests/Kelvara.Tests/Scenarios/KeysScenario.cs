@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 using Kelvara.Views.MenuViews;
@@ -133,6 +134,7 @@ public sealed class KeysScenario : IDisposable
         Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
         _app.Frame();
         Assert.All(ManualKeysMenuState.KEYS, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        Assert.NotNull(_app.Platform.Gui.FindText($"Kelvara {AppVersion.Text}"));
 
         _app.Platform.ClickLabel(_app.Host, "Got it!");
         Assert.IsType<MainMenuState>(_app.Main.MenuView.CurrentMenuState);

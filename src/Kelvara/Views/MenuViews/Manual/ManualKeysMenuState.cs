@@ -1,4 +1,5 @@
 using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Views.MenuViews.Manual;
 
@@ -29,6 +30,9 @@ public sealed class ManualKeysMenuState : AbstractManualState
             row = row with { Y = row.Y + row.Height };
             gui.Label(row, line);
         }
+
+        // The last page of the manual is where a user looks up which release they run.
+        gui.Label(row with { Y = row.Y + row.Height }, $"Kelvara {AppVersion.Text}");
 
         var strip = new Rect(renderRect.X, list.YMax, renderRect.Width, 0.1f * renderRect.Height);
         RenderGotItButton(menuView, strip with { X = strip.X + (0.75f * strip.Width), Width = 0.25f * strip.Width }, renderHelper, textures, 1);
