@@ -1,4 +1,6 @@
+using Kelvara.Core;
 using Kelvara.Platform.Gui;
+using Kelvara.Platform.Storage;
 using Kelvara.Platform.Host;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
@@ -69,6 +71,10 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
             ["KELVARA_AUDIO_BLOCK_FRAMES"] = "1024",
             ["SDL_AUDIO_DRIVER"] = "alsa",
         };
+
+        // A calibrated user's folder, so that the window opens on the main screen rather than the wizard.
+        Directory.CreateDirectory(optionFolder);
+        new Preferences(Path.Combine(optionFolder, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, 700);
 
         using var program = build.Start(server, _home, ["--data-dir", optionFolder, "--window", "450x800", "--buffer", "128", "--audio-driver", "dummy"], variables);
         var window = program.WaitForWindow();

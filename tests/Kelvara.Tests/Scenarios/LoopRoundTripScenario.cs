@@ -71,12 +71,8 @@ public sealed class LoopRoundTripScenario : IDisposable
         app.Run(2);
         app.Platform.Click(app.Host, view.TargetRect.Center);
 
-        // The stop waits for the microphone to deliver up to its end before the clipping opens.
-        for (var frame = 0; frame < 60 && view.CurrentTrackState is not ClippingTrackState; frame++)
-        {
-            app.Frame();
-        }
-
+        // The recording ends once the microphone has delivered up to the stop; then it is trimmed.
+        app.Run(0.2);
         app.Loop.FinishClipping();
         app.Run(0.2);
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
