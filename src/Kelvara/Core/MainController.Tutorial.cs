@@ -70,14 +70,26 @@ public sealed partial class MainController
         gui.Label(renderRect with { Height = half }, "Do you want to quit?");
         var row = renderRect.Height / 5;
         var halfWidth = renderRect.Width / 2;
-        if (RenderHelper.RenderButton(new Rect(renderRect.X, renderRect.Y + half, halfWidth, row), "Yes").CurrentState == ButtonState.CLICKED)
+        var yes = new Rect(renderRect.X, renderRect.Y + half, halfWidth, row);
+        var no = yes with { X = renderRect.X + halfWidth };
+        RenderQuitAnswerFace(yes);
+        if (RenderHelper.RenderButton(yes, "Yes").CurrentState == ButtonState.CLICKED)
         {
             Platform.Services.Quit();
         }
 
-        if (RenderHelper.RenderButton(new Rect(renderRect.X + halfWidth, renderRect.Y + half, halfWidth, row), "No").CurrentState == ButtonState.CLICKED)
+        RenderQuitAnswerFace(no);
+        if (RenderHelper.RenderButton(no, "No").CurrentState == ButtonState.CLICKED)
         {
             _showQuitDialog = false;
         }
+    }
+
+    /// <summary>A button's face in the middle of its half, no wider than a few rows, so the answer looks pressable.</summary>
+    private void RenderQuitAnswerFace(Rect half)
+    {
+        var padding = RenderHelper.PaddingSize * 2;
+        var width = Math.Min(half.Width - (2 * padding), 3 * half.Height);
+        Platform.Gui.DrawTexture(new Rect(half.Center.X - (width * 0.5f), half.Y + padding, width, half.Height - (2 * padding)), Textures.ButtonBackground);
     }
 }

@@ -14,7 +14,10 @@ public sealed class RenderHelper : HostComponent
 {
     private IGui? _gui;
 
-    /// <summary>The unit of spacing: a hundredth of the screen width when bound; it does not follow resizes.</summary>
+    /// <summary>
+    /// The unit of spacing and type: a hundredth of the width of the tallest 9:16 screen that fits the
+    /// window, so that a landscape or squat window is set at the size its height allows.
+    /// </summary>
     public float PaddingSize { get; set; }
 
     /// <summary>Gap between track views, and the height of the microphone level bar.</summary>
@@ -42,12 +45,17 @@ public sealed class RenderHelper : HostComponent
 
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen);
 
-    /// <summary>Takes the GUI to draw into and fixes <see cref="PaddingSize"/> from the screen width.</summary>
+    /// <summary>Takes the GUI to draw into and sets <see cref="PaddingSize"/> for the screen.</summary>
     public void Bind(IGui gui, IScreen screen)
     {
         _gui = gui;
-        PaddingSize = screen.Width / 100f;
+        FitToScreen(screen);
     }
+
+    /// <summary>Sets <see cref="PaddingSize"/> for the screen's size; the layout calls it whenever the size changed.</summary>
+    public void FitToScreen(IScreen screen) => PaddingSize = Unit(screen.Width, screen.Height);
+
+    public static float Unit(float width, float height) => Math.Min(width, height * 9f / 16f) / 100f;
 
     /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
     public InputTouch? FindTouch(int fingerId)
@@ -143,6 +151,7 @@ public sealed class RenderHelper : HostComponent
         }
 
         var gui = Gui;
+        gui.MarkHitArea(rect);
         foreach (var touch in CurrentTouches)
         {
             if (touch.Processed || ReservedTouchFingerIds.Contains(touch.Id))

@@ -28,12 +28,14 @@ public sealed class TimingControlsView : SuperView
         var p = _renderHelper.PaddingSize;
         _renderHelper.RenderPaddedTexture(r, _textures.TimingControlsBackground, 0);
 
-        // As on the loop page: squares no wider than three and a half of them fit across the screen.
+        // As on the loop page: squares no wider than three and a half of them fit across the screen,
+        // kept together in the room right of the switch on a wide one.
         var width = _renderHelper.Host.Platform.Screen.Width;
         var side = Math.Min(h, width / 3.5f);
         var half = 0.5f * side;
-        var gap = Math.Max(0, (width - half - (3 * side)) / 4);
-        var toggle = new Rect(r.X + half + gap, r.Y + ((h - side) / 2), side, side);
+        var gap = Math.Min(LoopControlsView.MAX_GAP * side, Math.Max(0, (width - half - (3 * side)) / 4));
+        var group = (3 * side) + (2 * gap);
+        var toggle = new Rect(r.X + half + Math.Max(0, (width - half - group) * 0.5f), r.Y + ((h - side) / 2), side, side);
         var volume = toggle with { X = toggle.X + side + gap };
         var pitch = volume with { X = volume.X + side + gap };
 

@@ -113,6 +113,18 @@ public sealed class ImmediateGui : IGui
         }
     }
 
+    /// <summary>
+    /// Recorded upright around the point the transform takes its centre to: a knob drawn rotated takes
+    /// touches within its own square, not within the bounds of the turned square.
+    /// </summary>
+    public void MarkHitArea(Rect rect)
+    {
+        var local = Offset(rect);
+        var centre = Vector2.Transform(local.Center, _matrix);
+        var screen = new Rect(centre.X - (local.Width * 0.5f), centre.Y - (local.Height * 0.5f), local.Width, local.Height);
+        _drawLog.Add(new DrawCall(DrawKind.HitArea, rect, screen, null, null, Color, LabelStyle));
+    }
+
     public string TextField(Rect rect, string text, int maxLength = 0)
     {
         var index = _fieldIndex++;
@@ -198,7 +210,7 @@ public sealed class ImmediateGui : IGui
     {
         foreach (var call in _drawLog)
         {
-            if (call.Text == text && call.Kind != DrawKind.Texture)
+            if (call.Text == text && call.Kind is DrawKind.Text or DrawKind.TextField)
             {
                 return call;
             }

@@ -17,6 +17,9 @@ namespace Kelvara.Views.MenuViews;
 /// </summary>
 public sealed partial class MenuView : SuperView
 {
+    /// <summary>The widest the session button grows, in bar heights.</summary>
+    public const float SESSION_BUTTON_WIDTH = 2.2f;
+
     public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
@@ -138,17 +141,20 @@ public sealed partial class MenuView : SuperView
         var h = HiddenMenuHeight;
         var r = _renderRect;
         gui.DrawTexture(new Rect(0, 0, width, h), _textures.HiddenMenu);
+
+        // A wide window keeps the session button the size of the bar, and the status line stops short of it.
+        var session = Math.Min(width * 0.33f, SESSION_BUTTON_WIDTH * h);
         if (AreTopButtonsShown)
         {
             RenderMenuButton(new Rect(0, 0, h, h));
             if (!IsMenuExpanded || IsOnSessionScreen)
             {
-                RenderSessionButton(new Rect(width - (width * 0.33f), 0, width * 0.33f, h));
+                RenderSessionButton(new Rect(width - session, 0, session, h));
             }
         }
 
         UpdateRecordingLengthWarning();
-        gui.Label(new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f), _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine());
+        gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine());
 
         if (!IsMenuExpanded && !IsResizing)
         {

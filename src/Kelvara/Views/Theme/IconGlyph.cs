@@ -15,7 +15,6 @@ public static class IconGlyph
     public const int ARROW_LEFT = 0xF004D;
     public const int MENU = 0xF035C;
     public const int RECORD_CIRCLE = 0xF0EC2;
-    public const int STOP_CIRCLE = 0xF0666;
     public const int MICROPHONE = 0xF036C;
     public const int MICROPHONE_OFF = 0xF036D;
     public const int ACCOUNT_VOICE_OFF = 0xF0ED4;
@@ -24,7 +23,5 @@ public static class IconGlyph
     public const int CALL_MERGE = 0xF00F8;
     public const int STAR = 0xF04CE;
     public const int STAR_OUTLINE = 0xF04D2;
-    public const int PLAY_PAUSE = 0xF040E;
-    public const int TUNE_VERTICAL = 0xF066A;
     public const int PAGE_LAST = 0xF0601;
 }
