@@ -85,11 +85,12 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>A button's face in the middle of its half, no wider than a few rows, so the answer looks pressable.</summary>
+    /// <summary>A button's face in the middle of its half, sized to its word, so the answer looks pressable.</summary>
     private void RenderQuitAnswerFace(Rect half)
     {
         var padding = RenderHelper.PaddingSize * 2;
-        var width = Math.Min(half.Width - (2 * padding), 3 * half.Height);
-        Platform.Gui.DrawTexture(new Rect(half.Center.X - (width * 0.5f), half.Y + padding, width, half.Height - (2 * padding)), Textures.ButtonBackground);
+        var height = Math.Min(half.Height - (2 * padding), 2.4f * Platform.Gui.LabelStyle.FontSize);
+        var width = Math.Min(half.Width - (2 * padding), 3 * height);
+        Platform.Gui.DrawTexture(new Rect(half.Center.X - (width * 0.5f), half.Center.Y - (height * 0.5f), width, height), Textures.ButtonBackground);
     }
 }
