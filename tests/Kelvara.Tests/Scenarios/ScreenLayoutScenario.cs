@@ -1,7 +1,4 @@
 using Kelvara.Platform.Gui;
-using Kelvara.Views;
-using Kelvara.Views.MenuViews;
-using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
 
@@ -11,33 +8,12 @@ namespace Kelvara.Tests.Scenarios;
 /// </summary>
 public sealed class ScreenLayoutScenario
 {
-    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (360, 480)];
-
-    private static readonly string[] _scenes = ["start", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu"];
-
-    public static TheoryData<int, int, string> Screens
-    {
-        get
-        {
-            var data = new TheoryData<int, int, string>();
-            foreach (var (width, height) in _sizes)
-            {
-                foreach (var scene in _scenes)
-                {
-                    data.Add(width, height, scene);
-                }
-            }
-
-            return data;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(Screens))]
+    [MemberData(nameof(ScreenScenes.Screens), MemberType = typeof(ScreenScenes))]
     public void No_two_controls_overlap_and_every_control_lies_inside_the_window(int width, int height, string scene)
     {
         using var app = new HeadlessApp(width, height);
-        Show(app, scene);
+        ScreenScenes.Show(app, scene);
 
         var window = new Rect(0, 0, width, height);
         var areas = app.Platform.Gui.DrawLog.Where(static c => c.Kind == DrawKind.HitArea).Select(static c => c.ScreenRect).ToList();
@@ -62,59 +38,6 @@ public sealed class ScreenLayoutScenario
                 Assert.True(Overlap(onScreen[i], onScreen[j]) <= 0.5f, $"{onScreen[i]} and {onScreen[j]} overlap");
             }
         }
-    }
-
-    private static void Show(HeadlessApp app, string scene)
-    {
-        var screen = new TouchScreen(app);
-        var bar = app.Main.BottomControlsView;
-        if (scene == "start")
-        {
-            app.Run(0.3);
-            return;
-        }
-
-        if (scene == "metronome")
-        {
-            bar.ToggleMuteMetronome();
-            app.Run(0.3);
-            return;
-        }
-
-        for (var i = 0; i < 4; i++)
-        {
-            screen.Record(i);
-        }
-
-        app.Tracks[1].ToggleMute();
-        app.Main.ResizeMainRectsOnViewSizeChange();
-        app.Run(0.3);
-        switch (scene)
-        {
-            case "selected":
-                app.Loop.SelectTrackView(app.Tracks[0]);
-                app.Main.ResizeMainRectsOnViewSizeChange();
-                break;
-            case "timing":
-                bar.SetControlState(BottomControlState.TIMINGCONTROLS);
-                break;
-            case "drag":
-                screen.Press(1, screen.VolumeArea(0));
-                screen.Move(1, screen.RemoveSingleTrack);
-                break;
-            case "clipping":
-                screen.View(3).CurrentTrackState = new ClippingTrackState { StartClippingTimesample = TouchScreen.BAR * 0.15f, EndClippingTimesample = TouchScreen.BAR * 0.8f };
-                break;
-            case "quit":
-                app.Main.ShowQuitDialog();
-                break;
-            case "menu":
-                app.Main.MenuView.CurrentMenuState = new MainMenuState(app.Main.MenuView);
-                app.Main.MenuView.ExpandMenuView();
-                break;
-        }
-
-        app.Run(0.3);
     }
 
     private static float Overlap(Rect a, Rect b)
