@@ -112,6 +112,16 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         Assert.Empty(_problems);
     }
 
+    [Fact]
+    public void A_window_asked_for_smaller_than_the_minimum_is_opened_at_the_minimum()
+    {
+        using var app = new ApplicationRunner(server, windowSize: new WindowSize(200, 300));
+        var screen = app.Application.Session.Screen;
+        Assert.True(
+            app.RunFramesUntil(() => screen.Width >= SdlWindow.MIN_WIDTH && screen.Height >= SdlWindow.MIN_HEIGHT, TimeSpan.FromSeconds(5)),
+            $"the window stayed {screen.Width} x {screen.Height}");
+    }
+
     /// <summary>A phrase of decaying notes, each track its own rhythm, so the strips look recorded.</summary>
     private static SampleClip Phrase(int rate, int seed)
     {
