@@ -162,7 +162,24 @@ public class RenderHelperTests
         var touch = Touch(1, 10, 10);
 
         Assert.Same(touch, _helper.RenderButton(new Rect(0, 0, 20, 20), ""));
+        var call = Assert.Single(_gui.DrawLog);
+        Assert.Equal((DrawKind.HitArea, new Rect(0, 0, 20, 20)), (call.Kind, call.ScreenRect));
+    }
+
+    [Fact]
+    public void A_disabled_button_leaves_no_hit_area_and_a_turned_one_is_recorded_upright_where_it_turned_to()
+    {
+        _helper.AreButtonsDisabled = true;
+        _helper.RenderButton(new Rect(0, 0, 20, 20), "");
         Assert.Empty(_gui.DrawLog);
+
+        _helper.AreButtonsDisabled = false;
+        _gui.RotateAroundPivot(90, new(0, 0));
+        _helper.RenderButton(new Rect(10, 0, 20, 10), "");
+
+        // The centre (20, 5) turned a quarter clockwise about the origin lies at (-5, 20).
+        var area = Assert.Single(_gui.DrawLog).ScreenRect;
+        Assert.Equal(new Rect(-15, 15, 20, 10), area, RectComparer.Instance);
     }
 
     [Theory]
