@@ -208,14 +208,14 @@ public sealed class BottomControlsView : SuperView
         var y = a.Y + (0.3f * a.Height);
         var minus = new Rect(a.X, y, s, s);
         var plus = new Rect(a.X + s + (a.Width - (2 * s)), y, s, s);
-        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p);
-        var minusTouch = _renderHelper.RenderButton(minus, "-");
         var style = Gui.LabelStyle;
         Gui.LabelStyle = style with { Bold = true };
+        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p);
+        var minusTouch = _renderHelper.RenderButton(minus, "-");
         Gui.Label(new Rect(a.X + s, y, a.Width - (2 * s), s), _metronome.Accent.ToString("#"));
-        Gui.LabelStyle = style;
         _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, p);
         var plusTouch = _renderHelper.RenderButton(plus, "+");
+        Gui.LabelStyle = style;
 
         if (minusTouch.CurrentState == ButtonState.CLICKED)
         {

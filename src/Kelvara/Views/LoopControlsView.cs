@@ -127,6 +127,10 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
     {
         var face = Math.Min(rect.Width, rect.Height) * 0.8f;
         Gui.DrawTexture(new Rect(rect.Center.X - (face * 0.5f), rect.Center.Y - (face * 0.5f), face, face), _textures.ButtonBorder);
-        return _renderHelper.RenderButton(rect, sign);
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { Bold = true };
+        var touch = _renderHelper.RenderButton(rect, sign);
+        Gui.LabelStyle = style;
+        return touch;
     }
 }

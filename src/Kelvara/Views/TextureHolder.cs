@@ -109,7 +109,6 @@ public sealed class TextureHolder : HostComponent
     private void PaintIcons(ThemePainter painter)
     {
         PlayButton = painter.Icon(nameof(PlayButton), IconGlyph.PLAY, Palette.Green);
-        StopButton = painter.Icon(nameof(StopButton), IconGlyph.STOP, Palette.Foreground);
         TrackMute = painter.Icon(nameof(TrackMute), IconGlyph.VOLUME_HIGH, Palette.Foreground);
         TrackUnmute = painter.Icon(nameof(TrackUnmute), IconGlyph.VOLUME_OFF, Palette.Red);
         // "At the loop's end": the end mark, with what will happen there as its badge; a playing track
@@ -144,6 +143,7 @@ public sealed class TextureHolder : HostComponent
         ClippingLeftButton = ControlPainter.ClippingHandle(nameof(ClippingLeftButton), right: false);
         ClippingRightButton = ControlPainter.ClippingHandle(nameof(ClippingRightButton), right: true);
         TrackVolume = ControlPainter.VolumeWedge(nameof(TrackVolume));
+        StopButton = ControlPainter.StopMark(nameof(StopButton));
         ShowLoopControlsButton = ControlPainter.PageSwitch(nameof(ShowLoopControlsButton), toRight: false);
         ShowTimingControlsButton = ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true);
         ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));

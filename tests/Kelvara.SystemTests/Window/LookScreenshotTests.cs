@@ -12,7 +12,7 @@ namespace Kelvara.SystemTests.Window;
 /// <summary>
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
 /// (a fresh start, a playing loop, a selected track, the timing page, a drag onto the bottom bar, a
-/// trim, the quit dialog and the menu), saved as screenshots/look/WxH-scene.png for a person to look at.
+/// trim, the quit dialog, the menu, the save screen and the settings), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper output)
@@ -109,6 +109,14 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         main.MenuView.ExpandMenuView();
         app.RunFrames(20);
         Take(app, width, height, "menu");
+        app.ClickLabel("Save");
+        app.RunFrames(5);
+        Take(app, width, height, "save");
+        main.MenuView.CurrentMenuState = new MainMenuState(main.MenuView);
+        app.RunFrames(2);
+        app.ClickLabel("Settings");
+        app.RunFrames(5);
+        Take(app, width, height, "settings");
         Assert.Empty(_problems);
     }
 

@@ -17,6 +17,9 @@ namespace Kelvara.Views.MenuViews;
 /// </summary>
 public sealed partial class MenuView : SuperView
 {
+    /// <summary>The widest the screens' column grows, in shares of the height below the bar.</summary>
+    public const float MAX_COLUMN_SHARE = 0.8f;
+
     /// <summary>The widest the session button grows, in bar heights.</summary>
     public const float SESSION_BUTTON_WIDTH = 2.2f;
 
@@ -165,10 +168,12 @@ public sealed partial class MenuView : SuperView
         _renderHelper.RenderPaddedTexture(content, _textures.LoopControlsBackground, 0);
         if (_currentMenuState is { } state)
         {
-            // The screens explain in sentences: they wrap within their rectangles.
+            // The screens explain in sentences: they wrap within their rectangles. On a wide window
+            // they keep to a column of a portrait screen's proportions in the middle.
             var style = gui.LabelStyle;
             gui.LabelStyle = style with { WordWrap = true };
-            state.Render(this, content, _renderHelper, _textures);
+            var column = Math.Min(content.Width, MAX_COLUMN_SHARE * (AppPlatform.Screen.Height - h));
+            state.Render(this, content with { X = content.X + ((content.Width - column) * 0.5f), Width = column }, _renderHelper, _textures);
             gui.LabelStyle = style;
         }
         else

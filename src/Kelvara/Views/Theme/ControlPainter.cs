@@ -72,7 +72,7 @@ public static class ControlPainter
     public static RgbaImage Metronome(string name)
     {
         var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
-        var body = Shape.Polygon(new Vector2(40, 184), new Vector2(152, 184), new Vector2(121, 18), new Vector2(71, 18));
+        var body = Shape.Polygon(new Vector2(38, 184), new Vector2(154, 184), new Vector2(130, 18), new Vector2(62, 18));
         canvas.Fill(body, Paint.Vertical(Palette.Foreground.WithAlpha(0.18f), Palette.Foreground.WithAlpha(0.07f)));
         canvas.Fill(body.Stroke(STROKE), Paint.Solid(Palette.Foreground));
         canvas.Fill(Shape.Line(new Vector2(34, 184), new Vector2(158, 184), STROKE), Paint.Solid(Palette.Foreground));
@@ -85,8 +85,9 @@ public static class ControlPainter
     {
         var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
         var pivot = new Vector2(96, 184);
-        canvas.Fill(Shape.Line(pivot, new Vector2(96, 34), STROKE * 0.75f), Paint.Solid(Palette.Foreground));
-        canvas.Fill(Shape.RoundedRect(82, 62, 28, 22, 6), Paint.Vertical(Palette.Amber, Palette.Orange));
+        // Short enough that at its widest swing (16 degrees) its tip stays inside the body.
+        canvas.Fill(Shape.Line(pivot, new Vector2(96, 50), STROKE * 0.75f), Paint.Solid(Palette.Foreground));
+        canvas.Fill(Shape.RoundedRect(82, 72, 28, 22, 6), Paint.Vertical(Palette.Amber, Palette.Orange));
         canvas.Fill(Shape.Circle(pivot, 9), Paint.Solid(Palette.Amber));
         return canvas.ToImage(name);
     }
@@ -137,6 +138,14 @@ public static class ControlPainter
             canvas.Fill(Shape.Circle(centre, 5), Paint.Solid(current ? Palette.AccentLight : Palette.Muted));
         }
 
+        return canvas.ToImage(name);
+    }
+
+    /// <summary>The stop mark: a square with softened corners, a little smaller than its box, for it looks larger than a triangle.</summary>
+    public static RgbaImage StopMark(string name)
+    {
+        var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
+        canvas.Fill(Shape.RoundedRect(36, 36, 120, 120, RADIUS), Paint.Solid(Palette.Foreground));
         return canvas.ToImage(name);
     }
 

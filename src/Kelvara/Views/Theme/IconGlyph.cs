@@ -4,7 +4,6 @@ namespace Kelvara.Views.Theme;
 public static class IconGlyph
 {
     public const int PLAY = 0xF040A;
-    public const int STOP = 0xF04DB;
     public const int VOLUME_HIGH = 0xF057E;
     public const int VOLUME_OFF = 0xF0581;
     public const int VOLUME_PLUS = 0xF075D;
