@@ -11,7 +11,7 @@ namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
-/// (a fresh start, a playing loop, a selected track, the timing page, a drag onto the bottom bar, a
+/// (a fresh start, a first recording, a playing loop, a selected track, the timing page, a drag onto the bottom bar, a
 /// trim, the quit dialog, the menu, the save screen and the settings), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
@@ -35,6 +35,13 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         var views = main.LoopController.GetTracks();
         app.RunFrames(5);
         Take(app, width, height, "start");
+
+        var second = views.GetAt(1).Value!;
+        app.Click(second.TargetRect.Center);
+        app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.5));
+        Take(app, width, height, "recording");
+        main.CancelRecording(views.GetAt(1).Key);
+        app.RunFrames(5);
 
         bottom.ToggleMuteMetronome();
         app.RunFrames(20);

@@ -311,7 +311,7 @@ public sealed partial class MenuView : SuperView
     private void RenderMenuButton(Rect rect)
     {
         var image = IsMenuExpanded ? _textures.BackButton : _textures.MenuButton;
-        if (_renderHelper.RenderButton(rect, image, _renderHelper.PaddingSize).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
+        if (_renderHelper.RenderButton(rect, image, rect.Height * Theme.Palette.ICON_PADDING).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {
             return;
         }
