@@ -4,6 +4,7 @@ using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Calibrate;
 using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 
@@ -12,7 +13,7 @@ namespace Kelvara.SystemTests.Window;
 /// <summary>
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
 /// (a fresh start, a first recording, a playing loop, a selected track, the timing page, a drag onto the bottom bar, a
-/// trim, the quit dialog, the menu, the save screen and the settings), saved as screenshots/look/WxH-scene.png for a person to look at.
+/// trim, the quit dialog, the menu, the save screen, the settings and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper output)
@@ -124,6 +125,9 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.ClickLabel("Settings");
         app.RunFrames(5);
         Take(app, width, height, "settings");
+        main.MenuView.CurrentMenuState = new CalibrateIntroductionState();
+        app.RunFrames(5);
+        Take(app, width, height, "calibration");
         Assert.Empty(_problems);
     }
 
@@ -169,6 +173,13 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
             if (seen && !(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= window.XMax + 0.5f && r.YMax <= window.YMax + 0.5f))
             {
                 _problems.Add($"{name}: \"{call.Text}\" crosses the window's edge at {r}");
+            }
+
+            // As the window's text renderer sets it: smaller where it must be, never wider or taller than its rectangle.
+            var layout = app.Application.Session.Text.FittedLayout(call.Text!, call.Rect, call.Style);
+            if (call.Kind == DrawKind.Text && seen && (layout.Width > call.Rect.Width + 1 || layout.Height > call.Rect.Height + 1))
+            {
+                _problems.Add($"{name}: \"{call.Text}\" spills its {call.Rect.Width} x {call.Rect.Height} rectangle ({layout.Width} x {layout.Height})");
             }
         }
     }
