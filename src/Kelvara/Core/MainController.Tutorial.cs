@@ -68,10 +68,12 @@ public sealed partial class MainController
         gui.DrawTexture(renderRect, Textures.BlackTransparentPixel);
         var half = renderRect.Height / 2;
         gui.Label(renderRect with { Height = half }, "Do you want to quit?");
+        // The answers side by side under the question, in a column of a portrait screen's width on a wide window.
         var row = renderRect.Height / 5;
-        var halfWidth = renderRect.Width / 2;
-        var yes = new Rect(renderRect.X, renderRect.Y + half, halfWidth, row);
-        var no = yes with { X = renderRect.X + halfWidth };
+        var column = Math.Min(renderRect.Width, 0.8f * renderRect.Height);
+        var halfWidth = column / 2;
+        var yes = new Rect(renderRect.X + ((renderRect.Width - column) * 0.5f), renderRect.Y + half, halfWidth, row);
+        var no = yes with { X = yes.XMax };
         RenderQuitAnswerFace(yes);
         if (RenderHelper.RenderButton(yes, "Yes").CurrentState == ButtonState.CLICKED)
         {
