@@ -6,7 +6,7 @@ namespace Kelvara.Tests.Scenarios;
 
 /// <summary>
 /// Every text of every screen against what is drawn behind it: the theme's painted images (and the
-/// waveforms) under the text's middle, composited in drawing order with their tints, give the
+/// waveforms) under the text's first glyphs, composited in drawing order with their tints, give the
 /// background; the text's colour, tinted and blended by its alpha, must reach 4.5:1 on it (WCAG AA).
 /// </summary>
 public sealed class TextContrastScenario(ITestOutputHelper output)
@@ -31,7 +31,7 @@ public sealed class TextContrastScenario(ITestOutputHelper output)
             }
 
             // Unseen: on the page slid off beside the one shown.
-            var point = call.ScreenRect.Center;
+            var point = InkPoint(call);
             if (point.X < 0 || point.X >= width || point.Y < 0 || point.Y >= height)
             {
                 continue;
@@ -64,6 +64,17 @@ public sealed class TextContrastScenario(ITestOutputHelper output)
     [InlineData(0x767676, 0xFFFFFF, 4.54)]
     public void The_ratio_is_the_one_the_guideline_defines(uint foreground, uint background, double expected)
         => Assert.Equal(expected, Contrast(Rgb(foreground), Rgb(background)), 2);
+
+    /// <summary>Where the text's first glyphs lie: a font size in from the side it is aligned to, or its middle.</summary>
+    private static Vector2 InkPoint(DrawCall call)
+    {
+        var r = call.ScreenRect;
+        var size = Math.Min(call.Style.FontSize, 0.5f * Math.Min(r.Width, r.Height));
+        var (column, row) = ((int)call.Style.Alignment % 3, (int)call.Style.Alignment / 3);
+        var x = column switch { 0 => r.X + size, 1 => r.Center.X, _ => r.XMax - size };
+        var y = row switch { 0 => r.Y + (0.6f * size), 1 => r.Center.Y, _ => r.YMax - (0.6f * size) };
+        return new Vector2(x, y);
+    }
 
     private static Vector3 Background(IReadOnlyList<DrawCall> log, int before, Vector2 point)
     {

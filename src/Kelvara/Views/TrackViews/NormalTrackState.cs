@@ -18,6 +18,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
     private const float PLATE_ALPHA = 0.55f;
 
     private readonly PulsingAlpha _muteOrUnmuteAtEndButtonTransparancy = new(0.2f, DEFAULT_TRANSPARANCY);
+    private readonly TrackBadge _badge = new();
 
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
@@ -27,12 +28,15 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
 
         // The two buttons sit side by side on a plate that dims the start of the waveform, and the
-        // volume gauge in the strip's lower right corner; the rest of the strip is the volume area.
+        // volume gauge in the strip's lower right corner, the reverb badge left of it; the rest of the
+        // strip is the volume area.
         var b = ButtonSide(renderRect, p);
         var mute = new Rect(x + p, y + ((h - b) * 0.5f), b, b);
         var atEnd = mute with { X = mute.XMax + p };
         var plate = new Rect(x, y, atEnd.XMax + p - x, h);
         var volumeArea = new Rect(plate.XMax, y, w - plate.Width, h);
+        var gauge = Gauge(volumeArea, h, p);
+        _badge.Render(renderHelper, track, renderRect with { Width = gauge.X - x });
 
         var tint = gui.Color;
         gui.Color = new ColorF(1, 1, 1, PLATE_ALPHA);
@@ -46,7 +50,6 @@ public sealed class NormalTrackState : SuperWaveformTrackState
 
         gui.Color = new ColorF(1, 1, 1, 0.48f);
         var v = track.Volume;
-        var gauge = Gauge(volumeArea, h, p);
         gui.DrawTexture(gauge, textures.TrackVolume);
         gui.DrawTexture(new Rect(gauge.X, gauge.Y + (gauge.Height * (1 - v)), gauge.Width * v, gauge.Height * v), textures.TrackVolume);
 
@@ -74,20 +77,9 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         gui.Color = tint;
 
         var touch = renderHelper.RenderButton(volumeArea, "");
-        if (touch.CurrentState == ButtonState.CLICKED)
+        if (touch.CurrentState == ButtonState.CLICKED && mainController.EndEditingOnTap())
         {
-            if (loopController.HasSelectedTrack)
-            {
-                loopController.UnselectAllSelectedTrackViews();
-                mainController.ResizeMainRectsOnViewSizeChange();
-                return;
-            }
-
-            if (loopController.HasClippingTrack)
-            {
-                loopController.FinishClipping();
-                return;
-            }
+            return;
         }
 
         if (touch.TapCount > 1)
