@@ -12,8 +12,8 @@ namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
-/// (a fresh start, a first recording, a playing loop, a selected track, the timing page, a drag onto the bottom bar, a
-/// trim, the quit dialog, the menu, the save screen, the settings and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
+/// (a fresh start, a first recording, a playing loop, a selected track, the timing page, a drag onto the bottom bar and
+/// the question it asks, a trim, the quit dialog, the menu, the save screen, the settings and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper output)
@@ -95,8 +95,20 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.MoveTo(new(bar.X + (bar.Width * 0.7f), bar.Y + (bar.Height * 0.3f)));
         app.RunFrames(10);
         Take(app, width, height, "drag");
+
+        // Brought home again, so that nothing is removed.
+        app.MoveTo(new(first.X + (first.Width * 0.6f), first.Center.Y));
         app.Release();
         app.RunFrames(10);
+
+        // Dropped on "Remove all tracks": the question, until it is answered.
+        app.Press(new(first.X + (first.Width * 0.6f), first.Center.Y));
+        app.MoveTo(new(bar.X + (bar.Width * 0.2f), bar.Y + (bar.Height * 0.3f)));
+        app.Release();
+        app.RunFrames(5);
+        Take(app, width, height, "remove-all");
+        app.ClickLabel("No");
+        app.RunFrames(5);
 
         var trimmed = views[tracks[3]]!;
         trimmed.CurrentTrackState = new ClippingTrackState
