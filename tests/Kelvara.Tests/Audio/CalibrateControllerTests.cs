@@ -1,7 +1,11 @@
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
+using Kelvara.Tests.Scenarios;
+using Kelvara.Views.MenuViews.Calibrate;
 
 namespace Kelvara.Tests.Audio;
 
@@ -34,22 +38,46 @@ public sealed class CalibrateControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_run_records_the_clip_raw_into_the_target_and_ends_in_the_frame_the_clip_stops()
+    public void A_run_started_on_the_wizard_records_the_clip_raw_and_ends_in_the_frame_the_clip_stops()
     {
-        var app = Start(48000, latency: 777);
+        LoopbackMicrophone? microphone = null;
+        var app = Start(48000, latency: 777, microphone: p => microphone = new LoopbackMicrophone(p, 1000));
         var calibration = app.Main.CalibrateController;
-        calibration.StartCalibrating();
+        void Frame()
+        {
+            var clock = app.Platform.Clock;
+            var end = clock.Now + HeadlessPlatform.FRAME_SECONDS;
+            microphone!.RunUntil(clock, end);
+            app.Platform.Advance(end - clock.Now);
+            app.Host.RunFrame();
+        }
+
+        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
+        app.Main.MenuView.ExpandMenuView();
+        for (var i = 0; i < 12; i++)
+        {
+            Frame();
+        }
+
+        app.Platform.Input.PressMouse(app.Platform.Gui.FindText("Start calibrating")!.Value.ScreenRect.Center);
+        Frame();
+        app.Platform.Input.ReleaseMouse();
+        Frame();
         Assert.True(calibration.IsCalibrating);
         Assert.Equal(RecordingState.CALIBRATE, app.Main.AudioRecorder.CurrentRecordingState);
         while (calibration.CalibrateSourceTrack!.IsPlaying)
         {
-            app.Frame();
+            Frame();
         }
 
         Assert.False(calibration.IsCalibrating);
         Assert.Equal(RecordingState.NOTHING, app.Main.AudioRecorder.CurrentRecordingState);
         var target = calibration.CalibrateTargetTrack!;
-        Assert.InRange(target.GetNumberOfSamples(), (3 * 48000) - 1600, (3 * 48000) + 1600);
+        var recording = new float[target.GetNumberOfSamples()];
+        target.Clip!.GetData(recording, 0);
+
+        // Raw: the stored latency does not move the start, so the first click sits where it was heard.
+        Assert.Equal(48000 + 1000, Array.FindIndex(recording, static s => Math.Abs(s) > 0.05f));
         Assert.Equal(777, calibration.CalibratedTimesamples);
     }
 
@@ -84,7 +112,7 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal(1500, app.Main.CalibrateController.CalibratedTimesamples);
     }
 
-    private HeadlessApp Start(int rate, int latency = 0)
+    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-calibration-").FullName;
         _directories.Add(directory);
@@ -93,7 +121,7 @@ public sealed class CalibrateControllerTests : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true);
+        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone);
         _apps.Add(app);
         return app;
     }
