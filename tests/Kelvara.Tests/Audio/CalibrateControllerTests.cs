@@ -5,6 +5,7 @@ using Kelvara.Platform.Headless;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 using Kelvara.Tests.Scenarios;
+using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
 
 namespace Kelvara.Tests.Audio;
@@ -38,36 +39,20 @@ public sealed class CalibrateControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_run_started_on_the_wizard_records_the_clip_raw_and_ends_in_the_frame_the_clip_stops()
+    public void A_run_started_on_the_wizard_records_the_clip_raw_and_saves_the_round_trip_it_finds()
     {
-        LoopbackMicrophone? microphone = null;
-        var app = Start(48000, latency: 777, microphone: p => microphone = new LoopbackMicrophone(p, 1000));
+        var app = Start(48000, latency: 777, microphone: p => new LoopbackMicrophone(p, 1000));
         var calibration = app.Main.CalibrateController;
-        void Frame()
-        {
-            var clock = app.Platform.Clock;
-            var end = clock.Now + HeadlessPlatform.FRAME_SECONDS;
-            microphone!.RunUntil(clock, end);
-            app.Platform.Advance(end - clock.Now);
-            app.Host.RunFrame();
-        }
-
         app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
         app.Main.MenuView.ExpandMenuView();
-        for (var i = 0; i < 12; i++)
-        {
-            Frame();
-        }
+        app.Run(0.2);
 
-        app.Platform.Input.PressMouse(app.Platform.Gui.FindText("Start calibrating")!.Value.ScreenRect.Center);
-        Frame();
-        app.Platform.Input.ReleaseMouse();
-        Frame();
+        app.ClickLabel("Start calibrating");
         Assert.True(calibration.IsCalibrating);
         Assert.Equal(RecordingState.CALIBRATE, app.Main.AudioRecorder.CurrentRecordingState);
         while (calibration.CalibrateSourceTrack!.IsPlaying)
         {
-            Frame();
+            app.Frame();
         }
 
         Assert.False(calibration.IsCalibrating);
@@ -78,7 +63,67 @@ public sealed class CalibrateControllerTests : IDisposable
 
         // Raw: the stored latency does not move the start, so the first click sits where it was heard.
         Assert.Equal(48000 + 1000, Array.FindIndex(recording, static s => Math.Abs(s) > 0.05f));
-        Assert.Equal(777, calibration.CalibratedTimesamples);
+        Assert.True(calibration.Measurement!.Value.Found);
+        Assert.Equal(1000, calibration.Measurement.Value.Frames, 0.1);
+        Assert.Equal(1000, calibration.CalibratedTimesamples);
+        Assert.Equal(1000, app.Platform.Platform.Preferences.GetInt(Constants.PREFERENCES_CALIBRATION_TIME));
+    }
+
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(1040, false)]
+    [InlineData(900, true)]
+    [InlineData(1100, true)]
+    public void A_check_hears_its_four_clicks_and_offers_the_new_figure_only_when_it_is_a_millisecond_off(int saved, bool offered)
+    {
+        var app = Start(48000, latency: saved, microphone: p => new LoopbackMicrophone(p, 1000));
+        var calibration = app.Main.CalibrateController;
+        var bufferFrames = app.Platform.Audio.BufferFrames;
+
+        var check = RunCheck(app);
+
+        Assert.True(check.Found);
+        Assert.Equal(4, check.ClickFrames.Count);
+        Assert.All(check.ClickFrames, static f => Assert.Equal(1000, f, 0.1));
+        Assert.Equal(offered, CalibrateSettingsMenuState.OffersNewLatency(check, saved, 48000));
+        Assert.Equal(saved, calibration.SavedTimesamples);
+
+        // A confirmed latency now holds for these devices; one that is off does not yet.
+        var preferences = app.Platform.Platform.Preferences;
+        Assert.Equal(offered ? 0 : bufferFrames, preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_BUFFER));
+        calibration.SaveCheckedTimesamples();
+        Assert.Equal(1000, calibration.SavedTimesamples);
+        Assert.Equal(bufferFrames, preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_BUFFER));
+        Assert.Equal(app.Platform.Audio.InputDescription, preferences.GetString(CalibrateController.PREFERENCES_CALIBRATION_INPUT));
+    }
+
+    [Fact]
+    public void A_check_that_hears_nothing_says_so_and_saves_nothing()
+    {
+        var app = Start(48000, latency: 1000);
+        var calibration = app.Main.CalibrateController;
+
+        var check = RunCheck(app);
+
+        Assert.False(check.Found);
+        calibration.SaveCheckedTimesamples();
+        Assert.Equal(1000, calibration.SavedTimesamples);
+        Assert.False(app.Platform.Platform.Preferences.HasKey(CalibrateController.PREFERENCES_CALIBRATION_OUTPUT));
+    }
+
+    [Fact]
+    public void Neither_a_calibration_nor_a_check_takes_the_recorder_from_a_recording_under_way()
+    {
+        var app = Start(48000, latency: 1000);
+        var calibration = app.Main.CalibrateController;
+        app.Main.AudioRecorder.StartRecording(0, RecordingState.SESSION, enableLiveWaveform: false, rawRecording: false);
+
+        calibration.StartChecking();
+        calibration.StartCalibrating();
+
+        Assert.False(calibration.IsCalibrating);
+        Assert.False(calibration.IsChecking);
+        Assert.Equal(RecordingState.SESSION, app.Main.AudioRecorder.CurrentRecordingState);
     }
 
     [Fact]
@@ -110,6 +155,16 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.False(app.Main.MenuView.IsMenuExpanded);
         Assert.Null(app.Main.MenuView.CurrentMenuState);
         Assert.Equal(1500, app.Main.CalibrateController.CalibratedTimesamples);
+    }
+
+    private static LatencyCheck RunCheck(HeadlessApp app)
+    {
+        var calibration = app.Main.CalibrateController;
+        calibration.StartChecking();
+        Assert.True(calibration.IsChecking);
+        app.Run(CalibrateController.CHECK_SECONDS + 0.2);
+        Assert.False(calibration.IsChecking);
+        return calibration.LastCheck!;
     }
 
     private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)

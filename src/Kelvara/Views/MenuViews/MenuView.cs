@@ -148,7 +148,16 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
-        gui.Label(new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f), _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine());
+        var statusRect = new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f);
+        var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
+        if (status.Length > 0)
+        {
+            gui.Label(statusRect, status);
+        }
+        else
+        {
+            RenderLatencyNotice(statusRect);
+        }
 
         if (!IsMenuExpanded && !IsResizing)
         {
