@@ -51,7 +51,14 @@ public sealed class HeadlessApp : IDisposable
     public LoopController Loop => Main.LoopController;
     public Metronome Metronome => Main.Metronome;
     public IReadOnlyList<Track> Tracks => [.. Loop.GetTracks().Keys];
-    public LoopbackMicrophone? Loopback { get; }
+    public LoopbackMicrophone? Loopback { get; private set; }
+
+    /// <summary>Another microphone takes over, as when the user plugs one in.</summary>
+    public void Connect(LoopbackMicrophone microphone)
+    {
+        Loopback = microphone;
+        Platform.Audio.UseInput(microphone);
+    }
 
     public void Frame(double seconds = HeadlessPlatform.FRAME_SECONDS)
     {
