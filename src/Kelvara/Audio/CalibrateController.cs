@@ -30,6 +30,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     private AudioRecorder? _audioRecorder;
     private SampleClip? _clickClip;
     private SampleClip? _checkClip;
+    private long _disturbancesAtStart;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -46,8 +47,11 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     /// <summary>The clicks of a calibration or a check are playing.</summary>
     public bool IsCalibrating => CalibrateSourceTrack?.IsPlaying ?? false;
 
-    /// <summary>What the last calibration run found in its recording; null until one has ended.</summary>
+    /// <summary>What the last calibration run found in its recording; null until one has ended, and when the sound dropped out.</summary>
     public LatencyMeasurement? Measurement { get; private set; }
+
+    /// <summary>The sound dropped out, or the microphone went away, during the last calibration run: its recording shows no true round trip.</summary>
+    public bool CalibrationDroppedOut { get; private set; }
 
     /// <summary>True from the start of a check until its result is in.</summary>
     public bool IsChecking { get; private set; }
@@ -75,6 +79,9 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
                 || preferences.GetString(PREFERENCES_CALIBRATION_INPUT) != audio.InputDescription;
         }
     }
+
+    // A dropout moves what follows it in the recording against what was played.
+    private long Disturbances => Platform.Audio.OutputDropouts + Platform.Audio.InputDropouts + Platform.Audio.InputLosses;
 
     private int MaximumFrames => (int)(MAXIMUM_ROUND_TRIP_SECONDS * Platform.Audio.OutputSampleRate);
 
@@ -105,6 +112,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         // A failed run must not leave the previous recording on screen as if it were this one.
         CalibrateTargetTrack!.RemoveAudio();
         Measurement = null;
+        CalibrationDroppedOut = false;
         StartRun(_clickClip!, MeasureCalibration);
     }
 
@@ -179,6 +187,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             source.UpdateWaveform();
         }
 
+        _disturbancesAtStart = Disturbances;
         source.Play();
         _audioRecorder!.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
         StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure));
@@ -197,6 +206,13 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
 
     private void MeasureCalibration(Track target)
     {
+        if (Disturbances != _disturbancesAtStart)
+        {
+            CalibrationDroppedOut = true;
+            Platform.Log.Write("Calibration: the sound dropped out while the clicks played; nothing measured.");
+            return;
+        }
+
         if (target.Clip is not { } recording)
         {
             Measurement = default(LatencyMeasurement);
@@ -222,7 +238,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         IsChecking = false;
         var rate = Platform.Audio.OutputSampleRate;
         var heard = new List<double>();
-        if (target.Clip is { } clip)
+        var droppedOut = Disturbances != _disturbancesAtStart;
+        if (!droppedOut && target.Clip is { } clip)
         {
             var tick = FirstChannel(tickClip);
             var recording = FirstChannel(clip);
@@ -238,10 +255,10 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             }
         }
 
-        var check = new LatencyCheck([.. heard], _checkClickSeconds.Length);
+        var check = new LatencyCheck([.. heard], _checkClickSeconds.Length, droppedOut);
         LastCheck = check;
         var saved = SavedTimesamples;
-        Platform.Log.Write(check.Found
+        Platform.Log.Write(droppedOut ? "Latency check: the sound dropped out while the clicks played; nothing measured." : check.Found
             ? string.Create(CultureInfo.InvariantCulture, $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks back after {string.Join(", ", heard.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; saved latency {saved}.")
             : $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks came back.");
 

@@ -97,6 +97,22 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal(app.Platform.Audio.InputDescription, preferences.GetString(CalibrateController.PREFERENCES_CALIBRATION_INPUT));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_check_with_the_metronome_audible_still_finds_its_own_clicks(int beatSound)
+    {
+        var app = Start(48000, latency: 1500, microphone: p => new LoopbackMicrophone(p, 1500));
+        app.Metronome.BeatAudioClipIndex = beatSound;
+        app.Loop.ToggleMetronome();
+        app.Run(0.7);
+
+        var check = RunCheck(app);
+
+        Assert.Equal(4, check.ClickFrames.Count);
+        Assert.All(check.ClickFrames, static f => Assert.Equal(1500, f, 1.0));
+    }
+
     [Fact]
     public void A_check_that_hears_nothing_says_so_and_saves_nothing()
     {

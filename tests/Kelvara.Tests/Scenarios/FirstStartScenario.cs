@@ -115,6 +115,26 @@ public sealed class FirstStartScenario : IDisposable
         Assert.NotNull(app.Platform.Gui.FindText(CalibrateAdjustState.FINISH_TEXT));
     }
 
+    [Fact]
+    public void A_run_in_which_the_sound_dropped_out_measures_nothing_and_says_so()
+    {
+        var app = Start(LATENCY);
+        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
+        app.Run(0.2);
+        Tap(app, "Start calibrating");
+        app.Run(1.5);
+        app.Platform.Output.Drop(480);
+        app.Run(1.7);
+
+        var calibration = app.Main.CalibrateController;
+        Assert.IsType<CalibrateAdjustState>(app.Main.MenuView.CurrentMenuState);
+        Assert.True(calibration.CalibrationDroppedOut);
+        Assert.Null(calibration.Measurement);
+        Assert.False(calibration.IsCalibrated);
+        Assert.NotNull(app.Platform.Gui.FindText(CalibrateAdjustState.DROPPED_OUT_TEXT));
+        Assert.Null(app.Platform.Gui.FindText(CalibrateAdjustState.FINISH_TEXT));
+    }
+
     private HeadlessApp Start(int? latency)
     {
         var app = new HeadlessApp(540, 960, sampleRate: RATE, keepCalibrationWizard: true, microphone: latency is { } frames ? p => new LoopbackMicrophone(p, frames) : null);

@@ -60,6 +60,21 @@ public sealed class LatencyCheckScenario : IDisposable
     }
 
     [Fact]
+    public void A_check_in_which_the_sound_dropped_out_says_so_and_offers_nothing()
+    {
+        Start(1400, LATENCY);
+        OpenCalibrationTab();
+        Tap(CalibrateSettingsMenuState.CHECK_TEXT);
+        App.Run(1);
+        App.Platform.Output.Drop(480);
+        App.Run(CalibrateController.CHECK_SECONDS - 1);
+
+        Assert.True(Calibration.LastCheck!.DroppedOut);
+        Assert.NotNull(Find(CalibrateSettingsMenuState.DROPPED_OUT_TEXT));
+        Assert.Null(Find(CalibrateSettingsMenuState.SAVE_TEXT));
+    }
+
+    [Fact]
     public void A_new_microphone_makes_the_status_line_offer_the_check_which_then_saves_its_round_trip()
     {
         Start(LATENCY, LATENCY);

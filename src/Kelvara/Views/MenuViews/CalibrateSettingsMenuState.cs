@@ -17,6 +17,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     public const string CHECK_TEXT = "Check";
     public const string CHECK_EXPLANATION = "Check plays four clicks and tells how close to the beat your overdubs land.";
     public const string CHECKING_TEXT = "Listening to four clicks...";
+    public const string DROPPED_OUT_TEXT = "The sound dropped out during the check. Check again.";
     public const string NOT_HEARD_TEXT = "No click came back. Turn the volume up, unplug headphones and check again.";
     public const string SAVE_TEXT = "Save the new latency";
 
@@ -75,6 +76,11 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         if (calibration.LastCheck is not { } check)
         {
             return CHECK_EXPLANATION;
+        }
+
+        if (check.DroppedOut)
+        {
+            return DROPPED_OUT_TEXT;
         }
 
         if (!check.Found)

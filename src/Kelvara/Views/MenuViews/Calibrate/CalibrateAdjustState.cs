@@ -16,6 +16,7 @@ public sealed class CalibrateAdjustState : IMenuState
     public const string TEXT = "Align the peaks with the red lines by dragging the waveform.";
     public const string FAILED_TEXT = "Something went wrong, please restart the app.";
     public const string FINISH_TEXT = "Connect headphones and start looping!";
+    public const string DROPPED_OUT_TEXT = "The sound dropped out while the clicks played. Replay to measure again, or drag the waveform yourself.";
     public const string NOT_FOUND_TEXT = "No click was heard in the recording. Turn the volume up and replay, or drag the waveform yourself.";
 
     public void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
@@ -36,7 +37,7 @@ public sealed class CalibrateAdjustState : IMenuState
         RenderWaveformDragger(band, calibrateController, target, renderHelper);
         RenderTargetLines(band, renderHelper, textures);
         RenderReplayButton(menuView, w, h, renderHelper, textures);
-        RenderMeasurement(new Rect(0, 0.7f * h, w, 0.08f * h), calibrateController.Measurement, menuView.GetOutputSampleRate(), renderHelper);
+        RenderMeasurement(new Rect(0, 0.7f * h, w, 0.08f * h), calibrateController, menuView.GetOutputSampleRate(), renderHelper);
         if (calibrateController.IsCalibrated)
         {
             RenderStartLooping(menuView, new Rect(0, 0.875f * h, w, 0.125f * h), renderHelper, textures);
@@ -79,9 +80,13 @@ public sealed class CalibrateAdjustState : IMenuState
         }
     }
 
-    private static void RenderMeasurement(Rect rect, LatencyMeasurement? measurement, int sampleRate, RenderHelper renderHelper)
+    private static void RenderMeasurement(Rect rect, CalibrateController calibrateController, int sampleRate, RenderHelper renderHelper)
     {
-        if (measurement is { } measured)
+        if (calibrateController.CalibrationDroppedOut)
+        {
+            renderHelper.Gui.Label(rect, DROPPED_OUT_TEXT);
+        }
+        else if (calibrateController.Measurement is { } measured)
         {
             renderHelper.Gui.Label(rect, measured.Found ? MeasuredText(measured.Frames, sampleRate) : NOT_FOUND_TEXT);
         }
