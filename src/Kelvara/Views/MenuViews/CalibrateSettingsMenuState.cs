@@ -103,5 +103,5 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     private static string DevicesText(MenuView menuView)
         => string.Create(
             CultureInfo.InvariantCulture,
-            $"Device buffer {menuView.GetAudioBufferFrames()} frames; the devices report {menuView.GetOutputLatencySeconds() * 1000:F1} ms output and {menuView.GetInputLatencySeconds() * 1000:F1} ms input latency.");
+            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
 }

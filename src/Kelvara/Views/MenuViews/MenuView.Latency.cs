@@ -7,7 +7,7 @@ namespace Kelvara.Views.MenuViews;
 /// <summary>What the calibration screens read of the audio devices, and the status line's offer to check a latency the devices outran.</summary>
 public sealed partial class MenuView
 {
-    public const string LATENCY_OUTDATED_TEXT = "Audio changed, latency no longer holds: tap to check";
+    public const string LATENCY_OUTDATED_TEXT = "Audio changed: the saved latency no longer holds. Tap to check.";
 
     public int GetOutputSampleRate() => AppPlatform.Audio.OutputSampleRate;
 
@@ -20,15 +20,23 @@ public sealed partial class MenuView
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;
 
-    /// <summary>When the saved latency was measured with another buffer or other devices: says so, and a tap opens the calibration tab.</summary>
-    private void RenderLatencyNotice(Rect rect)
+    /// <summary>
+    /// When the saved latency was measured with another buffer or other devices: says so in the strip
+    /// between the menu and session buttons, in a smaller wrapped text, and a tap opens the calibration tab.
+    /// </summary>
+    private void RenderLatencyNotice(float width, float height)
     {
         if (IsOnCalibrationScreen || !CalibrateController.IsLatencyOutdated)
         {
             return;
         }
 
-        if (_renderHelper.RenderButton(rect, LATENCY_OUTDATED_TEXT).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
+        var gui = Gui;
+        var style = gui.LabelStyle;
+        gui.LabelStyle = style with { FontSize = Math.Max(1, (int)(height * 0.22f)), WordWrap = true };
+        var touch = _renderHelper.RenderButton(new Rect(height, 0, (0.67f * width) - height, height), LATENCY_OUTDATED_TEXT);
+        gui.LabelStyle = style;
+        if (touch.CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {
             return;
         }

@@ -148,15 +148,14 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
-        var statusRect = new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f);
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
-            gui.Label(statusRect, status);
+            gui.Label(new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f), status);
         }
         else
         {
-            RenderLatencyNotice(statusRect);
+            RenderLatencyNotice(width, h);
         }
 
         if (!IsMenuExpanded && !IsResizing)
