@@ -74,9 +74,7 @@ public sealed class FirstStartScenario : IDisposable
     public void A_drag_after_the_measurement_moves_the_latency_from_the_measured_figure_and_is_saved()
     {
         var app = Start(LATENCY);
-        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
-        app.Run(0.2);
-        Tap(app, "Start calibrating");
+        StartCalibrating(app);
         app.Run(3.2);
         var calibration = app.Main.CalibrateController;
         var samples = calibration.CalibrateTargetTrack!.GetNumberOfSamples();
@@ -119,9 +117,7 @@ public sealed class FirstStartScenario : IDisposable
     public void A_run_in_which_the_sound_dropped_out_measures_nothing_and_says_so()
     {
         var app = Start(LATENCY);
-        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
-        app.Run(0.2);
-        Tap(app, "Start calibrating");
+        StartCalibrating(app);
         app.Run(1.5);
         app.Platform.Output.Drop(480);
         app.Run(1.7);
@@ -140,6 +136,14 @@ public sealed class FirstStartScenario : IDisposable
         var app = new HeadlessApp(540, 960, sampleRate: RATE, keepCalibrationWizard: true, microphone: latency is { } frames ? p => new LoopbackMicrophone(p, frames) : null);
         _apps.Add(app);
         return app;
+    }
+
+    /// <summary>From the wizard's start screen, as the calibration tab leads there.</summary>
+    private static void StartCalibrating(HeadlessApp app)
+    {
+        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
+        app.Run(0.2);
+        Tap(app, "Start calibrating");
     }
 
     private static Rect Band(MenuView menu)

@@ -116,17 +116,13 @@ public sealed class LatencyCheckScenario : IDisposable
 
         // What the engine does when dropouts move the buffer up: the output is opened again with more frames.
         App.Platform.Audio.UseOutput(new HeadlessAudioDevice(2, 512));
-        App.Platform.Gui.BeginPass();
-        App.Main.GuiPass();
-        App.Platform.Gui.EndPass();
+        GuiPass();
         Assert.True(Calibration.IsLatencyOutdated);
         Assert.NotNull(Find(MenuView.LATENCY_OUTDATED_TEXT));
 
         Menu.CurrentMenuState = new CalibrateStartState();
         Menu.ExpandMenuView();
-        App.Platform.Gui.BeginPass();
-        App.Main.GuiPass();
-        App.Platform.Gui.EndPass();
+        GuiPass();
         Assert.Null(Find(MenuView.LATENCY_OUTDATED_TEXT));
     }
 
@@ -135,9 +131,7 @@ public sealed class LatencyCheckScenario : IDisposable
     {
         Start(LATENCY, microphoneLatency: null);
         App.Platform.Audio.UseOutput(new HeadlessAudioDevice(2, 512));
-        App.Platform.Gui.BeginPass();
-        App.Main.GuiPass();
-        App.Platform.Gui.EndPass();
+        GuiPass();
 
         Assert.False(Calibration.IsLatencyOutdated);
         Assert.Null(Find(MenuView.LATENCY_OUTDATED_TEXT));
@@ -158,6 +152,14 @@ public sealed class LatencyCheckScenario : IDisposable
         App.Run(0.2);
         Tap("Settings");
         Assert.IsType<CalibrateSettingsMenuState>(Menu.CurrentMenuState);
+    }
+
+    /// <summary>Draws the screen once without letting time pass: a headless output put in afterwards renders nothing for the test's clock.</summary>
+    private void GuiPass()
+    {
+        App.Platform.Gui.BeginPass();
+        App.Main.GuiPass();
+        App.Platform.Gui.EndPass();
     }
 
     private Kelvara.Platform.Gui.DrawCall? Find(string text) => App.Platform.Gui.FindText(text);
