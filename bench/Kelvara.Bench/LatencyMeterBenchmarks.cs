@@ -34,5 +34,5 @@ public class LatencyMeterBenchmarks
     public LatencyMeasurement Calibration() => LatencyMeter.Measure(_clickClip, _recording, RATE / 2);
 
     [Benchmark]
-    public LatencyMeasurement CheckClick() => LatencyMeter.Measure(_click, _recording.AsSpan(RATE, (RATE / 2) + _click.Length + 64), RATE / 2);
+    public LatencyMeasurement CheckClick() => LatencyMeter.Measure(_click, _recording.AsSpan(RATE), RATE / 2);
 }

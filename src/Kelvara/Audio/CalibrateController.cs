@@ -245,9 +245,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             var recording = FirstChannel(clip);
             foreach (var seconds in _checkClickSeconds)
             {
-                var start = Math.Min(recording.Length, (int)Math.Round(seconds * rate));
-                var length = Math.Min(recording.Length - start, MaximumFrames + tick.Length + 64);
-                var click = LatencyMeter.Measure(tick, recording.AsSpan(start, length), MaximumFrames);
+                // The meter reads no further than the longest round trip past the click: short of the next one.
+                var click = LatencyMeter.Measure(tick, recording.AsSpan(Math.Min(recording.Length, (int)Math.Round(seconds * rate))), MaximumFrames);
                 if (click.Found)
                 {
                     heard.Add(click.Frames);

@@ -16,7 +16,10 @@ public static class LatencyMeter
     private const int OVERSAMPLING = 64;
     private const int PEAK_GUARD = 64;
 
-    /// <summary>Measures the delay of <paramref name="played"/> within <paramref name="recorded"/>, up to <paramref name="maximumFrames"/>.</summary>
+    /// <summary>
+    /// Measures the delay of <paramref name="played"/> within <paramref name="recorded"/>, up to
+    /// <paramref name="maximumFrames"/>; the recording is read no further than that past the end of the sound played.
+    /// </summary>
     public static LatencyMeasurement Measure(ReadOnlySpan<float> played, ReadOnlySpan<float> recorded, int maximumFrames)
     {
         // Only where something was played counts: the correlation is the same over that stretch, at a
