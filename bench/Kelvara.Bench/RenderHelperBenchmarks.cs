@@ -17,15 +17,16 @@ public class RenderHelperBenchmarks
 
     private readonly RenderHelper _helper = new();
     private readonly RgbaImage _image = new(4, 4, "image");
-    private readonly SliderButton[] _knobs = [.. Enumerable.Range(0, 6).Select(i => new SliderButton("Knob", 0.5f, 0, 1, WIDTH))];
+    private readonly SliderButton[] _knobs = [.. Enumerable.Range(0, 6).Select(i => new SliderButton("Knob", 0.5f, 0, 1))];
     private ImmediateGui _gui = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var screen = new HeadlessScreen(WIDTH, HEIGHT);
-        _gui = new ImmediateGui(screen, new HeadlessInput(screen), new ManualClock());
-        _helper.Bind(_gui, screen);
+        var clock = new ManualClock();
+        _gui = new ImmediateGui(screen, new HeadlessInput(screen), clock);
+        _helper.Bind(_gui, screen, clock);
         for (var i = 0; i < 3; i++)
         {
             _helper.CurrentTouches.Add(new InputTouch(i, new Vector2(100 + (i * 300), 900), HEIGHT));

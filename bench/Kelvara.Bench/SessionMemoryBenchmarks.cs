@@ -49,7 +49,6 @@ public class SessionMemoryBenchmarks
             if (frame % SAMPLE_EVERY_FRAMES == 0)
             {
                 peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - baseline);
-                if (frame % 6000 == 0) Console.WriteLine($"// DEBUG rec {frame} {(GC.GetTotalMemory(true) - baseline) / 1e6:F1} MB");
             }
         }
 
@@ -57,7 +56,6 @@ public class SessionMemoryBenchmarks
         while (_sessions.StatusMessage != SessionRecorder.IDLE_MESSAGE)
         {
             peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - baseline);
-            Console.WriteLine($"// DEBUG stop step {(GC.GetTotalMemory(true) - baseline) / 1e6:F1} MB");
             _platform.Frame(_host);
         }
 

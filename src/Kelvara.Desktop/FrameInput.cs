@@ -15,6 +15,7 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
     private readonly Queue<InputEvent> _pending = new();
     private readonly List<PlatformTouch> _touches = [];
     private readonly List<ulong> _fingers = [];
+    private readonly List<KeyPress> _keyPresses = [];
     private bool _mouseChanged;
 
     public IReadOnlyList<PlatformTouch> Touches => _touches;
@@ -22,6 +23,8 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
     public bool MouseButtonWentUp { get; private set; }
     public bool MouseButtonHeld { get; private set; }
     public Vector2 MousePosition { get; private set; }
+    public float WheelDelta { get; private set; }
+    public IReadOnlyList<KeyPress> KeyPresses => _keyPresses;
     public bool BackKeyWentDown { get; private set; }
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
@@ -44,6 +47,8 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
         MouseButtonWentUp = false;
         _mouseChanged = false;
         BackKeyWentDown = false;
+        WheelDelta = 0;
+        _keyPresses.Clear();
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;
@@ -120,6 +125,13 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
                 }
 
                 BackKeyWentDown = true;
+                return true;
+            case InputEventKind.Key:
+                _keyPresses.Add(input.Key);
+                return true;
+            case InputEventKind.Wheel:
+                MousePosition = input.Position;
+                WheelDelta += input.Wheel;
                 return true;
             default:
                 return true;

@@ -14,4 +14,6 @@ internal enum InputEventKind
     Backspace,
     Submit,
     Back,
+    Key,
+    Wheel,
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kelvara.Platform.Input;
 using SDL;
 using static SDL.SDL3;
 
@@ -7,9 +8,9 @@ namespace Kelvara.Desktop;
 
 /// <summary>
 /// Turns SDL's input events into the application's: the primary mouse button (not the mouse SDL makes
-/// from touches), real fingers (not those made from the mouse or a pen), Escape as back, Backspace,
-/// Return, typed text, and Ctrl+V or Shift+Insert as pasted text. Positions become pixels with the
-/// origin at the bottom-left.
+/// from touches), real fingers (not those made from the mouse or a pen), the wheel, Escape as back,
+/// Backspace, Return, typed text, Ctrl+V or Shift+Insert as pasted text, and the command keys.
+/// Positions become pixels with the origin at the bottom-left.
 /// </summary>
 internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen screen, SdlTextInput textInput, SdlServices services)
 {
@@ -40,8 +41,16 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
             case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 Finger(e.tfinger);
                 break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                if (e.wheel.which != SDL_TOUCH_MOUSEID)
+                {
+                    var notches = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y;
+                    input.Add(new InputEvent(InputEventKind.Wheel, FromWindow(e.wheel.mouse_x, e.wheel.mouse_y), Wheel: notches));
+                }
+
+                break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                Key(e.key);
+                KeyDown(e.key);
                 break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
@@ -74,7 +83,7 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
         input.Add(new InputEvent(kind, position, (ulong)finger.fingerID));
     }
 
-    private void Key(in SDL_KeyboardEvent key)
+    private void KeyDown(in SDL_KeyboardEvent key)
     {
         var control = (key.mod & SDL_Keymod.SDL_KMOD_CTRL) != 0;
         var shift = (key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
@@ -98,8 +107,31 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
                 }
 
                 break;
+            default:
+                if (Command(key.key) is { } command)
+                {
+                    input.Add(new InputEvent(InputEventKind.Key, Key: new KeyPress(command, control, shift, key.repeat)));
+                }
+
+                break;
         }
     }
+
+    private static Key? Command(SDL_Keycode key) => key switch
+    {
+        SDL_Keycode.SDLK_SPACE => Key.Space,
+        SDL_Keycode.SDLK_1 or SDL_Keycode.SDLK_KP_1 => Key.Digit1,
+        SDL_Keycode.SDLK_2 or SDL_Keycode.SDLK_KP_2 => Key.Digit2,
+        SDL_Keycode.SDLK_3 or SDL_Keycode.SDLK_KP_3 => Key.Digit3,
+        SDL_Keycode.SDLK_4 or SDL_Keycode.SDLK_KP_4 => Key.Digit4,
+        SDL_Keycode.SDLK_5 or SDL_Keycode.SDLK_KP_5 => Key.Digit5,
+        SDL_Keycode.SDLK_6 or SDL_Keycode.SDLK_KP_6 => Key.Digit6,
+        SDL_Keycode.SDLK_M => Key.M,
+        SDL_Keycode.SDLK_LEFT => Key.Left,
+        SDL_Keycode.SDLK_RIGHT => Key.Right,
+        SDL_Keycode.SDLK_Z => Key.Z,
+        _ => null,
+    };
 
     // Mouse positions are window coordinates; the application works in pixels from the bottom-left.
     private Vector2 FromWindow(float x, float y)

@@ -25,7 +25,7 @@ Console.WriteLine("ready");
 
 // A worker whose test died must not run on for ever.
 var lifetime = Stopwatch.StartNew();
-for (var generation = 1; lifetime.Elapsed < TimeSpan.FromSeconds(60); generation++)
+for (var generation = 1; generation < LoopPattern.GENERATIONS && lifetime.Elapsed < TimeSpan.FromSeconds(60); generation++)
 {
     for (var slot = 0; slot < tracks.Length; slot++)
     {

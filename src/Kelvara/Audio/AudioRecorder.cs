@@ -22,7 +22,13 @@ public sealed class AudioRecorder : HostComponent
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
 
+    // The picture takes three samples a column; this many draw any window's width without copying a
+    // long recording whole every frame.
+    private const int LIVE_WAVEFORM_SAMPLES = 16384;
+
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
+    private readonly RecordingBuffer _recordedData = new();
+    private readonly WaveformFeed _liveWaveformFeed = new();
     private Track? _directPlaybackAudioSource;
     private MainController? _mainController;
     private int _inputLossesAtStart;
@@ -34,7 +40,6 @@ public sealed class AudioRecorder : HostComponent
     private float _maxMicVolumeInput = 0.1f;
     private DateTime _startRecordingTime;
     private long _previousPositionRecording;
-    private List<float> _recordedData = [];
     private bool _reportedLostFrames;
 
     public RecordingState CurrentRecordingState { get; private set; } = RecordingState.NOTHING;
@@ -99,6 +104,7 @@ public sealed class AudioRecorder : HostComponent
         {
             _liveWaveform?.Destroy();
             _liveWaveform = new Waveform(Platform.Log);
+            _liveWaveformFeed.Forget();
         }
     }
 
@@ -149,6 +155,7 @@ public sealed class AudioRecorder : HostComponent
         }
 
         CollectToEnd();
+        var state = CurrentRecordingState;
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
@@ -164,30 +171,20 @@ public sealed class AudioRecorder : HostComponent
         }
         else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
-            var samples = _recordedData.ToArray();
+            track.Clip = CutRecording(totalLengthTimesamples, globalPitch);
 
-            // What a whole recording would have collected; a shorter one is padded so that the part it holds keeps its speed and place.
-            Array.Resize(ref samples, (int)(totalLengthTimesamples / (double)Math.Abs(globalPitch)));
-            var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
-            if (Math.Abs(globalPitch) < 1)
+            // A session's microphone part is added to the session and dropped, never drawn; a picture
+            // of it would be one more copy of a recording that may last many minutes.
+            if (state != RecordingState.SESSION)
             {
-                Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
+                track.UpdateWaveform();
             }
-
-            if (globalPitch < 0)
-            {
-                Array.Reverse(samples);
-            }
-
-            Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
-            clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
-            track.Clip = clip;
-            track.UpdateWaveform();
         }
 
         _liveWaveform?.Destroy();
         _liveWaveform = null;
-        _recordedData = [];
+        _liveWaveformFeed.Forget();
+        _recordedData.Clear();
         _endRecordingAtPosition = long.MaxValue;
     }
 
@@ -230,7 +227,7 @@ public sealed class AudioRecorder : HostComponent
         if (from < oldest)
         {
             var lost = Math.Min(oldest, to) - from;
-            _recordedData.AddRange(new float[(int)lost * ring.Channels]);
+            _recordedData.AppendSilence((int)lost, ring.Channels);
             from += lost;
             if (!_reportedLostFrames)
             {
@@ -241,18 +238,48 @@ public sealed class AudioRecorder : HostComponent
 
         if (to > from)
         {
-            var piece = new float[(int)(to - from) * ring.Channels];
-            ring.GetData(piece, (int)(from % ring.Samples));
-            _recordedData.AddRange(piece);
+            _recordedData.Append(ring, (int)(from % ring.Samples), (int)(to - from));
         }
 
         _previousPositionRecording = to;
 
-        // A copy per frame of a growing recording would flood the heap; the picture takes the newest
-        // copy only once it has drawn the last one.
+        // The picture takes the newest samples only once it has drawn the last ones, into reused arrays.
         if (_liveWaveform is { } waveform && !waveform.NeedsUpdate())
         {
-            waveform.SetData([.. _recordedData]);
+            _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Count, LIVE_WAVEFORM_SAMPLES)));
+            _liveWaveformFeed.TryHandOver(waveform);
         }
+    }
+
+    /// <summary>The collected samples as a clip of the forced length, adapted to the loop's pitch.</summary>
+    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch)
+    {
+        var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
+
+        // What a whole recording would have collected; a shorter one is padded so that the part it holds keeps its speed and place.
+        var length = (int)(totalLengthTimesamples / (double)Math.Abs(globalPitch));
+        if (globalPitch == 1)
+        {
+            // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
+            Platform.Log.Write($"_recordedData: {typeof(float[])} _recordedData.Length: {length}");
+            _recordedData.MoveInto(clip);
+            return clip;
+        }
+
+        var samples = new float[length];
+        _recordedData.MoveTo(samples);
+        if (Math.Abs(globalPitch) < 1)
+        {
+            Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
+        }
+
+        if (globalPitch < 0)
+        {
+            Array.Reverse(samples);
+        }
+
+        Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
+        clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
+        return clip;
     }
 }

@@ -117,6 +117,7 @@ public sealed partial class MainController
             return;
         }
 
+        KeepEdit(CaptureEdit(target, dropped));
         var clip = Helper.MergeTracks(target, dropped);
         var volume = target.Volume;
         target.RemoveAudio();
@@ -154,6 +155,7 @@ public sealed partial class MainController
             ResetRequestMergeDraggingTrack();
         }
 
+        KeepEdit(CaptureEdit(track));
         SetTrackState(track, new EmptyTrackState());
         LoopController.ClearTrack(track);
         ResizeMainRectsOnViewSizeChange();
@@ -164,6 +166,11 @@ public sealed partial class MainController
         // The question's target is emptied with the rest; a question left set would refuse every later drop.
         _mergingTrackTarget = null;
         _mergingTrackDropped = null;
+        if (!LoopController.IsEmpty)
+        {
+            KeepEdit(CaptureAllTracks());
+        }
+
         LoopController.ClearTracks();
         ResizeMainRectsOnViewSizeChange();
     }

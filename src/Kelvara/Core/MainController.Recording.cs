@@ -131,7 +131,7 @@ public sealed partial class MainController
     {
         yield return WaitForCapture();
         var pitch = LoopController.GetPitch();
-        AudioRecorder.StopRecording(track, pitch);
+        KeepRecordingEdit(track, () => AudioRecorder.StopRecording(track, pitch));
         if (track.HasAudio)
         {
             track.Pitch = pitch;
@@ -139,6 +139,7 @@ public sealed partial class MainController
             SetTrackState(track, new ClippingTrackState { StartClippingTimesample = 0, EndClippingTimesample = track.GetNumberOfSamples() });
             LoopController.SetMetronomeTempoBasedOnTrack(track);
             LoopController.SyncMetronomeWithTrack(track);
+            StartTrimEdit(track);
         }
         else
         {
@@ -190,7 +191,7 @@ public sealed partial class MainController
     {
         yield return WaitForCapture();
         var loopController = LoopController;
-        AudioRecorder.StopRecordingWithForcedLength(track, length, pitch);
+        KeepRecordingEdit(track, () => AudioRecorder.StopRecordingWithForcedLength(track, length, pitch));
         if (track.HasAudio)
         {
             track.Pitch = loopController.GetPitch();

@@ -53,6 +53,15 @@ public sealed partial class MainController
         }
     }
 
+    /// <summary>Hands this frame's wheel notches and the pointer's place to the dials.</summary>
+    private void AddWheel()
+    {
+        var input = Platform.Input;
+        var renderHelper = RenderHelper;
+        renderHelper.WheelNotches = input.WheelDelta;
+        renderHelper.PointerPosition = input.MousePosition with { Y = Platform.Screen.Height - input.MousePosition.Y };
+    }
+
     /// <summary>Turns the knob that a finger holds by the finger's movement.</summary>
     public void UpdateSliderButtons()
     {

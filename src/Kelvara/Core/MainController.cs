@@ -120,7 +120,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     public override void StartPhase2()
     {
         ReverbHelper = new ReverbHelper(Platform.Preferences);
-        _shareExport = new ShareExport();
+        _shareExport = new ShareExport(Platform.Services, Platform.Log);
 
         _metronome = MetronomeInstantiator.Clone(Host);
         _metronome.AudioStartOverEvent = LoopWrapAround;
@@ -151,12 +151,9 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
 
     public override void FrameTick()
     {
-        if (Platform.Input.BackKeyWentDown)
-        {
-            _showQuitDialog = true;
-        }
-
+        HandleKeys();
         UpdateTouches();
+        AddWheel();
         AddMouseAsTouch();
         UpdateSliderButtons();
 

@@ -27,7 +27,7 @@ public sealed class BottomControlsView : SuperView
         _mainController = mainController;
         _loopController = loopController;
         _metronome = metronome;
-        _metronomeBpmSliderButton = new SliderButton("BPM", metronome.BPM, 40, 210, renderHelper.Host.Platform.Screen.Width);
+        _metronomeBpmSliderButton = Dials.Tempo(metronome.BPM);
         _timingControlsView = new TimingControlsView(this, renderHelper, textures);
         _loopControlsView = new LoopControlsView(this, renderHelper, textures);
     }

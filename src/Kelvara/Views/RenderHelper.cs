@@ -13,6 +13,8 @@ namespace Kelvara.Views;
 public sealed class RenderHelper : HostComponent
 {
     private IGui? _gui;
+    private IClock? _clock;
+    private IScreen? _screen;
 
     /// <summary>The unit of spacing: a hundredth of the screen width when bound; it does not follow resizes.</summary>
     public float PaddingSize { get; set; }
@@ -38,14 +40,25 @@ public sealed class RenderHelper : HostComponent
     /// <summary>Scroll offset of the menu lists; only Y is used, and the loop and session lists share it.</summary>
     public Vector2 ScrollPosition { get; set; }
 
+    /// <summary>Wheel notches of this frame that no dial has taken yet.</summary>
+    public float WheelNotches { get; set; }
+
+    /// <summary>Where the mouse pointer is, in GUI coordinates of the screen (origin top-left).</summary>
+    public Vector2 PointerPosition { get; set; }
+
     public IGui Gui => _gui ?? throw new InvalidOperationException("RenderHelper is not bound to a GUI yet");
 
-    public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen);
+    /// <summary>The screen's width now, which <see cref="PaddingSize"/> does not follow.</summary>
+    public float ScreenWidth => _screen?.Width ?? 0;
 
-    /// <summary>Takes the GUI to draw into and fixes <see cref="PaddingSize"/> from the screen width.</summary>
-    public void Bind(IGui gui, IScreen screen)
+    public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen, Platform.Clock);
+
+    /// <summary>Takes the GUI to draw into and the clock of the captions, and fixes <see cref="PaddingSize"/> from the screen width.</summary>
+    public void Bind(IGui gui, IScreen screen, IClock clock)
     {
         _gui = gui;
+        _clock = clock;
+        _screen = screen;
         PaddingSize = screen.Width / 100f;
     }
 
@@ -86,9 +99,11 @@ public sealed class RenderHelper : HostComponent
         GetIntersectingInputTouch(RenderPaddedTexture(rect, texture, padding));
 
     /// <summary>
-    /// Draws a rotary knob over its dial with a caption, binds a finger that presses it, and makes an
-    /// untouched knob follow <paramref name="expectedValue"/>. Returns true when the user changed the
-    /// value since the previous call; the caller then applies <see cref="SliderButton.Value"/>.
+    /// Draws a rotary knob over its dial with a caption, binds a finger that presses it, turns it by
+    /// the wheel over it, puts it back to its default on a double click, and makes an untouched knob
+    /// follow <paramref name="expectedValue"/>. While it is turned and for a moment after, its value
+    /// shows above it. Returns true when the user changed the value since the previous call; the
+    /// caller then applies <see cref="SliderButton.Value"/>.
     /// </summary>
     public bool RenderSliderButton(
         Rect rect,
@@ -100,6 +115,14 @@ public sealed class RenderHelper : HostComponent
     {
         var gui = Gui;
         var dial = GetPaddedRect(rect, padding);
+        sliderButton.DialSize = Math.Min(dial.Width, dial.Height);
+
+        // A wheel step of a spring-back knob was applied once, in the previous pass.
+        if (sliderButton.IsContinuesSliderButton && sliderButton.FingerId < 0)
+        {
+            sliderButton.ResetValue();
+        }
+
         RenderPaddedTexture(dial, sliderButtonBackgroundTexture, 0);
 
         // Drawn and hit-tested in the knob's rotated frame.
@@ -117,17 +140,41 @@ public sealed class RenderHelper : HostComponent
 
         if (touch.CurrentState == ButtonState.DOWN)
         {
+            // The second press of a double click, seen once: the knob is not bound to it yet.
+            if (touch.TapCount > 1 && sliderButton.FingerId != touch.Id && !sliderButton.IsContinuesSliderButton)
+            {
+                sliderButton.SetValue(sliderButton.DefaultValue);
+                sliderButton.DidValueChange = true;
+            }
+
             ChangingSliderButton = sliderButton;
             sliderButton.FingerId = touch.Id;
         }
 
+        if (WheelNotches != 0 && !AreButtonsDisabled && dial.Contains(gui.ScreenToGuiPoint(PointerPosition)))
+        {
+            sliderButton.DidValueChange |= sliderButton.Step(WheelNotches);
+            WheelNotches = 0;
+        }
+
         var changed = sliderButton.DidValueChange;
+        var now = _clock?.Time ?? 0;
+        if (changed || sliderButton.FingerId >= 0)
+        {
+            sliderButton.LastTurnedTime = now;
+        }
+
         if (!changed && sliderButton.Value != expectedValue)
         {
             sliderButton.SetValue(expectedValue);
         }
 
         sliderButton.DidValueChange = false;
+        if (now - sliderButton.LastTurnedTime <= SliderButton.CAPTION_SECONDS)
+        {
+            DialCaption.Render(this, dial, sliderButton.CaptionText);
+        }
+
         return changed;
     }
 

@@ -14,9 +14,8 @@ public sealed class TimingControlsView : SuperView
         : base(renderHelper, textures)
     {
         _bottomControlsView = bottomControlsView;
-        var screenWidth = renderHelper.Host.Platform.Screen.Width;
-        _pitchSliderButton = new SliderButton("Pitch", 1, -1, 1, screenWidth);
-        _volumeSliderButton = new SliderButton("Volume", 1, 0, 1, screenWidth);
+        _pitchSliderButton = Dials.Pitch();
+        _volumeSliderButton = Dials.Volume();
     }
 
     public float Height => _rect.Height;

@@ -24,6 +24,10 @@ internal static class XdoTool
     /// <summary>Presses keys by X keysym name, e.g. BackSpace, Escape, ctrl+v.</summary>
     public static void Key(params string[] keys) => Run(["key", .. keys]);
 
+    /// <summary>Turns the wheel with the pointer at a point of the window: positive notches away from the user (button 4), negative towards (button 5).</summary>
+    public static void Wheel(long window, int x, int y, int notches)
+        => Run("mousemove", "--window", Id(window), Number(x), Number(y), "click", "--repeat", Number(Math.Abs(notches)), notches > 0 ? "4" : "5");
+
     public static void Resize(long window, int width, int height)
         => Run("windowsize", Id(window), Number(width), Number(height));
 

@@ -11,6 +11,25 @@ public sealed class AudioRecorderTests : IDisposable
     private AudioRecorder Recorder => _app.Main.AudioRecorder;
 
     [Fact]
+    public void A_long_recording_with_its_live_waveform_is_never_copied_whole_while_it_grows()
+    {
+        Recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: true);
+        _app.Run(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _app.Run(20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Twenty seconds of samples are kept once; a copy of the whole recording per picture would be hundreds of times more.
+        var recordedBytes = 20 * _app.Platform.SampleRate * sizeof(float);
+        Assert.InRange(allocated, recordedBytes, 2 * recordedBytes);
+        Assert.NotNull(Recorder.GetLiveWaveformTexture(100, 10));
+
+        var track = _app.Tracks[0];
+        Recorder.StopRecording(track, 1);
+        Assert.InRange(track.GetNumberOfSamples(), (22 * _app.Platform.SampleRate) - 2048, (22 * _app.Platform.SampleRate) + 2048);
+    }
+
+    [Fact]
     public void A_second_stop_after_the_microphone_delivered_more_leaves_the_clip_of_the_first()
     {
         var track = _app.Tracks[0];

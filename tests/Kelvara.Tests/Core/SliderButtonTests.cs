@@ -4,8 +4,6 @@ namespace Kelvara.Tests.Core;
 
 public class SliderButtonTests
 {
-    private const int SCREEN_WIDTH = 1080;
-
     [Theory]
     [InlineData(120, 40, 210, 120, 50 + (260 * 80 / 170f))]
     [InlineData(500, 40, 210, 210, 310)]
@@ -15,7 +13,7 @@ public class SliderButtonTests
     [InlineData(-3000, -3000, 2000, -3000, 50)]
     public void A_new_knob_clamps_its_value_and_turns_to_match(float value, float min, float max, float expectedValue, float expectedAngle)
     {
-        var knob = new SliderButton("Knob", value, min, max, SCREEN_WIDTH);
+        var knob = new SliderButton("Knob", value, min, max);
 
         Assert.Equal(expectedValue, knob.Value, 4);
         Assert.Equal(expectedAngle, knob.Angle, 3);
@@ -28,9 +26,9 @@ public class SliderButtonTests
     [InlineData(1, 170 / 540f)]
     [InlineData(150, 150 * 170 / 540f)]
     [InlineData(-20, -20 * 170 / 540f)]
-    public void Half_the_screen_width_of_movement_sweeps_the_whole_range(float pixels, float expectedChange)
+    public void Three_dial_sizes_of_movement_sweep_the_whole_range(float pixels, float expectedChange)
     {
-        var knob = new SliderButton("BPM", 100, 40, 210, SCREEN_WIDTH);
+        var knob = new SliderButton("BPM", 100, 40, 210) { DialSize = 180 };
 
         knob.AddValue(pixels);
 
@@ -42,7 +40,7 @@ public class SliderButtonTests
     [InlineData(-1000, 40, 50)]
     public void Turning_past_an_end_stops_at_it(float pixels, float expectedValue, float expectedAngle)
     {
-        var knob = new SliderButton("BPM", 100, 40, 210, SCREEN_WIDTH);
+        var knob = new SliderButton("BPM", 100, 40, 210);
 
         knob.AddValue(pixels);
 
@@ -53,7 +51,7 @@ public class SliderButtonTests
     [Fact]
     public void Set_value_lands_exactly_on_a_value_in_range_and_clamps_one_outside()
     {
-        var knob = new SliderButton("Reverb", -1000, -3000, 2000, SCREEN_WIDTH);
+        var knob = new SliderButton("Reverb", -1000, -3000, 2000);
 
         knob.SetValue(-1234.5f);
         var inRange = knob.Value;
@@ -67,7 +65,7 @@ public class SliderButtonTests
     [Fact]
     public void Reset_returns_a_spring_back_knob_to_its_initial_value()
     {
-        var knob = new SliderButton("Shift", 0, -250, 250, SCREEN_WIDTH) { IsContinuesSliderButton = true };
+        var knob = new SliderButton("Shift", 0, -250, 250) { IsContinuesSliderButton = true };
         knob.AddValue(300);
 
         knob.ResetValue();
@@ -77,9 +75,9 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void A_knob_made_for_a_zero_width_screen_still_has_a_number_for_a_value()
+    public void A_knob_drawn_at_no_size_still_has_a_number_for_a_value()
     {
-        var knob = new SliderButton("Volume", 0.5f, 0, 1, 0);
+        var knob = new SliderButton("Volume", 0.5f, 0, 1) { DialSize = 0 };
 
         knob.AddValue(0);
         knob.SetValue(0.25f);

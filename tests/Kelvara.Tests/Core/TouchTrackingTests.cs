@@ -72,7 +72,7 @@ public sealed class TouchTrackingTests : IDisposable
     [Fact]
     public void A_knob_follows_its_finger_right_and_up_and_lets_go_when_it_lifts()
     {
-        var knob = new SliderButton("BPM", 120, 40, 210, 1080);
+        var knob = new SliderButton("BPM", 120, 40, 210) { DialSize = 180 };
         var input = _app.Platform.Input;
         input.Touch(5, new Vector2(500, 500), TouchPhase.Began);
         _app.Frame();
@@ -94,7 +94,7 @@ public sealed class TouchTrackingTests : IDisposable
     [Fact]
     public void A_spring_back_knob_reports_changes_while_held_still_and_returns_to_its_start_on_release()
     {
-        var knob = new SliderButton("Shift", 0, -250, 250, 1080) { IsContinuesSliderButton = true };
+        var knob = new SliderButton("Shift", 0, -250, 250) { IsContinuesSliderButton = true };
         var input = _app.Platform.Input;
         input.Touch(6, new Vector2(500, 500), TouchPhase.Began);
         _app.Frame();

@@ -1,4 +1,10 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.Platform.Gui;
+using Kelvara.Storage;
+using Kelvara.Views.MenuViews;
 
 namespace Kelvara.Tests.Scenarios;
 
@@ -109,6 +115,110 @@ public sealed class SessionScenario : IDisposable
     }
 
     [Fact]
+    public void A_microphone_part_shorter_than_the_session_leaves_the_rest_of_the_session_without_microphone()
+    {
+        const int latency = 4800;
+        _app.Platform.Platform.Preferences.SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
+        _app.Loop.ToggleMetronome();
+        _app.Run(0.3);
+        GiveTone(_app.Tracks[0], _app.Metronome.GetNumberOfSamples(), 440);
+        _app.Platform.Microphone.Signal = Noise(10007);
+        _app.Run(0.3);
+
+        var output = _app.Platform.Output.Recording = [];
+        var first = Record(2);
+        var last = output.Count / 2;
+        Stop();
+
+        var clip = Sessions.LastSessionTrack!.Clip!;
+        Assert.Equal(last - first, clip.Samples);
+        var session = new float[clip.Samples];
+        clip.GetData(session, 0);
+        var withMicrophone = Enumerable.Range(0, session.Length).Select(i => session[i] != output[2 * (first + i)]).ToArray();
+
+        // The microphone started one latency late, so it heard one latency less than the mix played.
+        var microphoneEnd = Array.LastIndexOf(withMicrophone, true) + 1;
+        Assert.InRange(microphoneEnd, session.Length - latency - 256, session.Length - latency);
+        Assert.True(withMicrophone.Take(microphoneEnd).Count(static m => m) > microphoneEnd * 0.99);
+    }
+
+    [Fact]
+    public void A_session_recorded_saved_and_loaded_through_the_screens_is_the_rendered_mix_plus_the_microphone()
+    {
+        _app.Loop.ToggleMetronome();
+        _app.Run(0.3);
+        var bar = _app.Metronome.GetNumberOfSamples();
+        GiveTone(_app.Tracks[0], bar, 440);
+        GiveTone(_app.Tracks[1], bar / 3, 550);
+        var microphone = Noise(9973);
+        _app.Platform.Microphone.Signal = microphone;
+        _app.Run(0.5);
+        var menu = _app.Main.MenuView;
+        var sessionButton = new Vector2(_app.Platform.Screen.Width * 0.8f, menu.HiddenMenuHeight / 2);
+        var output = _app.Platform.Output.Recording = [];
+
+        _app.Platform.Click(_app.Host, sessionButton);
+        Assert.IsType<SessionRecordingMenuState>(menu.CurrentMenuState);
+        _app.Run(0.2);
+        _app.Platform.ClickLabel(_app.Host, SessionRecordingMenuState.START);
+        Assert.False(menu.IsMenuExpanded);
+        while (!Sessions.IsRecordingSession)
+        {
+            _app.Frame();
+        }
+
+        var first = output.Count / 2;
+        _app.Run(4);
+        _app.Platform.Click(_app.Host, sessionButton);
+        var last = output.Count / 2;
+        Assert.IsType<RecordedSessionMenuState>(menu.CurrentMenuState);
+        RunUntilIdle();
+
+        var nameField = _app.Platform.Gui.DrawLog.First(static c => c.Kind == DrawKind.TextField);
+        _app.Platform.Click(_app.Host, nameField.ScreenRect.Center);
+        _app.Platform.Input.Backspace(nameField.Text!.Length);
+        _app.Platform.Input.Type("live take");
+        _app.Frame();
+        _app.Platform.ClickLabel(_app.Host, RecordedSessionMenuState.SAVE);
+        _app.Run(0.1);
+        var file = Path.Combine(_app.Main.SessionStore.SessionsPath, "live_take.wav");
+        Assert.True(File.Exists(file));
+        Assert.Equal("", menu.StatusMessage);
+
+        _app.Platform.ClickLabel(_app.Host, SessionRecordingMenuState.SAVED_SESSIONS);
+        _app.Frame();
+        Assert.NotNull(_app.Platform.Gui.FindText("live_take"));
+        _app.Platform.Click(_app.Host, _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.PlayButton).ScreenRect.Center);
+        for (var frame = 0; frame < 2000 && (_app.Main.SessionStore.IsLoading || !_app.Main.SessionStore.LoadedSession!.HasAudio); frame++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        // What was heard: the first channel of what the engine rendered, plus the microphone from where the session began.
+        var recorded = new float[Sessions.LastSessionTrack!.GetNumberOfSamples()];
+        Sessions.LastSessionTrack.Clip!.GetData(recorded, 0);
+        var offset = Enumerable.Range(0, microphone.Length).First(k => Enumerable.Range(0, 16).All(j => Math.Abs(recorded[j] - output[2 * (first + j)] - microphone[(k + j) % microphone.Length]) < 1e-6f));
+        var heard = Enumerable.Range(0, last - first).Select(i => output[2 * (first + i)] + microphone[(offset + i) % microphone.Length]).ToArray();
+        Assert.Contains(heard, static s => Math.Abs(s) > 0.5f);
+
+        // The file holds 16-bit samples: a step of quantisation, and loud passages (the clicks over the tones) at full scale.
+        const float step = 1f / 32767;
+        heard = [.. heard.Select(static s => Math.Clamp(s, -1f, 1f))];
+        var written = ReadPcm(file);
+        Assert.Equal(heard.Length, written.Length);
+        Assert.All(Enumerable.Range(0, heard.Length), i => Assert.InRange(heard[i] - (written[i] * step), -step, step));
+
+        var loaded = _app.Main.SessionStore.LoadedSession!;
+        var played = new float[loaded.GetNumberOfSamples()];
+        loaded.Clip!.GetData(played, 0);
+        Assert.Equal(heard, played, (a, b) => Math.Abs(a - b) <= 2 * step);
+        Assert.False(loaded.IsPlaying);
+        Assert.NotNull(_app.Platform.Gui.FindText("live_take"));
+        Assert.Null(_app.Platform.Gui.FindText(SessionMenuState.SELECT_SESSION));
+    }
+
+    [Fact]
     public void Without_the_microphone_the_session_is_the_mix_alone()
     {
         _app.Loop.ToggleMetronome();
@@ -177,6 +287,18 @@ public sealed class SessionScenario : IDisposable
         }
 
         track.Clip!.SetData(data, 0);
+    }
+
+    private static short[] ReadPcm(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var values = new short[(bytes.Length - WavWriter.HEADER_BYTES) / 2];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(WavWriter.HEADER_BYTES + (2 * i)));
+        }
+
+        return values;
     }
 
     private static float[] Noise(int length)

@@ -16,14 +16,15 @@ public class RenderHelperTests
     private readonly HeadlessScreen _screen = new(WIDTH, HEIGHT);
     private readonly ImmediateGui _gui;
     private readonly RenderHelper _helper = new();
+    private readonly ManualClock _clock = new();
     private readonly RgbaImage _image = new(4, 4, "image");
     private readonly RgbaImage _dial = new(4, 4, "dial");
     private readonly RgbaImage _knob = new(4, 4, "knob");
 
     public RenderHelperTests()
     {
-        _gui = new ImmediateGui(_screen, new HeadlessInput(_screen), new ManualClock());
-        _helper.Bind(_gui, _screen);
+        _gui = new ImmediateGui(_screen, new HeadlessInput(_screen), _clock);
+        _helper.Bind(_gui, _screen, _clock);
         _gui.BeginPass();
     }
 
@@ -166,7 +167,7 @@ public class RenderHelperTests
     [Fact]
     public void An_untouched_knob_follows_the_value_its_owner_expects()
     {
-        var knob = new SliderButton("Volume", 1, 0, 1, WIDTH);
+        var knob = new SliderButton("Volume", 1, 0, 1);
 
         var changed = _helper.RenderSliderButton(new Rect(0, 0, 200, 200), knob, 0.25f, 0, _dial, _knob);
 
@@ -178,7 +179,7 @@ public class RenderHelperTests
     [Fact]
     public void A_turned_knob_reports_its_change_once_and_keeps_its_value()
     {
-        var knob = new SliderButton("Volume", 1, 0, 1, WIDTH);
+        var knob = new SliderButton("Volume", 1, 0, 1);
         knob.AddValue(-100);
         knob.DidValueChange = true;
         var turned = knob.Value;
@@ -201,7 +202,7 @@ public class RenderHelperTests
     public void A_finger_down_on_the_knob_takes_it(ButtonState state, float x, float y, bool takes)
     {
         // At its minimum the knob is turned by 50 degrees, so the corner of its square is off the knob.
-        var knob = new SliderButton("BPM", 40, 40, 210, WIDTH);
+        var knob = new SliderButton("BPM", 40, 40, 210);
         var touch = Touch(5, x, y);
         touch.CurrentState = state;
 
@@ -214,7 +215,7 @@ public class RenderHelperTests
     [Fact]
     public void A_knob_is_drawn_rotated_over_its_dial_and_leaves_the_transform_as_it_was()
     {
-        var knob = new SliderButton("Pitch", 1, -1, 1, WIDTH);
+        var knob = new SliderButton("Pitch", 1, -1, 1);
         var before = _gui.Matrix;
 
         _helper.RenderSliderButton(new Rect(10, 10, 220, 220), knob, 1, 10, _dial, _knob);
@@ -235,7 +236,7 @@ public class RenderHelperTests
         float x, float y, float width, float height, float padding,
         float captionX, float captionY, float captionWidth, float captionHeight, int fontSize)
     {
-        var knob = new SliderButton("Reverb", 0, -3000, 2000, WIDTH);
+        var knob = new SliderButton("Reverb", 0, -3000, 2000);
         var style = _gui.LabelStyle;
 
         _helper.RenderSliderButton(new Rect(x, y, width, height), knob, 0, padding, _dial, _knob);
@@ -249,7 +250,7 @@ public class RenderHelperTests
     [Fact]
     public void Drawing_and_hit_testing_buttons_and_knobs_allocates_nothing()
     {
-        var knob = new SliderButton("Volume", 0.5f, 0, 1, WIDTH);
+        var knob = new SliderButton("Volume", 0.5f, 0, 1);
         Touch(1, 50, 50);
         Touch(2, 150, 450);
         void Pass()

@@ -94,6 +94,9 @@ public sealed class ReverbFilter
     /// <summary>The 26 environments, in catalogue order.</summary>
     public static IReadOnlyList<string> EnvironmentNames => ReverbPresets.Names;
 
+    /// <summary>The level in millibels an environment sets, or 0 for a name outside the catalogue.</summary>
+    public static float PresetLevel(string name) => ReverbPresets.Find(name) is { } preset ? LevelOf(preset.LateReverbGain) : 0;
+
     /// <summary>
     /// Setting an environment's name loads all its parameters, level included; <see cref="USER"/> keeps
     /// the parameters loaded last; <see cref="OFF"/> bypasses. An unknown name leaves the filter off and

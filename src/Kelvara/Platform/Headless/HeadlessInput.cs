@@ -13,12 +13,15 @@ namespace Kelvara.Platform.Headless;
 public sealed class HeadlessInput(IScreen screen) : IInput
 {
     private readonly List<PlatformTouch> _touches = [];
+    private readonly List<KeyPress> _keyPresses = [];
 
     public IReadOnlyList<PlatformTouch> Touches => _touches;
     public bool MouseButtonWentDown { get; private set; }
     public bool MouseButtonWentUp { get; private set; }
     public bool MouseButtonHeld { get; private set; }
     public Vector2 MousePosition { get; private set; }
+    public float WheelDelta { get; private set; }
+    public IReadOnlyList<KeyPress> KeyPresses => _keyPresses;
     public bool BackKeyWentDown { get; private set; }
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
@@ -57,6 +60,19 @@ public sealed class HeadlessInput(IScreen screen) : IInput
 
     public void PressBack() => BackKeyWentDown = true;
 
+    /// <summary>Turns the wheel with the pointer at a place; positive notches turn away from the user.</summary>
+    public void TurnWheel(Vector2 topLeft, float notches)
+    {
+        MousePosition = ToPlatform(topLeft);
+        WheelDelta += notches;
+    }
+
+    /// <summary>A key going down, as a keyboard or a foot switch sends it.</summary>
+    public void PressKey(Key key, bool control = false, bool shift = false) => _keyPresses.Add(new KeyPress(key, control, shift));
+
+    /// <summary>An automatic repeat of a held key, as a keyboard sends it while the key stays down.</summary>
+    public void RepeatKey(Key key, bool control = false, bool shift = false) => _keyPresses.Add(new KeyPress(key, control, shift, IsRepeat: true));
+
     public void SetTextInputArea(Rect? screenArea) => TextInputArea = screenArea;
 
     public void EndFrame()
@@ -64,6 +80,8 @@ public sealed class HeadlessInput(IScreen screen) : IInput
         MouseButtonWentDown = false;
         MouseButtonWentUp = false;
         BackKeyWentDown = false;
+        WheelDelta = 0;
+        _keyPresses.Clear();
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;

@@ -24,6 +24,12 @@ public interface IInput
 
     Vector2 MousePosition { get; }
 
+    /// <summary>Mouse wheel notches turned this frame: positive away from the user, fractions from smooth wheels.</summary>
+    float WheelDelta { get; }
+
+    /// <summary>The keys that went down this frame, in order, repeats included.</summary>
+    IReadOnlyList<KeyPress> KeyPresses { get; }
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     bool BackKeyWentDown { get; }
 

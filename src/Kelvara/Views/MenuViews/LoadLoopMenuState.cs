@@ -37,9 +37,9 @@ public sealed class LoadLoopMenuState : IMenuState
                 renderHelper.RenderPaddedTexture(row, textures.BlueTransparentPixel, 0);
             }
 
-            gui.Label(row, loop.Name);
             if (_directoryToRemove?.Name == loop.Name)
             {
+                // The question takes the row: the name would show through between it and the answers.
                 var answer = MenuTouches.RenderQuestion(row, r, "Do you want to delete this loop?", renderHelper, textures);
                 if (answer is not null)
                 {
@@ -54,6 +54,7 @@ public sealed class LoadLoopMenuState : IMenuState
                 continue;
             }
 
+            gui.Label(row, loop.Name);
             var play = renderHelper.RenderButton(new Rect(r.Width - h, row.Y, h, h), textures.PlayButton, 2 * renderHelper.PaddingSize);
             if (MenuTouches.IsClickedInside(play, r) && !menuView.IsLoadingLoop())
             {

@@ -63,6 +63,7 @@ public sealed partial class MenuView
         }
 
         LoopController.LoadLoopEntity(entity);
+        _mainController.ForgetEdits();
         _mainController.ResizeMainRectsOnViewSizeChange();
         HideMenuView();
         yield return null;

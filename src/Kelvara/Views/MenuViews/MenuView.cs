@@ -131,6 +131,21 @@ public sealed partial class MenuView : SuperView
         _currentMenuState = _lastMenuStates.Pop();
     }
 
+    /// <summary>What the back button does: the previous screen, or from the first one the main screen.</summary>
+    public void GoBack()
+    {
+        StatusMessage = "";
+        if (_lastMenuStates.Count > 0)
+        {
+            GoToPreviousState();
+        }
+        else
+        {
+            HideMenuView();
+            _mainController.ResizeMainRectsOnViewSizeChange();
+        }
+    }
+
     public void Render()
     {
         var gui = Gui;
@@ -319,14 +334,9 @@ public sealed partial class MenuView : SuperView
             CurrentMenuState = new MainMenuState(this);
             ExpandMenuView();
         }
-        else if (_lastMenuStates.Count > 0)
-        {
-            GoToPreviousState();
-        }
         else
         {
-            HideMenuView();
-            _mainController.ResizeMainRectsOnViewSizeChange();
+            GoBack();
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
         gui.DrawTexture(metronome, textures.MetronomeStick);
         gui.Matrix = matrix;
 
-        _volumeSliderButton ??= new SliderButton("Volume", 1, 0, 1, renderHelper.Host.Platform.Screen.Width);
+        _volumeSliderButton ??= Dials.Volume();
         var knob = new Rect(band.X + (0.625f * band.Width), band.Y + (0.2f * band.Height), 0.75f * band.Height, 0.75f * band.Height);
         if (renderHelper.RenderSliderButton(knob, _volumeSliderButton, menuView.GetLoopVolume(), 0, textures.SliderButtonBackground, textures.SliderButton))
         {

@@ -67,12 +67,12 @@ public sealed class SaveLoopMenuState : IMenuState
 
             var row = new Rect(0, y, area.Width, rowHeight);
             renderHelper.RenderPaddedTexture(row, textures.ButtonBackground, renderHelper.PaddingSize);
-            var clicked = MenuTouches.IsClickedInside(renderHelper.RenderButton(row, loop.Name), area);
             if (_overwritingLoop?.Name == loop.Name)
             {
+                // The question takes the row: the name would show through between it and the answers.
                 RenderConfirmation(menuView, row, area, renderHelper, textures);
             }
-            else if (clicked)
+            else if (MenuTouches.IsClickedInside(renderHelper.RenderButton(row, loop.Name), area))
             {
                 _overwritingLoop = loop;
             }

@@ -9,21 +9,9 @@ public sealed class EmptyTrackState : ITrackState
 {
     public void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
-        if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED)
+        if (renderHelper.RenderButton(renderRect, "").CurrentState == ButtonState.CLICKED && !mainController.EndEditingOnTap())
         {
-            if (loopController.HasSelectedTrack)
-            {
-                loopController.UnselectAllSelectedTrackViews();
-                mainController.ResizeMainRectsOnViewSizeChange();
-            }
-            else if (loopController.HasClippingTrack)
-            {
-                loopController.FinishClipping();
-            }
-            else
-            {
-                mainController.StartRecording(track);
-            }
+            mainController.StartRecording(track);
         }
 
         if (!loopController.Metronome.IsMuted || !loopController.IsEmpty)

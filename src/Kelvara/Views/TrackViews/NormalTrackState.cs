@@ -14,6 +14,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
     private const float DEFAULT_TRANSPARANCY = 0.8f;
 
     private readonly PulsingAlpha _muteOrUnmuteAtEndButtonTransparancy = new(0.2f, DEFAULT_TRANSPARANCY);
+    private readonly TrackBadge _badge = new();
 
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
@@ -21,6 +22,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
         var p = renderHelper.PaddingSize;
         RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
+        _badge.Render(renderHelper, track, renderRect);
         var volumeArea = new Rect(x + (2 * h), y, w - (2 * h), h);
 
         var tint = gui.Color;
@@ -60,20 +62,9 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         gui.Color = tint;
 
         var touch = renderHelper.RenderButton(volumeArea, "");
-        if (touch.CurrentState == ButtonState.CLICKED)
+        if (touch.CurrentState == ButtonState.CLICKED && mainController.EndEditingOnTap())
         {
-            if (loopController.HasSelectedTrack)
-            {
-                loopController.UnselectAllSelectedTrackViews();
-                mainController.ResizeMainRectsOnViewSizeChange();
-                return;
-            }
-
-            if (loopController.HasClippingTrack)
-            {
-                loopController.FinishClipping();
-                return;
-            }
+            return;
         }
 
         if (touch.TapCount > 1)

@@ -13,14 +13,7 @@ public sealed class RecordingTrackState(AudioRecorder audioRecorder) : ITrackSta
         var touch = live is null ? renderHelper.RenderButton(renderRect, "") : renderHelper.RenderButton(renderRect, live, 0);
         if (touch.CurrentState == ButtonState.CLICKED)
         {
-            if (mainController.IsOverdubbing)
-            {
-                mainController.FinishOverdubRecording(track);
-            }
-            else
-            {
-                mainController.FinishNormalRecording(track);
-            }
+            mainController.FinishRecording(track);
         }
 
         if (loopController.IsRecordingGuidedByTiming())

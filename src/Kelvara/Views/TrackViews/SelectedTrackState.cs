@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.TrackViews;
@@ -9,12 +10,12 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
 {
     private readonly SliderButton _reverbLevelSliderButton;
     private readonly SliderButton _shiftSliderButton;
+    private readonly TrackBadge _badge = new();
 
     public SelectedTrackState(Track track)
     {
-        var screenWidth = track.Host.Platform.Screen.Width;
-        _reverbLevelSliderButton = new SliderButton("Reverb", track.UserReverbLevel, -3000, 2000, screenWidth);
-        _shiftSliderButton = new SliderButton("Shift", 0, -250, 250, screenWidth) { IsContinuesSliderButton = true };
+        _reverbLevelSliderButton = Dials.ReverbLevel(track.UserReverbLevel);
+        _shiftSliderButton = Dials.Shift(track.Host.Platform.Audio.OutputSampleRate);
     }
 
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
@@ -22,6 +23,7 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
         var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
         var upper = new Rect(x, y, w, h / 2);
         RenderWaveformWithPosition(upper, track, renderHelper, textures);
+        _badge.Render(renderHelper, track, upper);
         var touch = renderHelper.RenderButton(upper, "");
         if (touch.CurrentState == ButtonState.DOWN)
         {
@@ -34,6 +36,8 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
         var shift = new Rect(x + w - r, rowY, r, r);
         var levelX = x + (2.5f * r) + ((shift.X - (x + (2.5f * r)) - r) * 0.3f);
 
+        // A double click returns to how the chosen room sounds.
+        _reverbLevelSliderButton.DefaultValue = ReverbFilter.PresetLevel(track.UserReverbPreset);
         if (renderHelper.RenderSliderButton(new Rect(levelX, rowY, r, r), _reverbLevelSliderButton, track.UserReverbLevel, 0, textures.SliderButtonBackground, textures.SliderButton))
         {
             track.UserReverbLevel = _reverbLevelSliderButton.Value;
@@ -41,7 +45,11 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
 
         if (renderHelper.RenderSliderButton(shift, _shiftSliderButton, _shiftSliderButton.Value, 0, textures.SliderButtonBackground, textures.SliderButton))
         {
-            track.ShiftTiming((int)-_shiftSliderButton.Value);
+            var frames = (int)_shiftSliderButton.Value;
+            mainController.ShiftTiming(track, -frames);
+
+            // The caption tells how far the audio has moved since the track was selected.
+            _shiftSliderButton.ShownValue = (_shiftSliderButton.ShownValue ?? 0) + frames;
         }
     }
 

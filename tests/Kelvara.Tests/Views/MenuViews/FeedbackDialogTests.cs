@@ -72,6 +72,20 @@ public sealed class FeedbackDialogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Both_answers_are_written_over_their_buttons_so_the_outline_does_not_hide_the_words()
+    {
+        var app = Start(firstRun: false, answered: 0);
+        app.Platform.Clock.Advance(300);
+        app.Host.RunFrame();
+        OpenMainMenu(app);
+
+        var log = app.Platform.Gui.DrawLog.ToList();
+        var textures = app.Main.Textures;
+        Assert.True(log.FindIndex(c => c.Text == "Not really") > log.FindIndex(c => c.Image == textures.FeedbackDialogButtonEmpty));
+        Assert.True(log.FindIndex(c => c.Text == "Yes!") > log.FindIndex(c => c.Image == textures.FeedbackDialogButtonFilled));
+    }
+
     private static bool IsSocialRowDrawn(HeadlessApp app) => app.Platform.Gui.DrawLog.Any(c => ReferenceEquals(c.Image, app.Main.Textures.FacebookLogo));
 
     private static void OpenMainMenu(HeadlessApp app)

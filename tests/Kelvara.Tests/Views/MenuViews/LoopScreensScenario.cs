@@ -90,8 +90,10 @@ public sealed class LoopScreensScenario : IDisposable
 
         ClickLabel("Beat");
         Assert.NotNull(Gui.FindText("Are you sure you want to overwrite?"));
+        Assert.Null(Gui.FindText("Beat"));
         ClickLabel("No");
         Assert.Null(Gui.FindText("Are you sure you want to overwrite?"));
+        Assert.NotNull(Gui.FindText("Beat"));
 
         ClickLabel("Beat");
         ClickLabel("Yes");
@@ -137,9 +139,14 @@ public sealed class LoopScreensScenario : IDisposable
         var names = Menu.GetSavedLoopNames().Select(d => d.Name).ToArray();
 
         ClickImage(_app.Main.Textures.Trashcan, 0);
-        Assert.Equal(RowOf(names[0]), RowOf("Do you want to delete this loop?"));
+        Assert.Equal(0, RowOf("Do you want to delete this loop?"));
+        Assert.Null(Gui.FindText(names[0]));
+
+        // Row 0 shows no trash while it asks: the second trash drawn is row 2's.
         ClickImage(_app.Main.Textures.Trashcan, 1);
-        Assert.Equal(RowOf(names[2]), RowOf("Do you want to delete this loop?"));
+        Assert.Equal(2, RowOf("Do you want to delete this loop?"));
+        Assert.Null(Gui.FindText(names[2]));
+        Assert.Equal(0, RowOf(names[0]));
 
         ClickLabel("Yes");
         _app.Frame();

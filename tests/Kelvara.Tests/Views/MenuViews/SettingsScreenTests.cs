@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Core;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews;
@@ -73,6 +74,49 @@ public sealed class SettingsScreenTests : IDisposable
 
         Assert.Equal(accent ? 0 : sound, (int)_app.Metronome.BeatAudioClipIndex);
         Assert.Equal(accent ? sound : 1, (int)_app.Metronome.BeatAccentAudioClipIndex);
+    }
+
+    [Fact]
+    public void The_metronome_button_mutes_and_unmutes_and_the_knob_sets_the_master_volume()
+    {
+        Show(new MetronomeSettingsMenuState());
+        var metronome = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.Metronome).ScreenRect.Center;
+        var muted = _app.Metronome.IsMuted;
+        var hints = _app.Main.LoopController.GetTracks().Values.Select(static v => v!.Message).ToArray();
+
+        _app.Platform.Click(_app.Host, metronome);
+        _app.Run(0.1);
+        Assert.Equal(!muted, _app.Metronome.IsMuted);
+        Assert.NotEqual(hints, _app.Main.LoopController.GetTracks().Values.Select(static v => v!.Message));
+        _app.Platform.Click(_app.Host, metronome);
+        _app.Run(0.1);
+        Assert.Equal(muted, _app.Metronome.IsMuted);
+
+        // Three of the knob's own sizes of movement sweep its whole range: one and a half take half of it.
+        // The dial's background is drawn unrotated, so its rectangle is the knob's size.
+        var dial = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButtonBackground).ScreenRect;
+        var knob = dial.Center;
+        var step = Math.Min(dial.Width, dial.Height) * SliderButton.SWEEP_IN_DIAL_SIZES;
+        var input = _app.Platform.Input;
+        input.PressMouse(knob);
+        _app.Frame();
+        input.MoveMouse(knob with { X = knob.X - (step / 2) });
+        _app.Frame();
+        input.ReleaseMouse();
+        _app.Run(0.1);
+        Assert.Equal(0.5f, Menu.GetLoopVolume(), 3);
+
+        // Set elsewhere, the master volume turns the knob with it.
+        // (after the double-click time, so that the next press is no reset)
+        _app.Loop.SetVolume(0.25f);
+        _app.Run(1);
+        input.PressMouse(knob);
+        _app.Frame();
+        input.MoveMouse(knob with { X = knob.X + (step / 10) });
+        _app.Frame();
+        input.ReleaseMouse();
+        _app.Run(0.1);
+        Assert.Equal(0.35f, Menu.GetLoopVolume(), 3);
     }
 
     [Fact]

@@ -18,9 +18,10 @@ public abstract class TwoAnswerFeedbackDialog : IFeedbackDialog
         var half = rect.Height / 2;
         gui.Label(rect with { Height = half }, Question);
 
+        // The outlined button runs through its answer's letters: the answer goes on top to stay readable.
         var left = new Rect(rect.X, rect.Y + half, rect.Width / 2, half);
-        gui.Label(left, LeftAnswer);
         var leftTouch = renderHelper.RenderButton(left, feedbackButtonEmpty, renderHelper.PaddingSize * 2);
+        gui.Label(left, LeftAnswer);
 
         var right = left with { X = left.X + (rect.Width / 2) };
         var rightTouch = renderHelper.RenderButton(right, feedbackButtonFilled, renderHelper.PaddingSize * 1.85f);

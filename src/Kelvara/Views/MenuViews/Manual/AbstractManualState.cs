@@ -13,6 +13,9 @@ public abstract class AbstractManualState : IMenuState
 
     public abstract void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures);
 
+    /// <summary>The page the last "Got it!" turns to, or null to go back to where the manual was opened.</summary>
+    protected virtual AbstractManualState? NextPage => null;
+
     /// <summary>The picture area: 0.9 of the height, the picture's proportions, centred at the top.</summary>
     public static Rect GetScreenshotRect(Rect rect, RgbaImage screenshot)
     {
@@ -82,6 +85,10 @@ public abstract class AbstractManualState : IMenuState
         if (_currentScreenshotIndex < screenshotCount - 1)
         {
             _currentScreenshotIndex++;
+        }
+        else if (NextPage is { } next)
+        {
+            menuView.CurrentMenuState = next;
         }
         else
         {

@@ -1,0 +1,43 @@
+using Kelvara.Core;
+
+namespace Kelvara.Views;
+
+/// <summary>The application's knobs, each with its range, default, wheel step and caption.</summary>
+public static class Dials
+{
+    public const float DEFAULT_BPM = 120;
+
+    public static SliderButton Tempo(float bpm) => new("BPM", bpm, 40, 210)
+    {
+        DefaultValue = DEFAULT_BPM,
+        FineStep = 0.5f,
+        FormatValue = DialValueText.Tempo,
+    };
+
+    public static SliderButton Volume() => new("Volume", 1, 0, 1)
+    {
+        FineStep = 0.01f,
+        FormatValue = DialValueText.Volume,
+    };
+
+    public static SliderButton Pitch() => new("Pitch", 1, -1, 1)
+    {
+        FineStep = 0.01f,
+        FormatValue = DialValueText.Pitch,
+    };
+
+    /// <summary>In millibels; its owner keeps the default at the level the track's preset sets.</summary>
+    public static SliderButton ReverbLevel(float level) => new("Reverb", level, -3000, 2000)
+    {
+        FineStep = 50,
+        FormatValue = DialValueText.ReverbLevel,
+    };
+
+    /// <summary>A spring-back knob whose deflection moves the audio each frame; a wheel notch moves it by a millisecond.</summary>
+    public static SliderButton Shift(int sampleRate) => new("Shift", 0, -250, 250)
+    {
+        IsContinuesSliderButton = true,
+        FineStep = sampleRate / 1000f,
+        FormatValue = frames => DialValueText.Shift(frames, sampleRate),
+    };
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Headless;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
+using Kelvara.Views.TrackViews;
+using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Manual;
+
+namespace Kelvara.Tests.Scenarios;
+
+/// <summary>The keyboard and foot-switch keys, pressed as a keyboard sends them.</summary>
+public sealed class KeysScenario : IDisposable
+{
+    private readonly HeadlessApp _app = new(540, 960);
+
+    public KeysScenario()
+    {
+        // The metronome on and the loop empty: the tempo keys have their controls on screen.
+        _app.Loop.ToggleMetronome();
+        _app.Main.ResizeMainRectsOnViewSizeChange();
+        _app.Run(0.3);
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private HeadlessInput Input => _app.Platform.Input;
+
+    [Theory]
+    [InlineData(Key.Space, false, false, "playing False")]
+    [InlineData(Key.M, false, false, "metronome muted True")]
+    [InlineData(Key.Left, false, false, "tempo 119.5")]
+    [InlineData(Key.Right, false, false, "tempo 120.5")]
+    [InlineData(Key.Digit1, false, false, "track 1 WaitingToRecordTrackState")]
+    [InlineData(Key.Digit6, false, false, "track 6 WaitingToRecordTrackState")]
+    [InlineData(Key.Z, true, false, "track 2 NormalTrackState with audio")]
+    [InlineData(Key.Z, true, true, "track 2 EmptyTrackState")]
+    [InlineData(Key.Z, false, false, "")]
+    public void A_key_does_what_its_control_does(Key key, bool control, bool shift, string expected)
+    {
+        if (control)
+        {
+            // A removed track to undo; for the redo, the removal undone already.
+            _app.GiveClip(_app.Tracks[1], 96000);
+            _app.Loop.GetTracks().GetAt(1).Value!.CurrentTrackState = new NormalTrackState();
+            _app.Main.ClearAudioFromAllTracks();
+            if (shift)
+            {
+                _app.Main.Undo();
+            }
+
+            _app.Run(0.3);
+        }
+
+        Assert.Equal(expected, Changes(() =>
+        {
+            Input.PressKey(key, control, shift);
+            _app.Run(0.3);
+        }));
+    }
+
+    [Theory]
+    [InlineData(Key.Space, "playing False")]
+    [InlineData(Key.M, "metronome muted True")]
+    [InlineData(Key.Digit1, "track 1 WaitingToRecordTrackState")]
+    [InlineData(Key.Right, "tempo 120.5")]
+    public void A_held_key_acts_once_however_often_it_repeats(Key key, string expected)
+    {
+        // An even number of presses in all: a toggle acted on each would end where it began.
+        Assert.Equal(expected, Changes(() =>
+        {
+            Input.PressKey(key);
+            _app.Frame();
+            for (var i = 0; i < 29; i++)
+            {
+                Input.RepeatKey(key);
+                _app.Frame();
+            }
+        }));
+    }
+
+    [Fact]
+    public void Keys_typed_into_the_name_field_are_text_and_escape_steps_back_through_the_menu()
+    {
+        var menuButton = _app.Main.MenuView.HiddenMenuHeight / 2;
+        _app.Platform.Click(_app.Host, new Vector2(menuButton, menuButton));
+        _app.Run(0.3);
+        _app.Platform.ClickLabel(_app.Host, "Save");
+        _app.Run(0.3);
+        var field = _app.Platform.Gui.DrawLog.Single(static c => c.Kind == DrawKind.TextField).ScreenRect;
+        _app.Platform.Click(_app.Host, field.Center);
+        Assert.True(_app.Platform.Gui.HasFocusedTextField);
+
+        Assert.Equal("", Changes(() =>
+        {
+            foreach (var key in new[] { Key.Space, Key.M, Key.Digit1, Key.Left })
+            {
+                Input.PressKey(key);
+                _app.Frame();
+            }
+        }));
+
+        Input.PressBack();
+        _app.Frame();
+        Assert.IsType<MainMenuState>(_app.Main.MenuView.CurrentMenuState);
+        Input.PressBack();
+        _app.Run(0.3);
+        Assert.False(_app.Main.MenuView.IsMenuExpanded);
+        Assert.False(_app.Main.IsShowingQuitDialog);
+
+        Input.PressBack();
+        _app.Frame();
+        Assert.True(_app.Main.IsShowingQuitDialog);
+        Assert.Equal("", Changes(() =>
+        {
+            Input.PressKey(Key.Space);
+            _app.Frame();
+        }));
+    }
+
+    [Fact]
+    public void How_to_loop_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
+    {
+        var menuButton = _app.Main.MenuView.HiddenMenuHeight / 2;
+        _app.Platform.Click(_app.Host, new Vector2(menuButton, menuButton));
+        _app.Run(0.3);
+        _app.Platform.ClickLabel(_app.Host, MainMenuState.HELP_TEXT);
+        _app.Run(0.3);
+        while (_app.Main.MenuView.CurrentMenuState is ManualGettingStartedPart2MenuState)
+        {
+            _app.Platform.ClickLabel(_app.Host, "Got it!");
+        }
+
+        Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualKeysMenuState.KEYS, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        Assert.NotNull(_app.Platform.Gui.FindText($"Kelvara {AppVersion.Text}"));
+
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
+        Assert.IsType<MainMenuState>(_app.Main.MenuView.CurrentMenuState);
+    }
+
+    /// <summary>What the action changed, as the lines of the loop's description that differ afterwards.</summary>
+    private string Changes(Action action)
+    {
+        var before = Describe();
+        action();
+        return string.Join(", ", Describe().Except(before));
+    }
+
+    private List<string> Describe()
+    {
+        var lines = new List<string>
+        {
+            $"playing {_app.Loop.IsPlaying()}",
+            $"metronome muted {_app.Metronome.IsMuted}",
+            $"tempo {_app.Metronome.BPM}",
+            $"menu {_app.Main.MenuView.IsMenuExpanded}",
+            $"quit {_app.Main.IsShowingQuitDialog}",
+        };
+        var number = 1;
+        foreach (var (track, view) in _app.Loop.GetTracks())
+        {
+            lines.Add($"track {number++} {view!.CurrentTrackState.GetType().Name}{(track.HasAudio ? " with audio" : "")}");
+        }
+
+        return lines;
+    }
+}
