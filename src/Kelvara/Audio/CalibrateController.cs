@@ -31,6 +31,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     private SampleClip? _clickClip;
     private SampleClip? _checkClip;
     private long _disturbancesAtStart;
+    private LatencyCheck? _lastCheck;
+    private (int Buffer, string Output, string Input) _checkDevices;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -56,8 +58,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     /// <summary>True from the start of a check until its result is in.</summary>
     public bool IsChecking { get; private set; }
 
-    /// <summary>What the last check heard; null before one has ended.</summary>
-    public LatencyCheck? LastCheck { get; private set; }
+    /// <summary>What the last check heard; null before one has ended, and once the buffer or a device changed since.</summary>
+    public LatencyCheck? LastCheck => _lastCheck is not null && PlaysOn(_checkDevices) ? _lastCheck : null;
 
     /// <summary>
     /// The saved latency was measured with another device buffer or other devices than those playing
@@ -68,17 +70,12 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         get
         {
             var preferences = Platform.Preferences;
-            if (!IsCalibrated || !preferences.HasKey(PREFERENCES_CALIBRATION_OUTPUT))
-            {
-                return false;
-            }
-
-            var audio = Platform.Audio;
-            return preferences.GetInt(PREFERENCES_CALIBRATION_BUFFER) != audio.BufferFrames
-                || preferences.GetString(PREFERENCES_CALIBRATION_OUTPUT) != audio.OutputDescription
-                || preferences.GetString(PREFERENCES_CALIBRATION_INPUT) != audio.InputDescription;
+            return IsCalibrated && preferences.HasKey(PREFERENCES_CALIBRATION_OUTPUT)
+                && !PlaysOn((preferences.GetInt(PREFERENCES_CALIBRATION_BUFFER), preferences.GetString(PREFERENCES_CALIBRATION_OUTPUT), preferences.GetString(PREFERENCES_CALIBRATION_INPUT)));
         }
     }
+
+    private (int Buffer, string Output, string Input) CurrentDevices => (Platform.Audio.BufferFrames, Platform.Audio.OutputDescription, Platform.Audio.InputDescription);
 
     // A dropout moves what follows it in the recording against what was played.
     private long Disturbances => Platform.Audio.OutputDropouts + Platform.Audio.InputDropouts + Platform.Audio.InputLosses;
@@ -124,7 +121,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             return;
         }
 
-        LastCheck = null;
+        _lastCheck = null;
         IsChecking = true;
         StartRun(_checkClip!, MeasureCheck);
     }
@@ -168,11 +165,13 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
 
     private void RememberDevices(Preferences preferences)
     {
-        var audio = Platform.Audio;
-        preferences.SetInt(PREFERENCES_CALIBRATION_BUFFER, audio.BufferFrames);
-        preferences.SetString(PREFERENCES_CALIBRATION_OUTPUT, audio.OutputDescription);
-        preferences.SetString(PREFERENCES_CALIBRATION_INPUT, audio.InputDescription);
+        var (buffer, output, input) = CurrentDevices;
+        preferences.SetInt(PREFERENCES_CALIBRATION_BUFFER, buffer);
+        preferences.SetString(PREFERENCES_CALIBRATION_OUTPUT, output);
+        preferences.SetString(PREFERENCES_CALIBRATION_INPUT, input);
     }
+
+    private bool PlaysOn((int Buffer, string Output, string Input) devices) => devices == CurrentDevices;
 
     // A recording under way (an overdub, a session) keeps the recorder; a run would cut it off.
     private bool CanStartRun()
@@ -255,7 +254,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
 
         var check = new LatencyCheck([.. heard], _checkClickSeconds.Length, droppedOut);
-        LastCheck = check;
+        _lastCheck = check;
+        _checkDevices = CurrentDevices;
         var saved = SavedTimesamples;
         Platform.Log.Write(droppedOut ? "Latency check: the sound dropped out while the clicks played; nothing measured." : check.Found
             ? string.Create(CultureInfo.InvariantCulture, $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks back after {string.Join(", ", heard.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; saved latency {saved}.")

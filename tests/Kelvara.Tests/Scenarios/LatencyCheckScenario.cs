@@ -79,7 +79,9 @@ public sealed class LatencyCheckScenario : IDisposable
     {
         Start(LATENCY, LATENCY);
         Calibration.SaveCalibratedTimesamples();
-        App.Run(0.2);
+        Calibration.StartChecking();
+        App.Run(CalibrateController.CHECK_SECONDS + 0.2);
+        Assert.Equal(LATENCY, Calibration.LastCheck!.Frames, 0.1);
         Assert.Null(Find(MenuView.LATENCY_OUTDATED_TEXT));
 
         // The capture clock maps time to frames from the callbacks of the last second or two, which
@@ -91,6 +93,10 @@ public sealed class LatencyCheckScenario : IDisposable
         Assert.True(Menu.IsMenuExpanded);
         Assert.IsType<CalibrateSettingsMenuState>(Menu.CurrentMenuState);
         Assert.Null(Find(MenuView.LATENCY_OUTDATED_TEXT));
+
+        // What the earlier check heard was another microphone's.
+        Assert.Null(Calibration.LastCheck);
+        Assert.NotNull(Find(CalibrateSettingsMenuState.CHECK_EXPLANATION));
         Tap(CalibrateSettingsMenuState.CHECK_TEXT);
         Assert.True(Calibration.IsChecking);
         App.Run(CalibrateController.CHECK_SECONDS);
