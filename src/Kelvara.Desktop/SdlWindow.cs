@@ -10,6 +10,10 @@ internal sealed unsafe class SdlWindow : IDisposable
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
 
+    /// <summary>The smallest window the layout stays usable in.</summary>
+    public const int MIN_WIDTH = 360;
+    public const int MIN_HEIGHT = 480;
+
     // Leaves room for panels and the title bar.
     private const float MAX_DISPLAY_SHARE = 0.9f;
 
@@ -21,6 +25,8 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_CreateWindow(TITLE, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY),
             "SDL_CreateWindow");
         Id = SDL_GetWindowID(Handle);
+        // Not fatal: where the window system ignores it, the window can only be smaller than intended.
+        _ = SDL_SetWindowMinimumSize(Handle, MIN_WIDTH, MIN_HEIGHT);
     }
 
     public SDL_Window* Handle { get; private set; }

@@ -68,16 +68,31 @@ public sealed partial class MainController
         gui.DrawTexture(renderRect, Textures.BlackTransparentPixel);
         var half = renderRect.Height / 2;
         gui.Label(renderRect with { Height = half }, "Do you want to quit?");
+        // The answers side by side under the question, in a column of a portrait screen's width on a wide window.
         var row = renderRect.Height / 5;
-        var halfWidth = renderRect.Width / 2;
-        if (RenderHelper.RenderButton(new Rect(renderRect.X, renderRect.Y + half, halfWidth, row), "Yes").CurrentState == ButtonState.CLICKED)
+        var column = Math.Min(renderRect.Width, 0.8f * renderRect.Height);
+        var halfWidth = column / 2;
+        var yes = new Rect(renderRect.X + ((renderRect.Width - column) * 0.5f), renderRect.Y + half, halfWidth, row);
+        var no = yes with { X = yes.XMax };
+        RenderQuitAnswerFace(yes);
+        if (RenderHelper.RenderButton(yes, "Yes").CurrentState == ButtonState.CLICKED)
         {
             Platform.Services.Quit();
         }
 
-        if (RenderHelper.RenderButton(new Rect(renderRect.X + halfWidth, renderRect.Y + half, halfWidth, row), "No").CurrentState == ButtonState.CLICKED)
+        RenderQuitAnswerFace(no);
+        if (RenderHelper.RenderButton(no, "No").CurrentState == ButtonState.CLICKED)
         {
             _showQuitDialog = false;
         }
+    }
+
+    /// <summary>A button's face in the middle of its half, sized to its word, so the answer looks pressable.</summary>
+    private void RenderQuitAnswerFace(Rect half)
+    {
+        var padding = RenderHelper.PaddingSize * 2;
+        var height = Math.Min(half.Height - (2 * padding), 2.4f * Platform.Gui.LabelStyle.FontSize);
+        var width = Math.Min(half.Width - (2 * padding), 3 * height);
+        Platform.Gui.DrawTexture(new Rect(half.Center.X - (width * 0.5f), half.Center.Y - (height * 0.5f), width, height), Textures.ButtonBackground);
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     /// <summary>The finger id of the mouse pointer when it is tracked as a touch.</summary>
     public const int MOUSEFINGERID = 11;
 
+    private const float DRAGGED_OVER_BAR_ALPHA = 0.3f;
+
     private const double DOUBLE_CLICK_MILLISECONDS = 300;
 
     private ShareExport? _shareExport;
@@ -212,6 +214,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         var padding = RenderHelper.TrackTopBottomPadding;
         var views = LoopController.GetTracks().Values;
         var n = views.Count;
+        RenderHelper.FitToScreen(Platform.Screen);
 
         MenuView.HiddenMenuHeight = height / 10;
         var hiddenMenuHeight = MenuView.HiddenMenuHeight;
@@ -323,7 +326,16 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         {
             if (_isDragging)
             {
-                Platform.Gui.DrawTexture(_draggingTrackRect, draggedTrack.GetWaveFormTexture((int)_draggingTrackRect.Width, (int)_draggingTrackRect.Height));
+                // Over the bottom bar the waveform goes faint, so the removal labels under it read.
+                var gui = Platform.Gui;
+                var tint = gui.Color;
+                if (_draggingTrackRect.Center.Y > BottomControlsView.TargetRect.Y)
+                {
+                    gui.Color = tint with { A = tint.A * DRAGGED_OVER_BAR_ALPHA };
+                }
+
+                gui.DrawTexture(_draggingTrackRect, draggedTrack.GetWaveFormTexture((int)_draggingTrackRect.Width, (int)_draggingTrackRect.Height));
+                gui.Color = tint;
             }
 
             if (lifted)

@@ -11,6 +11,9 @@ namespace Kelvara.Views;
 /// </summary>
 public sealed class BottomControlsView : SuperView
 {
+    /// <summary>The widest the metronome row's controls spread, in row heights: the portrait design's row.</summary>
+    public const float NATURAL_ROW_WIDTH = 4.5f;
+
     private readonly MainController _mainController;
     private readonly LoopController _loopController;
     private readonly Metronome _metronome;
@@ -141,35 +144,34 @@ public sealed class BottomControlsView : SuperView
         Gui.DrawTexture(r, _textures.LoopControlsBackground);
         var all = r with { Width = 0.4f * r.Width };
         var single = new Rect(r.X + (0.4f * r.Width), r.Y, 0.6f * r.Width, r.Height);
-        _renderHelper.RenderPaddedTexture(all, _textures.BlueTransparentPixel, half);
-        var allTouch = _renderHelper.RenderButton(all, "Remove \n all tracks");
-        _renderHelper.RenderPaddedTexture(single, _textures.BlueTransparentPixel, half);
-        var singleTouch = _renderHelper.RenderButton(single, "Remove \n single track");
+
+        var allTouch = _renderHelper.GetIntersectingInputTouch(all);
+        var singleTouch = _renderHelper.GetIntersectingInputTouch(single);
+        RenderDropTarget(all, allTouch, half, "Remove \n all tracks");
+        RenderDropTarget(single, singleTouch, half, "Remove \n single track");
 
         if (allTouch.CurrentState == ButtonState.CLICKED)
         {
             _showDeleteAll = true;
-        }
-        else if (allTouch.CurrentState == ButtonState.DOWN)
-        {
-            HighlightDanger(all, half);
         }
 
         if (singleTouch.CurrentState == ButtonState.CLICKED)
         {
             _mainController.ClearAudioFromDraggingTrack();
         }
-        else if (singleTouch.CurrentState == ButtonState.DOWN)
-        {
-            HighlightDanger(single, half);
-        }
     }
 
-    /// <summary>Twice, to double the warning's strength.</summary>
-    private void HighlightDanger(Rect r, float padding)
+    /// <summary>Under the finger the warning is drawn twice, doubling its strength, and under the label so that it reads.</summary>
+    private void RenderDropTarget(Rect r, InputTouch touch, float padding, string label)
     {
-        _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
-        _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
+        _renderHelper.RenderPaddedTexture(r, _textures.BlueTransparentPixel, padding);
+        if (touch.CurrentState == ButtonState.DOWN)
+        {
+            _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
+            _renderHelper.RenderPaddedTexture(r, _textures.ErrorPixel, padding);
+        }
+
+        Gui.Label(r, label);
     }
 
     private void RenderRemoveAllDialog(Rect r)
@@ -189,8 +191,13 @@ public sealed class BottomControlsView : SuperView
     private void RenderMetronomeRow(Rect r)
     {
         Gui.DrawTexture(r, _textures.MetronomeSettingsBackground);
-        RenderAccentControls(new Rect(r.X, r.Y, r.Width / 3, r.Height));
-        RenderTempoControls(new Rect(r.X + r.Width - (0.45f * r.Width), r.Y, 0.45f * r.Width, r.Height));
+
+        // As wide as the design's portrait row at most, in the middle: a wide window keeps accent and
+        // tempo together.
+        var width = Math.Min(r.Width, NATURAL_ROW_WIDTH * r.Height);
+        var c = r with { X = r.X + ((r.Width - width) * 0.5f), Width = width };
+        RenderAccentControls(new Rect(c.X, c.Y, c.Width / 3, c.Height));
+        RenderTempoControls(new Rect(c.X + c.Width - (0.45f * c.Width), c.Y, 0.45f * c.Width, c.Height));
     }
 
     private void RenderAccentControls(Rect a)
@@ -201,11 +208,14 @@ public sealed class BottomControlsView : SuperView
         var y = a.Y + (0.3f * a.Height);
         var minus = new Rect(a.X, y, s, s);
         var plus = new Rect(a.X + s + (a.Width - (2 * s)), y, s, s);
-        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p * 0.5f);
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { Bold = true };
+        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p);
         var minusTouch = _renderHelper.RenderButton(minus, "-");
         Gui.Label(new Rect(a.X + s, y, a.Width - (2 * s), s), _metronome.Accent.ToString("#"));
-        _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, p * 0.5f);
+        _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, p);
         var plusTouch = _renderHelper.RenderButton(plus, "+");
+        Gui.LabelStyle = style;
 
         if (minusTouch.CurrentState == ButtonState.CLICKED)
         {
@@ -220,13 +230,14 @@ public sealed class BottomControlsView : SuperView
 
     private void RenderTempoControls(Rect t)
     {
-        // The dial takes at most half the width, so the arrows keep their room on a narrow window.
+        // The dial takes at most half the width, so the arrows keep their room on a narrow window; the
+        // arrows sit against the dial, not out in the room beside it.
         var d = Math.Min(t.Height, t.Width * 0.5f);
         var side = (t.Width - d) * 0.5f;
-        var s = Math.Min(side, 0.6f * t.Height);
-        var down = new Rect(t.X + ((side - s) * 0.5f), t.Y + ((t.Height - s) * 0.5f), s, s);
-        var up = down with { X = down.X + side + d };
+        var s = Math.Min(side, 0.5f * t.Height);
         var dial = new Rect(t.X + side, t.Y + ((t.Height - d) * 0.5f), d, d);
+        var down = new Rect(dial.X - s, t.Y + ((t.Height - s) * 0.5f), s, s);
+        var up = down with { X = dial.XMax };
 
         _renderHelper.RenderPaddedTexture(down, _textures.ButtonBorder, 0);
         if (_renderHelper.RenderButton(down, "<").CurrentState == ButtonState.CLICKED)

@@ -1,6 +1,7 @@
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Views;
 
@@ -8,6 +9,12 @@ namespace Kelvara.Views;
 public sealed class LoopControlsView(BottomControlsView bottomControlsView, RenderHelper renderHelper, TextureHolder textures)
     : SuperView(renderHelper, textures)
 {
+    /// <summary>The widest gap between the transport's controls, in control sides.</summary>
+    public const float MAX_GAP = 0.25f;
+
+    // The share of a loop-count square that each of "-" and "+" takes.
+    private const float BUTTON_SHARE = 0.55f;
+
     private readonly PulsingAlpha _currentBlinkTransparancy = new(0.3f, 1);
 
     public float Height => _rect.Height;
@@ -20,10 +27,13 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         Gui.DrawTexture(r, _textures.LoopControlsBackground);
 
         // Squares of the row's height where four and a half fit across the page, else as wide as fits:
-        // a tall narrow window must not push them over each other.
+        // a tall narrow window must not push them over each other. A wide one keeps them together, in
+        // the middle of the room left of the switch.
         var side = Math.Min(h, r.Width / 4.5f);
-        var gap = Math.Max(0, (r.Width - (4.5f * side)) / 3);
-        var c = new Rect(r.X, r.Y + ((h - side) / 2), side, side);
+        var switchWidth = 0.5f * side;
+        var gap = Math.Min(MAX_GAP * side, Math.Max(0, (r.Width - (4.5f * side)) / 3));
+        var group = (4 * side) + (2 * gap);
+        var c = new Rect(r.X + Math.Max(0, (r.Width - switchWidth - group) * 0.5f), r.Y + ((h - side) / 2), side, side);
         RenderPlayButton(c, p);
 
         c = c with { X = c.X + side + gap };
@@ -32,16 +42,18 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
             bottomControlsView.ToggleMuteMetronome();
         }
 
+        // The stick turns about its pivot on the body's base, the bottom centre of the body's own rectangle.
+        var body = RenderHelper.GetPaddedRect(c, 2 * p);
         var matrix = Gui.Matrix;
-        Gui.RotateAroundPivot(bottomControlsView.GetMetronomeStickDegrees(), new(c.X + (side / 2), c.Y + side));
-        Gui.DrawTexture(c, _textures.MetronomeStick);
+        Gui.RotateAroundPivot(bottomControlsView.GetMetronomeStickDegrees(), new(body.Center.X, body.YMax));
+        Gui.DrawTexture(body, _textures.MetronomeStick);
         Gui.Matrix = matrix;
 
         c = new Rect(c.X + side + gap, c.Y, 2 * side, side);
         RenderLoopCountButtons(RenderHelper.GetPaddedRect(c, p));
 
-        // At the screen edge, not the page's: once the page has slid away the timing page covers it.
-        if (_renderHelper.RenderButton(new Rect(r.Width - (0.5f * side), r.Y, 0.5f * side, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
+        // The switch slides with its page, so the page it covers never hides a live button under it.
+        if (_renderHelper.RenderButton(new Rect(r.XMax - switchWidth, r.Y, switchWidth, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.SetControlState(BottomControlState.TIMINGCONTROLS);
         }
@@ -79,16 +91,19 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         var tint = Gui.Color;
         if (disabled)
         {
-            Gui.Color = new ColorF(1, 1, 1, 0.25f);
+            Gui.Color = Palette.Disabled;
         }
 
-        var minus = new Rect(r.X, r.Y, s, s);
-        var plus = new Rect(r.X + s, r.Y, s, s);
-        _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, 2 * p);
-        var minusTouch = _renderHelper.RenderButton(minus, "-");
-        _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, 2 * p);
-        var plusTouch = _renderHelper.RenderButton(plus, "+");
-        Gui.Label(new Rect(r.X, r.Y, 2 * s, s), bottomControlsView.IsLoopCountInfinitive() ? "∞" : bottomControlsView.GetLoopCount().ToString());
+        // Two narrow buttons at the ends and the count large between them.
+        var button = BUTTON_SHARE * s;
+        var minus = new Rect(r.X, r.Y, button, s);
+        var plus = new Rect(r.X + (2 * s) - button, r.Y, button, s);
+        var minusTouch = RenderStepButton(minus, "-");
+        var plusTouch = RenderStepButton(plus, "+");
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { FontSize = (int)(s * 0.5f), Bold = true };
+        Gui.Label(new Rect(minus.XMax, r.Y, plus.X - minus.XMax, s), bottomControlsView.IsLoopCountInfinitive() ? "∞" : bottomControlsView.GetLoopCount().ToString());
+        Gui.LabelStyle = style;
         Gui.Color = tint;
 
         if (disabled)
@@ -105,5 +120,17 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         {
             bottomControlsView.IncreaseLoopCount();
         }
+    }
+
+    /// <summary>A step button: its face in the middle of its rectangle, the sign over it.</summary>
+    private InputTouch RenderStepButton(Rect rect, string sign)
+    {
+        var face = Math.Min(rect.Width, rect.Height) * 0.8f;
+        Gui.DrawTexture(new Rect(rect.Center.X - (face * 0.5f), rect.Center.Y - (face * 0.5f), face, face), _textures.ButtonBorder);
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { Bold = true };
+        var touch = _renderHelper.RenderButton(rect, sign);
+        Gui.LabelStyle = style;
+        return touch;
     }
 }

@@ -44,7 +44,8 @@ public sealed class PositionIndicatorView(LoopController loopController, AudioRe
 
         _previousMicVolumeWidth *= 0.98f;
         var w = _previousMicVolumeWidth;
-        var barHeight = _renderHelper.TrackTopBottomPadding;
+        // A third of the bar: a level that can be seen, under the marker's foot.
+        var barHeight = Math.Max(_renderHelper.TrackTopBottomPadding, r.Height / 3);
         Gui.DrawTexture(new((r.Width - w) * 0.5f, r.Y + r.Height - barHeight, w, barHeight), _textures.MicVolumeIndicator);
     }
 }

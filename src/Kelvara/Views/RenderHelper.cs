@@ -16,7 +16,10 @@ public sealed class RenderHelper : HostComponent
     private IClock? _clock;
     private IScreen? _screen;
 
-    /// <summary>The unit of spacing: a hundredth of the screen width when bound; it does not follow resizes.</summary>
+    /// <summary>
+    /// The unit of spacing and type: a hundredth of the width of the tallest 9:16 screen that fits the
+    /// window, so that a landscape or squat window is set at the size its height allows.
+    /// </summary>
     public float PaddingSize { get; set; }
 
     /// <summary>Gap between track views, and the height of the microphone level bar.</summary>
@@ -48,19 +51,24 @@ public sealed class RenderHelper : HostComponent
 
     public IGui Gui => _gui ?? throw new InvalidOperationException("RenderHelper is not bound to a GUI yet");
 
-    /// <summary>The screen's width now, which <see cref="PaddingSize"/> does not follow.</summary>
+    /// <summary>The screen's width now; <see cref="PaddingSize"/> follows it only when the layout fits it again.</summary>
     public float ScreenWidth => _screen?.Width ?? 0;
 
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen, Platform.Clock);
 
-    /// <summary>Takes the GUI to draw into and the clock of the captions, and fixes <see cref="PaddingSize"/> from the screen width.</summary>
+    /// <summary>Takes the GUI to draw into and the clock of the captions, and sets <see cref="PaddingSize"/> for the screen.</summary>
     public void Bind(IGui gui, IScreen screen, IClock clock)
     {
         _gui = gui;
         _clock = clock;
         _screen = screen;
-        PaddingSize = screen.Width / 100f;
+        FitToScreen(screen);
     }
+
+    /// <summary>Sets <see cref="PaddingSize"/> for the screen's size; the layout calls it whenever the size changed.</summary>
+    public void FitToScreen(IScreen screen) => PaddingSize = Unit(screen.Width, screen.Height);
+
+    public static float Unit(float width, float height) => Math.Min(width, height * 9f / 16f) / 100f;
 
     /// <summary>The tracked touch of a finger, or null; a plain loop, as it runs in every frame of a drag or a turn.</summary>
     public InputTouch? FindTouch(int fingerId)
@@ -190,6 +198,7 @@ public sealed class RenderHelper : HostComponent
         }
 
         var gui = Gui;
+        gui.MarkHitArea(rect);
         foreach (var touch in CurrentTouches)
         {
             if (touch.Processed || ReservedTouchFingerIds.Contains(touch.Id))

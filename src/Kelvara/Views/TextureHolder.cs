@@ -109,27 +109,26 @@ public sealed class TextureHolder : HostComponent
     private void PaintIcons(ThemePainter painter)
     {
         PlayButton = painter.Icon(nameof(PlayButton), IconGlyph.PLAY, Palette.Green);
-        StopButton = painter.Icon(nameof(StopButton), IconGlyph.STOP, Palette.Foreground);
         TrackMute = painter.Icon(nameof(TrackMute), IconGlyph.VOLUME_HIGH, Palette.Foreground);
         TrackUnmute = painter.Icon(nameof(TrackUnmute), IconGlyph.VOLUME_OFF, Palette.Red);
-        MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.VOLUME_OFF, Palette.Foreground, IconGlyph.PAGE_LAST, Palette.Orange);
-        UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.VOLUME_HIGH, Palette.Foreground, IconGlyph.PAGE_LAST, Palette.Green);
+        // "At the loop's end": the end mark, with what will happen there as its badge; a playing track
+        // shows no crossed speaker until it is muted.
+        MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_OFF, Palette.Orange);
+        UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_HIGH, Palette.Green);
         ReplayIcon = painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground);
         Trashcan = painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red);
         ShareIcon = painter.Icon(nameof(ShareIcon), IconGlyph.SHARE_VARIANT, Palette.Foreground);
         FacebookLogo = painter.Icon(nameof(FacebookLogo), IconGlyph.FACEBOOK, Palette.FacebookBlue);
         BackButton = painter.Icon(nameof(BackButton), IconGlyph.ARROW_LEFT, Palette.Foreground);
         MenuButton = painter.Icon(nameof(MenuButton), IconGlyph.MENU, Palette.Foreground);
-        RecordSessionButton = painter.Icon(nameof(RecordSessionButton), IconGlyph.RECORD_CIRCLE, Palette.Red);
-        StopSessionRecordingButton = painter.Icon(nameof(StopSessionRecordingButton), IconGlyph.STOP_CIRCLE, Palette.Red);
+        RecordSessionButton = ControlPainter.Pill(nameof(RecordSessionButton), Palette.Record, Palette.Red);
+        StopSessionRecordingButton = ControlPainter.Pill(nameof(StopSessionRecordingButton), Palette.RaisedTop, Palette.Red);
         Microphone = painter.Icon(nameof(Microphone), IconGlyph.MICROPHONE, Palette.Green);
         NoMicrophone = painter.Icon(nameof(NoMicrophone), IconGlyph.MICROPHONE_OFF, Palette.Red);
         SilenceIcon = painter.Icon(nameof(SilenceIcon), IconGlyph.ACCOUNT_VOICE_OFF, Palette.Amber);
         NoHeadphoneIcon = painter.Icon(nameof(NoHeadphoneIcon), IconGlyph.HEADPHONES_OFF, Palette.Amber);
         MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
         LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
-        ShowLoopControlsButton = painter.Icon(nameof(ShowLoopControlsButton), IconGlyph.PLAY_PAUSE, Palette.Foreground);
-        ShowTimingControlsButton = painter.Icon(nameof(ShowTimingControlsButton), IconGlyph.TUNE_VERTICAL, Palette.Foreground);
         MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
         FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);
         FeedbackDialogButtonFilled = painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber);
@@ -144,6 +143,9 @@ public sealed class TextureHolder : HostComponent
         ClippingLeftButton = ControlPainter.ClippingHandle(nameof(ClippingLeftButton), right: false);
         ClippingRightButton = ControlPainter.ClippingHandle(nameof(ClippingRightButton), right: true);
         TrackVolume = ControlPainter.VolumeWedge(nameof(TrackVolume));
+        StopButton = ControlPainter.StopMark(nameof(StopButton));
+        ShowLoopControlsButton = ControlPainter.PageSwitch(nameof(ShowLoopControlsButton), toRight: false);
+        ShowTimingControlsButton = ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true);
         ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));
         ButtonBorder = ControlPainter.ButtonFrame(nameof(ButtonBorder));
         NormalPositionIndicator = ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF));
@@ -156,7 +158,7 @@ public sealed class TextureHolder : HostComponent
         OrangeTransparentPixel = ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f));
         BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
         BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
-        ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Red.WithAlpha(0.5f));
+        ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f));
         SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
     }
 }

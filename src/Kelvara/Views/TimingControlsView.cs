@@ -27,18 +27,28 @@ public sealed class TimingControlsView : SuperView
         var p = _renderHelper.PaddingSize;
         _renderHelper.RenderPaddedTexture(r, _textures.TimingControlsBackground, 0);
 
-        // As on the loop page: squares no wider than three and a half of them fit across the screen.
+        // As on the loop page: squares no wider than three and a half of them fit across the screen,
+        // kept together in the room right of the switch on a wide one.
         var width = _renderHelper.Host.Platform.Screen.Width;
         var side = Math.Min(h, width / 3.5f);
         var half = 0.5f * side;
-        var gap = Math.Max(0, (width - half - (3 * side)) / 4);
-        var toggle = new Rect(r.X + half + gap, r.Y + ((h - side) / 2), side, side);
+        var gap = Math.Min(LoopControlsView.MAX_GAP * side, Math.Max(0, (width - half - (3 * side)) / 4));
+        var group = (3 * side) + (2 * gap);
+        var toggle = new Rect(r.X + half + Math.Max(0, (width - half - group) * 0.5f), r.Y + ((h - side) / 2), side, side);
         var volume = toggle with { X = toggle.X + side + gap };
         var pitch = volume with { X = volume.X + side + gap };
 
+        // The icon in the upper part of the square and the count under it, so that neither covers the other.
+        var frame = RenderHelper.GetPaddedRect(toggle, p);
         _renderHelper.RenderPaddedTexture(toggle, _textures.ButtonBorder, p);
-        var toggleTouch = _renderHelper.RenderButton(toggle, _textures.LoopIcon, p);
-        Gui.Label(toggle, _bottomControlsView.IsLoopCountInfinitive() ? "∞" : _bottomControlsView.GetLoopCount().ToString());
+        var icon = 0.62f * frame.Width;
+        _renderHelper.RenderPaddedTexture(new Rect(frame.Center.X - (icon * 0.5f), frame.Y + (0.04f * frame.Height), icon, icon), _textures.LoopIcon, 0);
+        var style = Gui.LabelStyle;
+        var count = new Rect(frame.X, frame.Y + (0.64f * frame.Height), frame.Width, 0.32f * frame.Height);
+        Gui.LabelStyle = style with { FontSize = (int)(0.8f * count.Height), Bold = true };
+        Gui.Label(count, _bottomControlsView.IsLoopCountInfinitive() ? "∞" : _bottomControlsView.GetLoopCount().ToString());
+        Gui.LabelStyle = style;
+        var toggleTouch = _renderHelper.GetIntersectingInputTouch(frame);
         if (toggleTouch.CurrentState == ButtonState.CLICKED)
         {
             _bottomControlsView.ToggleInfinitiveLoopCount();

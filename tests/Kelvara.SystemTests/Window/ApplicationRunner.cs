@@ -22,7 +22,7 @@ internal sealed class ApplicationRunner : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ReleaseWatcher _releases = new();
 
-    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, ILog? log = null, bool keepCalibrationWizard = false)
+    public ApplicationRunner(XvfbFixture server, string? dataDirectory = null, ILog? log = null, bool keepCalibrationWizard = false, WindowSize? windowSize = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvara-app-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ internal sealed class ApplicationRunner : IDisposable
         SdlTestVideo.Start(server);
         try
         {
-            Application = new DesktopApplication(DataDirectory, log ?? Log);
+            Application = new DesktopApplication(DataDirectory, log ?? Log, windowSize);
             Application.Host.Start();
             Application.Host.Add(_releases);
             var menu = Application.Host.Get<MainController>().MenuView;
@@ -84,27 +84,39 @@ internal sealed class ApplicationRunner : IDisposable
         }
     }
 
+    /// <summary>Presses at a window point and keeps the button down, frames running.</summary>
+    public void Press(Vector2 point)
+    {
+        var density = Application.Session.Screen.PixelDensity;
+        XdoTool.Press(Application.Session.Window.X11Window, (int)(point.X / density), (int)(point.Y / density));
+        RunFrames(5);
+    }
+
+    /// <summary>Moves the pointer to a window point with the buttons as they are, frames running.</summary>
+    public void MoveTo(Vector2 point)
+    {
+        var density = Application.Session.Screen.PixelDensity;
+        XdoTool.MoveTo(Application.Session.Window.X11Window, (int)(point.X / density), (int)(point.Y / density));
+        RunFrames(5);
+    }
+
+    /// <summary>Lifts the button wherever the pointer is and runs frames until the application has seen it.</summary>
+    public void Release()
+    {
+        var releases = _releases.Count;
+        XdoTool.Release();
+        if (!RunFramesUntil(() => _releases.Count != releases, _clickTimeout))
+        {
+            throw new TimeoutException("the release did not reach the application");
+        }
+    }
+
     /// <summary>Presses at one window point, moves to another in a later frame, and lifts there.</summary>
     public void Drag(Vector2 from, Vector2 to)
     {
-        var density = Application.Session.Screen.PixelDensity;
-        var window = Application.Session.Window.X11Window;
-        var releases = _releases.Count;
-        XdoTool.Press(window, (int)(from.X / density), (int)(from.Y / density));
-        RunFrames(5);
-        XdoTool.MoveTo(window, (int)(to.X / density), (int)(to.Y / density));
-        RunFrames(5);
-        XdoTool.Release();
-        var clock = Stopwatch.StartNew();
-        while (_releases.Count == releases)
-        {
-            if (clock.Elapsed > _clickTimeout)
-            {
-                throw new TimeoutException($"the drag to {to} did not reach the application");
-            }
-
-            Application.RunFrame();
-        }
+        Press(from);
+        MoveTo(to);
+        Release();
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>

@@ -29,11 +29,28 @@ public class RenderHelperTests
     }
 
     [Fact]
-    public void The_padding_unit_is_a_hundredth_of_the_screen_width_when_bound_and_stays_after_a_resize()
+    public void The_padding_unit_is_a_hundredth_of_the_screen_width_when_bound_and_stays_until_the_layout_fits_it_again()
     {
         _screen.Width = 2000;
 
         Assert.Equal(10f, _helper.PaddingSize);
+    }
+
+    /// <summary>Portrait screens keep a hundredth of their width; wider and squatter ones the width of the 9:16 screen their height allows.</summary>
+    [Theory]
+    [InlineData(1080, 1920, 10.8f)]
+    [InlineData(540, 960, 5.4f)]
+    [InlineData(1080, 2400, 10.8f)]
+    [InlineData(1920, 1080, 6.075f)]
+    [InlineData(360, 480, 2.7f)]
+    public void The_padding_unit_is_that_of_the_tallest_portrait_screen_in_the_window(int width, int height, float unit)
+    {
+        _screen.Width = width;
+        _screen.Height = height;
+
+        _helper.FitToScreen(_screen);
+
+        Assert.Equal(unit, _helper.PaddingSize, 3);
     }
 
     [Fact]
@@ -146,7 +163,24 @@ public class RenderHelperTests
         var touch = Touch(1, 10, 10);
 
         Assert.Same(touch, _helper.RenderButton(new Rect(0, 0, 20, 20), ""));
+        var call = Assert.Single(_gui.DrawLog);
+        Assert.Equal((DrawKind.HitArea, new Rect(0, 0, 20, 20)), (call.Kind, call.ScreenRect));
+    }
+
+    [Fact]
+    public void A_disabled_button_leaves_no_hit_area_and_a_turned_one_is_recorded_upright_where_it_turned_to()
+    {
+        _helper.AreButtonsDisabled = true;
+        _helper.RenderButton(new Rect(0, 0, 20, 20), "");
         Assert.Empty(_gui.DrawLog);
+
+        _helper.AreButtonsDisabled = false;
+        _gui.RotateAroundPivot(90, new(0, 0));
+        _helper.RenderButton(new Rect(10, 0, 20, 10), "");
+
+        // The centre (20, 5) turned a quarter clockwise about the origin lies at (-5, 20).
+        var area = Assert.Single(_gui.DrawLog).ScreenRect;
+        Assert.Equal(new Rect(-15, 15, 20, 10), area, RectComparer.Instance);
     }
 
     [Theory]

@@ -18,9 +18,9 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
     private static readonly string[] _icons =
     [
         "PlayButton", "StopButton", "TrackMute", "TrackUnmute", "ReplayIcon", "MuteAtEnd", "UnmuteAtEnd", "Trashcan",
-        "ShareIcon", "FacebookLogo", "BackButton", "MenuButton", "RecordSessionButton", "StopSessionRecordingButton",
+        "ShareIcon", "FacebookLogo", "BackButton", "MenuButton",
         "Microphone", "NoMicrophone", "SilenceIcon", "NoHeadphoneIcon", "MaxVolumeIcon", "LoopIcon",
-        "ShowLoopControlsButton", "ShowTimingControlsButton", "MergeButton", "FeedbackDialogButtonEmpty",
+        "MergeButton", "FeedbackDialogButtonEmpty",
         "FeedbackDialogButtonFilled", "SliderButton", "SliderButtonBackground", "Metronome",
     ];
 
@@ -70,6 +70,20 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         Assert.InRange(image.Width, 128, 256);
     }
 
+    /// <summary>Drawn into rectangles of their own shape: the page tabs tall, the session pills wide.</summary>
+    [Theory]
+    [InlineData("ShowLoopControlsButton", 0.5f)]
+    [InlineData("ShowTimingControlsButton", 0.5f)]
+    [InlineData("RecordSessionButton", 2.3f)]
+    [InlineData("StopSessionRecordingButton", 2.3f)]
+    public void Tabs_and_pills_are_painted_at_the_proportions_they_are_drawn_at(string role, float aspect)
+    {
+        var image = Image(role);
+
+        Assert.Equal(aspect, image.Width / (float)image.Height, 1);
+        Assert.InRange(Math.Max(image.Width, image.Height), 128, 256);
+    }
+
     [Theory]
     [InlineData("ErrorPixel", "red")]
     [InlineData("RecordingPositionIndicator", "red")]
@@ -86,7 +100,8 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
 
         var reads = hue switch
         {
-            "red" => c.X > 0.8f && c.Y < 0.45f * c.X && c.Z < 0.45f * c.X,
+            // Deep enough to carry white text at 4.5:1.
+            "red" => c.X > 0.7f && c.Y < 0.45f * c.X && c.Z < 0.45f * c.X,
             "orange" => c.X > 0.8f && c.Y > 0.35f * c.X && c.Y < 0.75f * c.X && c.Z < 0.35f * c.X,
             "green" => c.Y > 0.6f && c.X < 0.6f * c.Y && c.Z < 0.75f * c.Y,
             "blue" => c.Z > 0.8f && c.X < 0.5f * c.Z && c.Y < 0.8f * c.Z,

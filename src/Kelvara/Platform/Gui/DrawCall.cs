@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace Kelvara.Platform.Gui;
 
 /// <summary>
 /// One thing drawn in a GUI pass, as the GUI recorded it: where (in GUI and in screen coordinates),
-/// what (an image or a text) and with which tint and style.
+/// what (an image or a text), with which tint and style, and the transform it was drawn through.
 /// </summary>
 public readonly record struct DrawCall(
     DrawKind Kind,
@@ -11,4 +13,5 @@ public readonly record struct DrawCall(
     RgbaImage? Image,
     string? Text,
     ColorF Color,
-    LabelStyle Style);
+    LabelStyle Style,
+    Matrix3x2 Transform);

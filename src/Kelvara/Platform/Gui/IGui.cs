@@ -27,6 +27,9 @@ public interface IGui
     /// <summary>Draws text in the rectangle with <see cref="LabelStyle"/>; an empty text draws nothing.</summary>
     void Label(Rect rect, string text);
 
+    /// <summary>Notes where a control takes touches; nothing is drawn.</summary>
+    void MarkHitArea(Rect rect);
+
     /// <summary>A single-line editable field; returns the edited text. A maxLength of 0 means no limit.</summary>
     string TextField(Rect rect, string text, int maxLength = 0);
 

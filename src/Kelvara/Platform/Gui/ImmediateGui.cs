@@ -91,7 +91,7 @@ public sealed class ImmediateGui : IGui
     public void DrawTexture(Rect rect, RgbaImage image)
     {
         var local = Offset(rect);
-        _drawLog.Add(new DrawCall(DrawKind.Texture, rect, ToScreen(local), image, null, Color, LabelStyle));
+        _drawLog.Add(new DrawCall(DrawKind.Texture, rect, ToScreen(local), image, null, Color, LabelStyle, _matrix));
         if (image.Width > 0 && image.Height > 0)
         {
             Backend?.DrawImage(image, new Rect(0, 0, image.Width, image.Height), local, _matrix, Color);
@@ -106,11 +106,23 @@ public sealed class ImmediateGui : IGui
         }
 
         var local = Offset(rect);
-        _drawLog.Add(new DrawCall(DrawKind.Text, rect, ToScreen(local), null, text, Color, LabelStyle));
+        _drawLog.Add(new DrawCall(DrawKind.Text, rect, ToScreen(local), null, text, Color, LabelStyle, _matrix));
         if (Backend is not null && Text is not null)
         {
             Text.DrawText(Backend, text, local, LabelStyle, _matrix, LabelStyle.TextColor * Color);
         }
+    }
+
+    /// <summary>
+    /// Recorded upright around the point the transform takes its centre to: a knob drawn rotated takes
+    /// touches within its own square, not within the bounds of the turned square.
+    /// </summary>
+    public void MarkHitArea(Rect rect)
+    {
+        var local = Offset(rect);
+        var centre = Vector2.Transform(local.Center, _matrix);
+        var screen = new Rect(centre.X - (local.Width * 0.5f), centre.Y - (local.Height * 0.5f), local.Width, local.Height);
+        _drawLog.Add(new DrawCall(DrawKind.HitArea, rect, screen, null, null, Color, LabelStyle, _matrix));
     }
 
     public string TextField(Rect rect, string text, int maxLength = 0)
@@ -146,7 +158,7 @@ public sealed class ImmediateGui : IGui
             text = text[..maxLength];
         }
 
-        _drawLog.Add(new DrawCall(DrawKind.TextField, rect, screenRect, null, text, Color, TextFieldStyle));
+        _drawLog.Add(new DrawCall(DrawKind.TextField, rect, screenRect, null, text, Color, TextFieldStyle, _matrix));
         if (Backend is not null)
         {
             DrawField(local, text, focused);
@@ -198,7 +210,7 @@ public sealed class ImmediateGui : IGui
     {
         foreach (var call in _drawLog)
         {
-            if (call.Text == text && call.Kind != DrawKind.Texture)
+            if (call.Text == text && call.Kind is DrawKind.Text or DrawKind.TextField)
             {
                 return call;
             }

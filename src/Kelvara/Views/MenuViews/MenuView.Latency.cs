@@ -21,10 +21,10 @@ public sealed partial class MenuView
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;
 
     /// <summary>
-    /// When the saved latency was measured with another buffer or other devices: says so in the strip
+    /// When the saved latency was measured with another buffer or other devices: says so in the bar
     /// between the menu and session buttons, in a smaller wrapped text, and a tap opens the calibration tab.
     /// </summary>
-    private void RenderLatencyNotice(float width, float height)
+    private void RenderLatencyNotice(Rect rect)
     {
         if (IsOnCalibrationScreen || !CalibrateController.IsLatencyOutdated)
         {
@@ -33,8 +33,8 @@ public sealed partial class MenuView
 
         var gui = Gui;
         var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = Math.Max(1, (int)(height * 0.22f)), WordWrap = true };
-        var touch = _renderHelper.RenderButton(new Rect(height, 0, (0.67f * width) - height, height), LATENCY_OUTDATED_TEXT);
+        gui.LabelStyle = style with { FontSize = Math.Max(1, (int)(rect.Height * 0.22f)), WordWrap = true };
+        var touch = _renderHelper.RenderButton(rect, LATENCY_OUTDATED_TEXT);
         gui.LabelStyle = style;
         if (touch.CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {

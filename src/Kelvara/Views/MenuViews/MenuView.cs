@@ -17,6 +17,12 @@ namespace Kelvara.Views.MenuViews;
 /// </summary>
 public sealed partial class MenuView : SuperView
 {
+    /// <summary>The widest the screens' column grows, in shares of the height below the bar.</summary>
+    public const float MAX_COLUMN_SHARE = 0.8f;
+
+    /// <summary>The widest the session button grows, in bar heights.</summary>
+    public const float SESSION_BUTTON_WIDTH = 2.2f;
+
     public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
@@ -153,12 +159,15 @@ public sealed partial class MenuView : SuperView
         var h = HiddenMenuHeight;
         var r = _renderRect;
         gui.DrawTexture(new Rect(0, 0, width, h), _textures.HiddenMenu);
+
+        // A wide window keeps the session button the size of the bar, and the status line stops short of it.
+        var session = Math.Min(width * 0.33f, SESSION_BUTTON_WIDTH * h);
         if (AreTopButtonsShown)
         {
             RenderMenuButton(new Rect(0, 0, h, h));
             if (!IsMenuExpanded || IsOnSessionScreen)
             {
-                RenderSessionButton(new Rect(width - (width * 0.33f), 0, width * 0.33f, h));
+                RenderSessionButton(new Rect(width - session, 0, session, h));
             }
         }
 
@@ -166,11 +175,11 @@ public sealed partial class MenuView : SuperView
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
-            gui.Label(new Rect(r.X + h, r.Y, r.Width - (2 * h), h * 0.5f), status);
+            gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), status);
         }
         else
         {
-            RenderLatencyNotice(width, h);
+            RenderLatencyNotice(new Rect(r.X + h, r.Y, r.Width - h - session, h));
         }
 
         if (!IsMenuExpanded && !IsResizing)
@@ -182,10 +191,12 @@ public sealed partial class MenuView : SuperView
         _renderHelper.RenderPaddedTexture(content, _textures.LoopControlsBackground, 0);
         if (_currentMenuState is { } state)
         {
-            // The screens explain in sentences: they wrap within their rectangles.
+            // The screens explain in sentences: they wrap within their rectangles. On a wide window
+            // they keep to a column of a portrait screen's proportions in the middle.
             var style = gui.LabelStyle;
             gui.LabelStyle = style with { WordWrap = true };
-            state.Render(this, content, _renderHelper, _textures);
+            var column = Math.Min(content.Width, MAX_COLUMN_SHARE * (AppPlatform.Screen.Height - h));
+            state.Render(this, content with { X = content.X + ((content.Width - column) * 0.5f), Width = column }, _renderHelper, _textures);
             gui.LabelStyle = style;
         }
         else
@@ -323,7 +334,7 @@ public sealed partial class MenuView : SuperView
     private void RenderMenuButton(Rect rect)
     {
         var image = IsMenuExpanded ? _textures.BackButton : _textures.MenuButton;
-        if (_renderHelper.RenderButton(rect, image, _renderHelper.PaddingSize).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
+        if (_renderHelper.RenderButton(rect, image, rect.Height * Theme.Palette.ICON_PADDING).CurrentState != ButtonState.CLICKED || _mainController.HasRecordingStates)
         {
             return;
         }

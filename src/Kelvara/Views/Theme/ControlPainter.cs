@@ -11,6 +11,12 @@ public static class ControlPainter
     public const float SCALE_START_DEGREES = 230f;
     public const float SCALE_SWEEP_DEGREES = 260f;
 
+    /// <summary>The stroke of lines and outlines in a 192 px image: 4.5 % of it, 8.6 px.</summary>
+    public const float STROKE = 8.6f;
+
+    /// <summary>The corner radius of buttons and tabs in their 192 px images.</summary>
+    public const float RADIUS = 22f;
+
     private const int DIAL_SIZE = 192;
 
     /// <summary>
@@ -59,42 +65,48 @@ public static class ControlPainter
         return canvas.ToImage(name);
     }
 
-    /// <summary>The metronome's body, with room in the middle for the stick that swings over it.</summary>
+    /// <summary>
+    /// The metronome's body, standing on the bottom edge of its image, where the stick that swings over
+    /// it has its pivot; the stick's track is left open in the middle.
+    /// </summary>
     public static RgbaImage Metronome(string name)
     {
         var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
-        var body = Shape.Polygon(new Vector2(42, 172), new Vector2(150, 172), new Vector2(120, 22), new Vector2(72, 22));
-        canvas.Fill(body, Paint.Vertical(Palette.Foreground.WithAlpha(0.16f), Palette.Foreground.WithAlpha(0.06f)));
-        canvas.Fill(body.Stroke(9), Paint.Solid(Palette.Foreground));
-        canvas.Fill(Shape.Line(new Vector2(36, 172), new Vector2(156, 172), 10), Paint.Solid(Palette.Foreground));
-        canvas.Fill(Shape.Line(new Vector2(66, 140), new Vector2(126, 140), 6), Paint.Solid(Palette.Foreground.WithAlpha(0.6f)));
-        canvas.Fill(Shape.Circle(new Vector2(96, 150), 7), Paint.Solid(Palette.Amber));
+        var body = Shape.Polygon(new Vector2(38, 184), new Vector2(154, 184), new Vector2(130, 18), new Vector2(62, 18));
+        canvas.Fill(body, Paint.Vertical(Palette.Foreground.WithAlpha(0.18f), Palette.Foreground.WithAlpha(0.07f)));
+        canvas.Fill(body.Stroke(STROKE), Paint.Solid(Palette.Foreground));
+        canvas.Fill(Shape.Line(new Vector2(34, 184), new Vector2(158, 184), STROKE), Paint.Solid(Palette.Foreground));
+        canvas.Fill(Shape.Line(new Vector2(62, 150), new Vector2(130, 150), STROKE * 0.6f), Paint.Solid(Palette.Foreground.WithAlpha(0.55f)));
         return canvas.ToImage(name);
     }
 
-    /// <summary>The metronome's stick, vertical, drawn rotated about its centre as it swings.</summary>
+    /// <summary>The metronome's stick: a thin rod from the pivot at the bottom centre, with its weight, drawn over the body and turned about the pivot.</summary>
     public static RgbaImage MetronomeStick(string name)
     {
-        const int WIDTH = 32;
-        const int HEIGHT = 192;
-        var canvas = new Canvas(WIDTH, HEIGHT);
-        canvas.Fill(Shape.Line(new Vector2(16, 10), new Vector2(16, HEIGHT - 10), 7), Paint.Solid(Palette.Foreground));
-        canvas.Fill(Shape.RoundedRect(5, 38, 22, 26, 5), Paint.Vertical(Palette.Amber, Palette.Orange));
+        var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
+        var pivot = new Vector2(96, 184);
+        // Short enough that at its widest swing (16 degrees) its tip stays inside the body.
+        canvas.Fill(Shape.Line(pivot, new Vector2(96, 50), STROKE * 0.75f), Paint.Solid(Palette.Foreground));
+        canvas.Fill(Shape.RoundedRect(82, 72, 28, 22, 6), Paint.Vertical(Palette.Amber, Palette.Orange));
+        canvas.Fill(Shape.Circle(pivot, 9), Paint.Solid(Palette.Amber));
         return canvas.ToImage(name);
     }
 
-    /// <summary>A clipping handle: a bar on the clip edge with a gripped tab outside it; the right one is the mirror image.</summary>
+    /// <summary>
+    /// A clipping handle: the orange line on the cut itself, at the image's outer edge, and a gripped
+    /// tab inside the kept part; the right one is the mirror image.
+    /// </summary>
     public static RgbaImage ClippingHandle(string name, bool right)
     {
         const int WIDTH = 96;
         const int HEIGHT = 192;
         var canvas = new Canvas(WIDTH, HEIGHT);
-        canvas.Fill(Shape.RoundedRect(70, 2, 12, HEIGHT - 4, 6), Paint.Solid(Palette.Orange));
-        canvas.Fill(Shape.RoundedRect(12, 52, 66, 88, 16), Paint.Solid(Palette.Shadow), softness: 8f);
-        canvas.Fill(Shape.RoundedRect(10, 50, 66, 88, 16), Paint.Vertical(Palette.Hex(0xFFA552), Palette.Hex(0xE8701A)));
+        canvas.Fill(Shape.RoundedRect(0, 0, 8, HEIGHT, 0), Paint.Solid(Palette.Orange));
+        canvas.Fill(Shape.RoundedRect(8, 54, 60, 88, 16), Paint.Solid(Palette.Shadow), softness: 8f);
+        canvas.Fill(Shape.RoundedRect(4, 50, 60, 88, 16), Paint.Vertical(Palette.Hex(0xFFA552), Palette.Hex(0xE8701A)));
         for (var i = 0; i < 3; i++)
         {
-            var x = 28 + (i * 14);
+            var x = 20 + (i * 14);
             canvas.Fill(Shape.Line(new Vector2(x, 74), new Vector2(x, 114), 5), Paint.Solid(Palette.Hex(0x5A2A05, 0.55f)));
         }
 
@@ -103,6 +115,48 @@ public static class ControlPainter
             canvas.FlipHorizontal();
         }
 
+        return canvas.ToImage(name);
+    }
+
+    /// <summary>The tab at a page's end that slides to the other page: a chevron and two page dots, the page it leads to filled.</summary>
+    public static RgbaImage PageSwitch(string name, bool toRight)
+    {
+        const int WIDTH = 96;
+        const int HEIGHT = 192;
+        var canvas = new Canvas(WIDTH, HEIGHT);
+        var tab = Shape.RoundedRect(14, 24, WIDTH - 28, HEIGHT - 48, RADIUS);
+        canvas.Fill(tab, Paint.Vertical(Palette.RaisedTop, Palette.RaisedBottom));
+        canvas.Fill(tab.Stroke(3), Paint.Solid(Palette.BorderLight));
+        var tip = toRight ? 58f : 38f;
+        var back = toRight ? 38f : 58f;
+        canvas.Fill(Shape.Line(new Vector2(back, 66), new Vector2(tip, 86), STROKE), Paint.Solid(Palette.Foreground));
+        canvas.Fill(Shape.Line(new Vector2(tip, 86), new Vector2(back, 106), STROKE), Paint.Solid(Palette.Foreground));
+        for (var i = 0; i < 2; i++)
+        {
+            var centre = new Vector2(48, 130 + (i * 18));
+            var current = (i == 1) == toRight;
+            canvas.Fill(Shape.Circle(centre, 5), Paint.Solid(current ? Palette.AccentLight : Palette.Muted));
+        }
+
+        return canvas.ToImage(name);
+    }
+
+    /// <summary>The stop mark: a square with softened corners, a little smaller than its box, for it looks larger than a triangle.</summary>
+    public static RgbaImage StopMark(string name)
+    {
+        var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
+        canvas.Fill(Shape.RoundedRect(36, 36, 120, 120, RADIUS), Paint.Solid(Palette.Foreground));
+        return canvas.ToImage(name);
+    }
+
+    /// <summary>A pill-shaped face for a button that carries white text on a strong colour.</summary>
+    public static RgbaImage Pill(string name, ColorF face, ColorF border)
+    {
+        var canvas = new Canvas(224, 96);
+        var pill = Shape.RoundedRect(4, 4, 216, 88, 44);
+        canvas.Fill(Shape.RoundedRect(4, 8, 216, 88, 44), Paint.Solid(Palette.Shadow), softness: 8f);
+        canvas.Fill(pill, Paint.Vertical(face, Palette.Hex(0x000000, face.A).Mix(face, 0.82f)));
+        canvas.Fill(pill.Stroke(3), Paint.Solid(border));
         return canvas.ToImage(name);
     }
 
@@ -116,15 +170,17 @@ public static class ControlPainter
         return canvas.ToImage(name);
     }
 
-    /// <summary>The face of a rectangular button.</summary>
+    /// <summary>The face of a rectangular button: raised, with a light top edge, drawn under its text.</summary>
     public static RgbaImage ButtonFace(string name) =>
-        ThemePainter.Panel(name, 192, 64, 14, Palette.RaisedTop, Palette.RaisedBottom, Palette.Border);
+        ThemePainter.Panel(name, 288, 96, RADIUS, Palette.ButtonTop, Palette.ButtonBottom, Palette.BorderLight);
 
-    /// <summary>The frame of a rectangular button: an outline only, drawn over its face or alone.</summary>
+    /// <summary>The frame of a square button: a faint face and a light outline, drawn under a sign or an icon.</summary>
     public static RgbaImage ButtonFrame(string name)
     {
-        var canvas = new Canvas(192, 64);
-        canvas.Fill(Shape.RoundedRect(1.5f, 1.5f, 189, 61, 14).Stroke(3), Paint.Solid(Palette.BorderLight));
+        var canvas = new Canvas(DIAL_SIZE, DIAL_SIZE);
+        var face = Shape.RoundedRect(3, 3, DIAL_SIZE - 6, DIAL_SIZE - 6, RADIUS * 1.6f);
+        canvas.Fill(face, Paint.Vertical(Palette.ButtonTop.WithAlpha(0.85f), Palette.ButtonBottom.WithAlpha(0.85f)));
+        canvas.Fill(face.Stroke(4), Paint.Solid(Palette.BorderLight));
         return canvas.ToImage(name);
     }
 }

@@ -4,7 +4,6 @@ namespace Kelvara.Views.Theme;
 public static class IconGlyph
 {
     public const int PLAY = 0xF040A;
-    public const int STOP = 0xF04DB;
     public const int VOLUME_HIGH = 0xF057E;
     public const int VOLUME_OFF = 0xF0581;
     public const int VOLUME_PLUS = 0xF075D;
@@ -15,7 +14,6 @@ public static class IconGlyph
     public const int ARROW_LEFT = 0xF004D;
     public const int MENU = 0xF035C;
     public const int RECORD_CIRCLE = 0xF0EC2;
-    public const int STOP_CIRCLE = 0xF0666;
     public const int MICROPHONE = 0xF036C;
     public const int MICROPHONE_OFF = 0xF036D;
     public const int ACCOUNT_VOICE_OFF = 0xF0ED4;
@@ -24,7 +22,5 @@ public static class IconGlyph
     public const int CALL_MERGE = 0xF00F8;
     public const int STAR = 0xF04CE;
     public const int STAR_OUTLINE = 0xF04D2;
-    public const int PLAY_PAUSE = 0xF040E;
-    public const int TUNE_VERTICAL = 0xF066A;
     public const int PAGE_LAST = 0xF0601;
 }

@@ -1,6 +1,7 @@
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Views.TrackViews;
 
@@ -13,6 +14,9 @@ public sealed class NormalTrackState : SuperWaveformTrackState
 {
     private const float DEFAULT_TRANSPARANCY = 0.8f;
 
+    // How much of the waveform shows through under the buttons.
+    private const float PLATE_ALPHA = 0.55f;
+
     private readonly PulsingAlpha _muteOrUnmuteAtEndButtonTransparancy = new(0.2f, DEFAULT_TRANSPARANCY);
     private readonly TrackBadge _badge = new();
 
@@ -22,25 +26,36 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
         var p = renderHelper.PaddingSize;
         RenderWaveformWithPosition(renderRect, track, renderHelper, textures);
-        _badge.Render(renderHelper, track, renderRect);
-        var volumeArea = new Rect(x + (2 * h), y, w - (2 * h), h);
+
+        // The two buttons sit side by side on a plate that dims the start of the waveform, and the
+        // volume gauge in the strip's lower right corner, the reverb badge left of it; the rest of the
+        // strip is the volume area.
+        var b = ButtonSide(renderRect, p);
+        var mute = new Rect(x + p, y + ((h - b) * 0.5f), b, b);
+        var atEnd = mute with { X = mute.XMax + p };
+        var plate = new Rect(x, y, atEnd.XMax + p - x, h);
+        var volumeArea = new Rect(plate.XMax, y, w - plate.Width, h);
+        var gauge = Gauge(volumeArea, h, p);
+        _badge.Render(renderHelper, track, renderRect with { Width = gauge.X - x });
 
         var tint = gui.Color;
+        gui.Color = new ColorF(1, 1, 1, PLATE_ALPHA);
+        gui.DrawTexture(plate, textures.BlackTransparentPixel);
         gui.Color = new ColorF(1, 1, 1, DEFAULT_TRANSPARANCY);
         var muteImage = track.Volume == 0 ? textures.TrackUnmute : textures.TrackMute;
-        if (renderHelper.RenderButton(new Rect(x, y, h, h), muteImage, p).CurrentState == ButtonState.CLICKED)
+        if (renderHelper.RenderButton(mute, muteImage, b * Palette.ICON_PADDING).CurrentState == ButtonState.CLICKED)
         {
             track.ToggleMute();
         }
 
         gui.Color = new ColorF(1, 1, 1, 0.48f);
         var v = track.Volume;
-        gui.DrawTexture(volumeArea, textures.TrackVolume);
-        gui.DrawTexture(new Rect(volumeArea.X, volumeArea.Y + (volumeArea.Height * (1 - v)), volumeArea.Width * v, volumeArea.Height * v), textures.TrackVolume);
+        gui.DrawTexture(gauge, textures.TrackVolume);
+        gui.DrawTexture(new Rect(gauge.X, gauge.Y + (gauge.Height * (1 - v)), gauge.Width * v, gauge.Height * v), textures.TrackVolume);
 
         gui.Color = new ColorF(1, 1, 1, _muteOrUnmuteAtEndButtonTransparancy.Value);
         var muted = track.Volume == 0;
-        var atEndTouch = renderHelper.RenderButton(new Rect(x + h, y, h, h), muted ? textures.UnmuteAtEnd : textures.MuteAtEnd, p);
+        var atEndTouch = renderHelper.RenderButton(atEnd, muted ? textures.UnmuteAtEnd : textures.MuteAtEnd, b * Palette.ICON_PADDING);
         if (atEndTouch.CurrentState == ButtonState.CLICKED)
         {
             bool turnedOn;
@@ -77,6 +92,17 @@ public sealed class NormalTrackState : SuperWaveformTrackState
             track.Volume += touch.DeltaPosition.X / w;
             mainController.StartDraggingTrackView(track, touch);
         }
+    }
+
+    /// <summary>The side of the mute buttons: under two thirds of the strip's height, and at most an eighth of its width.</summary>
+    public static float ButtonSide(Rect strip, float padding) => Math.Max(1, Math.Min(Math.Min(0.62f * strip.Height, strip.Height - (2 * padding)), strip.Width * 0.12f));
+
+    /// <summary>The volume gauge: a slim wedge in the lower right corner of the volume area.</summary>
+    private static Rect Gauge(Rect volumeArea, float h, float p)
+    {
+        var width = Math.Min(1.5f * h, 0.3f * volumeArea.Width);
+        var height = 0.3f * h;
+        return new Rect(volumeArea.XMax - width - p, volumeArea.YMax - height - p, width, height);
     }
 
     // Apart from Render: a lambda there would make every pass allocate the closure over the track.

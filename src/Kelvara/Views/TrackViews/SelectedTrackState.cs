@@ -30,11 +30,15 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
             track.Volume += touch.DeltaPosition.X / w;
         }
 
-        var r = h - (h / 2);
-        var rowY = y + (h / 2);
+        // The row's controls are as tall as the row, or narrower where the strip cannot hold them side by side.
+        var r = Math.Min(h - (h / 2), w / 4.6f);
+        var rowY = y + (h / 2) + ((h - (h / 2) - r) * 0.5f);
         RenderReverbSelector(mainController, renderHelper, textures, track, new Rect(x, rowY, 2.5f * r, r));
-        var shift = new Rect(x + w - r, rowY, r, r);
-        var levelX = x + (2.5f * r) + ((shift.X - (x + (2.5f * r)) - r) * 0.3f);
+        // The room left over goes three tenths before the level dial and the rest before the shift dial,
+        // but no gap grows past half a dial: a wide strip keeps the three together.
+        var free = Math.Max(0, w - (4.5f * r));
+        var levelX = x + (2.5f * r) + Math.Min(0.3f * free, 0.5f * r);
+        var shift = new Rect(levelX + r + Math.Min(0.7f * free, 0.5f * r), rowY, r, r);
 
         // A double click returns to how the chosen room sounds.
         _reverbLevelSliderButton.DefaultValue = ReverbFilter.PresetLevel(track.UserReverbPreset);

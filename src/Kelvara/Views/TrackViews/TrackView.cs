@@ -1,6 +1,7 @@
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Views.TrackViews;
 
@@ -30,9 +31,22 @@ public sealed class TrackView(MainController mainController, RenderHelper render
         Gui.DrawTexture(_renderRect, _textures.TrackBackground);
         _currentTrackState.Render(mainController, loopController, _renderHelper, _textures, track, _renderRect);
 
+        if (string.IsNullOrEmpty(Message))
+        {
+            return;
+        }
+
+        // A hint over a live waveform gets a band that dims it, and full-strength text.
         var style = Gui.LabelStyle;
-        Gui.LabelStyle = style with { TextColor = style.TextColor with { A = 0.25f } };
-        Gui.Label(_renderRect, Message ?? "");
-        Gui.LabelStyle = style with { TextColor = style.TextColor with { A = 1 } };
+        var overWaveform = _currentTrackState is RecordingTrackState or StoppingRecordingTrackState;
+        if (overWaveform)
+        {
+            var band = Math.Min(_renderRect.Height, 1.8f * style.FontSize);
+            Gui.DrawTexture(_renderRect with { Y = _renderRect.Center.Y - (band * 0.5f), Height = band }, _textures.BlackTransparentPixel);
+        }
+
+        Gui.LabelStyle = style with { TextColor = overWaveform ? Palette.Foreground : Palette.Hint };
+        Gui.Label(_renderRect, Message);
+        Gui.LabelStyle = style;
     }
 }

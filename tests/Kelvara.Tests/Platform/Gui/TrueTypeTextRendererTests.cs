@@ -63,6 +63,55 @@ public sealed class TrueTypeTextRendererTests : IDisposable
         Assert.Equal(expected, Lines(text, width));
     }
 
+    /// <summary>The status line as a 1080 px wide window draws it: the last word moves down whole.</summary>
+    [Theory]
+    [InlineData("No sound output, no microphone", 54, 696, new[] { "No sound output, no", "microphone" })]
+    [InlineData("No sound output, no microphone", 27, 348, new[] { "No sound output, no", "microphone" })]
+    [InlineData("Drag a track to the bottom to remove", 40, 500, new[] { "Drag a track to the", "bottom to remove" })]
+    public void A_status_line_breaks_between_words(string text, int size, float width, string[] expected)
+    {
+        var layout = _text.Layout(text, size, false, width);
+
+        Assert.Equal(expected, layout.Lines.Select(l => text.Substring(l.TextStart, l.TextLength)).ToArray());
+        Assert.False(layout.BreaksInsideWord);
+    }
+
+    /// <summary>Too tall, too wide unwrapped, or a word that would break while a smaller size keeps it whole.</summary>
+    [Theory]
+    [InlineData("No sound output, no microphone", 54, true, 696, 96)]
+    [InlineData("No sound output, no microphone", 96, false, 1152, 96)]
+    [InlineData("Remove single track", 60, true, 200, 300)]
+    [InlineData("Volume", 30, false, 60, 40)]
+    public void A_text_that_does_not_fit_its_rectangle_is_set_smaller_until_it_does(string text, int size, bool wrap, float width, float height)
+    {
+        var rect = new Rect(0, 0, width, height);
+        var style = new LabelStyle(size, TextAnchor.MiddleCenter, wrap, false, ColorF.White);
+        var unfitted = _text.Layout(text, size, false, wrap ? width : float.PositiveInfinity);
+        Assert.True(unfitted.Width > width || unfitted.Height > height || unfitted.BreaksInsideWord, "fixture: the text must not fit at its size");
+
+        var fitted = _text.FittedLayout(text, rect, style);
+
+        Assert.True(fitted.LineHeight < unfitted.LineHeight, "set smaller");
+        Assert.InRange(fitted.Width, 0, width + 0.5f);
+        Assert.InRange(fitted.Height, 0, height + 0.5f);
+        Assert.False(fitted.BreaksInsideWord);
+        _backend.Quads.Clear();
+        _text.DrawText(_backend, text, new Rect(30, 40, width, height), style, Matrix3x2.Identity, ColorF.White);
+        var ink = _backend.Bounds();
+        Assert.True(ink.X >= 29 && ink.XMax <= 31 + width && ink.Y >= 39 && ink.YMax <= 41 + height, $"drawn at {ink}");
+    }
+
+    [Fact]
+    public void A_text_that_fits_keeps_its_size_and_a_word_longer_than_any_line_still_breaks()
+    {
+        var style = new LabelStyle(20, TextAnchor.MiddleCenter, true, false, ColorF.White);
+
+        Assert.Same(_text.Layout(SENTENCE, 20, false, 800), _text.FittedLayout(SENTENCE, new Rect(0, 0, 800, 100), style));
+        var broken = _text.FittedLayout("Supercalifragilistic", new Rect(0, 0, 30, 400), style);
+        Assert.True(broken.BreaksInsideWord);
+        Assert.InRange(broken.Width, 0, 30.5f);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.UpperCenter)]

@@ -34,6 +34,7 @@ public sealed class TextLayoutBuilder
         var inkText = 0;
         var inkTextBeforeWord = 0;
         var at = 0;
+        var breaksInsideWord = false;
 
         foreach (var rune in text.EnumerateRunes())
         {
@@ -91,6 +92,7 @@ public sealed class TextLayoutBuilder
             if (pen + kerning + glyph.Advance > limit && pen > wordPen)
             {
                 // A word wider than the line breaks before this character.
+                breaksInsideWord = true;
                 EndLine(lineStart, _glyphs.Count, inkEnd, lineText, here);
                 lineStart = wordStart = _glyphs.Count;
                 lineText = wordText = here;
@@ -112,7 +114,7 @@ public sealed class TextLayoutBuilder
 
         EndLine(lineStart, _glyphs.Count, pen, lineText, text.Length);
         atlas.Flush();
-        return new TextLayout(atlas.Image, [.. _glyphs], [.. _lines], atlas.LineHeight);
+        return new TextLayout(atlas.Image, [.. _glyphs], [.. _lines], atlas.LineHeight, breaksInsideWord);
     }
 
     // A no-break space is a glyph of the word it sits in.

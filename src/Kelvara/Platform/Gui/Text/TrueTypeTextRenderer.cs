@@ -13,6 +13,12 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
 
     private const int LAYOUT_CACHE_CAPACITY = 512;
 
+    // A text is set smaller in steps of a tenth, down to this share of its size, before it may spill.
+    private const float SMALLEST_SHARE = 0.4f;
+    private const float SHRINK_STEP = 0.9f;
+    private const int SMALLEST_FONT_SIZE = 8;
+    private const float FIT_TOLERANCE = 0.5f;
+
     private readonly TrueTypeFont _regular;
     private readonly TrueTypeFont _bold;
     private readonly Dictionary<(int Size, bool Bold), GlyphAtlas> _atlases = [];
@@ -75,7 +81,7 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
             return;
         }
 
-        var layout = Layout(text, style.FontSize, style.Bold, style.WordWrap ? rect.Width : float.PositiveInfinity);
+        var layout = FittedLayout(text, rect, style);
         var (column, row) = ((int)style.Alignment % 3, (int)style.Alignment / 3);
         var top = MathF.Round(row switch
         {
@@ -103,6 +109,20 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The text at the style's size, or as much smaller as it takes to fit the rectangle: no line wider
+    /// and the lines no taller than it, and no word broken inside that a smaller size keeps whole. A word
+    /// too long for the line at any size is broken at the largest size that fits otherwise.
+    /// </summary>
+    public TextLayout FittedLayout(string text, Rect rect, LabelStyle style)
+    {
+        var size = Math.Max(1, style.FontSize);
+        var smallest = Math.Min(size, Math.Max(SMALLEST_FONT_SIZE, (int)(size * SMALLEST_SHARE)));
+        return Fitting(text, rect, style, size, smallest, wholeWords: true)
+            ?? Fitting(text, rect, style, size, smallest, wholeWords: false)
+            ?? Layout(text, smallest, style.Bold, style.WordWrap ? rect.Width : float.PositiveInfinity);
+    }
+
     public Vector2 MeasureText(string text, int fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0)
@@ -118,5 +138,26 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
     {
         _regular.Dispose();
         _bold.Dispose();
+    }
+
+    private TextLayout? Fitting(string text, Rect rect, LabelStyle style, int size, int smallest, bool wholeWords)
+    {
+        var wrapWidth = style.WordWrap ? rect.Width : float.PositiveInfinity;
+        while (true)
+        {
+            var layout = Layout(text, size, style.Bold, wrapWidth);
+            var fits = layout.Width <= rect.Width + FIT_TOLERANCE && layout.Height <= rect.Height + FIT_TOLERANCE;
+            if (fits && !(wholeWords && layout.BreaksInsideWord))
+            {
+                return layout;
+            }
+
+            if (size <= smallest)
+            {
+                return null;
+            }
+
+            size = Math.Max(smallest, Math.Min(size - 1, (int)(size * SHRINK_STEP)));
+        }
     }
 }

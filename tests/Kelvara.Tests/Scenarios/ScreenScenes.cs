@@ -1,0 +1,95 @@
+using Kelvara.Views;
+using Kelvara.Views.MenuViews;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Tests.Scenarios;
+
+/// <summary>The screens a user meets, each at the window shapes the application must look designed at.</summary>
+public static class ScreenScenes
+{
+    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (360, 480)];
+
+    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu"];
+
+    public static TheoryData<int, int, string> Screens
+    {
+        get
+        {
+            var data = new TheoryData<int, int, string>();
+            foreach (var (width, height) in _sizes)
+            {
+                foreach (var scene in _scenes)
+                {
+                    data.Add(width, height, scene);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>
+    /// Brings the application to the scene: a fresh start, a first recording, the metronome row, four recorded tracks (one
+    /// muted) and, on them, a selected track, the timing page, a track held over the removal targets, a
+    /// trim, the quit dialog or the menu.
+    /// </summary>
+    public static void Show(HeadlessApp app, string scene)
+    {
+        var screen = new TouchScreen(app);
+        var bar = app.Main.BottomControlsView;
+        if (scene == "start")
+        {
+            app.Run(0.3);
+            return;
+        }
+
+        if (scene == "recording")
+        {
+            screen.Tap(1, screen.View(1).TargetRect.Center);
+            app.Run(0.5);
+            return;
+        }
+
+        if (scene == "metronome")
+        {
+            bar.ToggleMuteMetronome();
+            app.Run(0.3);
+            return;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            screen.Record(i);
+        }
+
+        app.Tracks[1].ToggleMute();
+        app.Main.ResizeMainRectsOnViewSizeChange();
+        app.Run(0.3);
+        switch (scene)
+        {
+            case "selected":
+                app.Loop.SelectTrackView(app.Tracks[0]);
+                app.Main.ResizeMainRectsOnViewSizeChange();
+                break;
+            case "timing":
+                bar.SetControlState(BottomControlState.TIMINGCONTROLS);
+                break;
+            case "drag":
+                screen.Press(1, screen.VolumeArea(0));
+                screen.Move(1, screen.RemoveSingleTrack);
+                break;
+            case "clipping":
+                screen.View(3).CurrentTrackState = new ClippingTrackState { StartClippingTimesample = TouchScreen.BAR * 0.15f, EndClippingTimesample = TouchScreen.BAR * 0.8f };
+                break;
+            case "quit":
+                app.Main.ShowQuitDialog();
+                break;
+            case "menu":
+                app.Main.MenuView.CurrentMenuState = new MainMenuState(app.Main.MenuView);
+                app.Main.MenuView.ExpandMenuView();
+                break;
+        }
+
+        app.Run(0.3);
+    }
+}
