@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kelvara.Core;
 using Kelvara.Platform.Audio;
 using Kelvara.Platform.Host;
@@ -6,12 +7,32 @@ using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 
-/// <summary>Measures the round-trip latency: plays two clicks and records them.</summary>
+/// <summary>
+/// Measures the round-trip latency: plays two clicks, records them raw and finds them in the recording.
+/// A check plays four clicks the same way and tells how far overdubs land from the beat with the saved
+/// latency. A saved latency holds for the device buffer and the devices it was measured with.
+/// </summary>
 public sealed class CalibrateController(SampleClip tickClip) : HostComponent
 {
     public const string PREFERENCES_CALIBRATION_TIME = Constants.PREFERENCES_CALIBRATION_TIME;
+    public const string PREFERENCES_CALIBRATION_BUFFER = "CalibrationBufferFrames";
+    public const string PREFERENCES_CALIBRATION_OUTPUT = "CalibrationOutputDevice";
+    public const string PREFERENCES_CALIBRATION_INPUT = "CalibrationInputDevice";
+
+    /// <summary>The longest round trip looked for; longer ones are not a setup a looper can play with.</summary>
+    public const double MAXIMUM_ROUND_TRIP_SECONDS = 0.5;
+
+    public const double CHECK_SECONDS = 2.6;
+
+    // Further apart than the longest round trip, so that each click's window holds its own return only.
+    private static readonly double[] _checkClickSeconds = [0.2, 0.8, 1.4, 2.0];
 
     private AudioRecorder? _audioRecorder;
+    private SampleClip? _clickClip;
+    private SampleClip? _checkClip;
+    private long _disturbancesAtStart;
+    private LatencyCheck? _lastCheck;
+    private (int Buffer, string Output, string Input) _checkDevices;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -19,10 +40,47 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     /// <summary>The latency in frames at the output rate, as currently adjusted.</summary>
     public int CalibratedTimesamples { get; set; }
 
-    /// <summary>A non-zero latency has been saved.</summary>
-    public bool IsCalibrated => Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME) != 0;
+    /// <summary>The latency that recordings use: the stored preference.</summary>
+    public int SavedTimesamples => Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME);
 
+    /// <summary>A non-zero latency has been saved.</summary>
+    public bool IsCalibrated => SavedTimesamples != 0;
+
+    /// <summary>The clicks of a calibration or a check are playing.</summary>
     public bool IsCalibrating => CalibrateSourceTrack?.IsPlaying ?? false;
+
+    /// <summary>What the last calibration run found in its recording; null until one has ended, and when the sound dropped out.</summary>
+    public LatencyMeasurement? Measurement { get; private set; }
+
+    /// <summary>The sound dropped out, or the microphone went away, during the last calibration run: its recording shows no true round trip.</summary>
+    public bool CalibrationDroppedOut { get; private set; }
+
+    /// <summary>True from the start of a check until its result is in.</summary>
+    public bool IsChecking { get; private set; }
+
+    /// <summary>What the last check heard; null before one has ended, and once the buffer or a device changed since.</summary>
+    public LatencyCheck? LastCheck => _lastCheck is not null && PlaysOn(_checkDevices) ? _lastCheck : null;
+
+    /// <summary>
+    /// The saved latency was measured with another device buffer or other devices than those playing
+    /// now. A latency saved before devices were remembered is taken as it is.
+    /// </summary>
+    public bool IsLatencyOutdated
+    {
+        get
+        {
+            var preferences = Platform.Preferences;
+            return IsCalibrated && preferences.HasKey(PREFERENCES_CALIBRATION_OUTPUT)
+                && !PlaysOn((preferences.GetInt(PREFERENCES_CALIBRATION_BUFFER), preferences.GetString(PREFERENCES_CALIBRATION_OUTPUT), preferences.GetString(PREFERENCES_CALIBRATION_INPUT)));
+        }
+    }
+
+    private (int Buffer, string Output, string Input) CurrentDevices => (Platform.Audio.BufferFrames, Platform.Audio.OutputDescription, Platform.Audio.InputDescription);
+
+    // A dropout moves what follows it in the recording against what was played.
+    private long Disturbances => Platform.Audio.OutputDropouts + Platform.Audio.InputDropouts + Platform.Audio.InputLosses;
+
+    private int MaximumFrames => (int)(MAXIMUM_ROUND_TRIP_SECONDS * Platform.Audio.OutputSampleRate);
 
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
@@ -31,31 +89,110 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         CalibrateSourceTrack = mainController.GetNewTrack();
         CalibrateTargetTrack = mainController.GetNewTrack();
         CalibrateSourceTrack.Loop = false;
-        CalibrateSourceTrack.Clip = CreateClickClip();
+        _clickClip = CreateClickClip();
+        _checkClip = CreateCheckClip();
+        CalibrateSourceTrack.Clip = _clickClip;
         CalibrateSourceTrack.UpdateWaveform();
     }
 
     /// <summary>
     /// Plays the click clip once and records the microphone raw alongside it; when the clip has ended,
-    /// the target track holds what was heard.
+    /// the target track holds what was heard and the clicks found in it are the new latency, saved.
     /// </summary>
     public void StartCalibrating()
     {
-        if (IsCalibrating || _audioRecorder is null || CalibrateSourceTrack is null || CalibrateTargetTrack is null)
+        if (!CanStartRun())
         {
             return;
         }
 
         // A failed run must not leave the previous recording on screen as if it were this one.
-        CalibrateTargetTrack.RemoveAudio();
-        CalibrateSourceTrack.Play();
-        _audioRecorder.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
-        StartTask(StopWhenClicksPlayed(_audioRecorder, CalibrateSourceTrack, CalibrateTargetTrack));
+        CalibrateTargetTrack!.RemoveAudio();
+        Measurement = null;
+        CalibrationDroppedOut = false;
+        StartRun(_clickClip!, MeasureCalibration);
     }
 
-    public void SaveCalibratedTimesamples() => Platform.Preferences.SetInt(PREFERENCES_CALIBRATION_TIME, CalibratedTimesamples);
+    /// <summary>Plays four clicks and records them raw; <see cref="LastCheck"/> then says where they came back.</summary>
+    public void StartChecking()
+    {
+        if (!CanStartRun())
+        {
+            return;
+        }
 
-    private static IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target)
+        _lastCheck = null;
+        IsChecking = true;
+        StartRun(_checkClip!, MeasureCheck);
+    }
+
+    /// <summary>Saves the round trip the last check heard as the latency.</summary>
+    public void SaveCheckedTimesamples()
+    {
+        if (LastCheck is { Found: true } check)
+        {
+            CalibratedTimesamples = check.Timesamples;
+            SaveCalibratedTimesamples();
+        }
+    }
+
+    /// <summary>Saves the latency, with the buffer and devices it holds for.</summary>
+    public void SaveCalibratedTimesamples()
+    {
+        var preferences = Platform.Preferences;
+        preferences.SetInt(PREFERENCES_CALIBRATION_TIME, CalibratedTimesamples);
+        RememberDevices(preferences);
+    }
+
+    /// <summary>Every sample of the clip's first channel.</summary>
+    private static float[] FirstChannel(SampleClip clip)
+    {
+        var interleaved = new float[clip.Samples * clip.Channels];
+        clip.GetData(interleaved, 0);
+        if (clip.Channels == 1)
+        {
+            return interleaved;
+        }
+
+        var samples = new float[clip.Samples];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = interleaved[i * clip.Channels];
+        }
+
+        return samples;
+    }
+
+    private void RememberDevices(Preferences preferences)
+    {
+        var (buffer, output, input) = CurrentDevices;
+        preferences.SetInt(PREFERENCES_CALIBRATION_BUFFER, buffer);
+        preferences.SetString(PREFERENCES_CALIBRATION_OUTPUT, output);
+        preferences.SetString(PREFERENCES_CALIBRATION_INPUT, input);
+    }
+
+    private bool PlaysOn((int Buffer, string Output, string Input) devices) => devices == CurrentDevices;
+
+    // A recording under way (an overdub, a session) keeps the recorder; a run would cut it off.
+    private bool CanStartRun()
+        => !IsCalibrating && _audioRecorder is { CurrentRecordingState: RecordingState.NOTHING } && CalibrateSourceTrack is not null && CalibrateTargetTrack is not null;
+
+    private void StartRun(SampleClip clip, Action<Track> measure)
+    {
+        var source = CalibrateSourceTrack!;
+        if (source.Clip != clip)
+        {
+            source.Clip = clip;
+            source.UpdateWaveform();
+        }
+
+        _disturbancesAtStart = Disturbances;
+        source.Play();
+        _audioRecorder!.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
+        StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure));
+    }
+
+    private static IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target, Action<Track> measure)
     {
         while (source.IsPlaying)
         {
@@ -63,17 +200,90 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
 
         recorder.StopRecording(target, 1);
+        measure(target);
+    }
+
+    private void MeasureCalibration(Track target)
+    {
+        if (Disturbances != _disturbancesAtStart)
+        {
+            CalibrationDroppedOut = true;
+            Platform.Log.Write("Calibration: the sound dropped out while the clicks played; nothing measured.");
+            return;
+        }
+
+        if (target.Clip is not { } recording)
+        {
+            Measurement = default(LatencyMeasurement);
+            return;
+        }
+
+        var measurement = LatencyMeter.Measure(FirstChannel(_clickClip!), FirstChannel(recording), MaximumFrames);
+        Measurement = measurement;
+        var rate = Platform.Audio.OutputSampleRate;
+        Platform.Log.Write(measurement.Found
+            ? string.Create(CultureInfo.InvariantCulture, $"Calibration: round trip {measurement.Frames:F2} frames ({measurement.Milliseconds(rate):F2} ms), peak {measurement.PeakToNoise:F0} times the correlation's spread.")
+            : string.Create(CultureInfo.InvariantCulture, $"Calibration: no click in the recording (peak {measurement.PeakToNoise:F1} times the spread); the latency is left to the drag."));
+        if (measurement.Found)
+        {
+            CalibratedTimesamples = measurement.Timesamples;
+            SaveCalibratedTimesamples();
+        }
+    }
+
+    /// <summary>Each click is looked for in its own window, from where it was played on.</summary>
+    private void MeasureCheck(Track target)
+    {
+        IsChecking = false;
+        var rate = Platform.Audio.OutputSampleRate;
+        var heard = new List<double>();
+        var droppedOut = Disturbances != _disturbancesAtStart;
+        if (!droppedOut && target.Clip is { } clip)
+        {
+            var tick = FirstChannel(tickClip);
+            var recording = FirstChannel(clip);
+            foreach (var seconds in _checkClickSeconds)
+            {
+                // The meter reads no further than the longest round trip past the click: short of the next one.
+                var click = LatencyMeter.Measure(tick, recording.AsSpan(Math.Min(recording.Length, (int)Math.Round(seconds * rate))), MaximumFrames);
+                if (click.Found)
+                {
+                    heard.Add(click.Frames);
+                }
+            }
+        }
+
+        var check = new LatencyCheck([.. heard], _checkClickSeconds.Length, droppedOut);
+        _lastCheck = check;
+        _checkDevices = CurrentDevices;
+        var saved = SavedTimesamples;
+        Platform.Log.Write(droppedOut ? "Latency check: the sound dropped out while the clicks played; nothing measured." : check.Found
+            ? string.Create(CultureInfo.InvariantCulture, $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks back after {string.Join(", ", heard.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; saved latency {saved}.")
+            : $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks came back.");
+
+        // Confirmed within a millisecond: the saved latency holds for what plays now.
+        if (check.Found && IsCalibrated && Math.Abs(check.OffsetFrom(saved)) <= rate / 1000.0)
+        {
+            RememberDevices(Platform.Preferences);
+        }
     }
 
     /// <summary>Three seconds, silent but for the click at one and at two seconds.</summary>
-    private SampleClip CreateClickClip()
+    private SampleClip CreateClickClip() => CreateClicks("Calibrate", 3, [1, 2]);
+
+    private SampleClip CreateCheckClip() => CreateClicks("Check", CHECK_SECONDS, _checkClickSeconds);
+
+    private SampleClip CreateClicks(string name, double seconds, double[] at)
     {
         var rate = Platform.Audio.OutputSampleRate;
-        var clip = new SampleClip("Calibrate", 3 * rate, tickClip.Channels, rate);
+        var clip = new SampleClip(name, (int)Math.Round(seconds * rate), tickClip.Channels, rate);
         var click = new float[tickClip.Samples * tickClip.Channels];
         tickClip.GetData(click, 0);
-        clip.SetData(click, rate);
-        clip.SetData(click, 2 * rate);
+        foreach (var second in at)
+        {
+            clip.SetData(click, (int)Math.Round(second * rate));
+        }
+
         return clip;
     }
 }

@@ -7,4 +7,7 @@ namespace Kelvara.Audio;
 public readonly record struct LatencyMeasurement(bool Found, double Frames, double PeakToNoise)
 {
     public double Milliseconds(int sampleRate) => Frames * 1000 / sampleRate;
+
+    /// <summary>The delay to the nearest whole frame, as a latency is stored.</summary>
+    public int Timesamples => (int)Math.Round(Frames, MidpointRounding.AwayFromZero);
 }

@@ -16,11 +16,25 @@ public static class LatencyMeter
     private const int OVERSAMPLING = 64;
     private const int PEAK_GUARD = 64;
 
-    /// <summary>Measures the delay of <paramref name="played"/> within <paramref name="recorded"/>, up to <paramref name="maximumFrames"/>.</summary>
+    /// <summary>
+    /// Measures the delay of <paramref name="played"/> within <paramref name="recorded"/>, up to
+    /// <paramref name="maximumFrames"/>; the recording is read no further than that past the end of the sound played.
+    /// </summary>
     public static LatencyMeasurement Measure(ReadOnlySpan<float> played, ReadOnlySpan<float> recorded, int maximumFrames)
     {
+        // Only where something was played counts: the correlation is the same over that stretch, at a
+        // quarter of the transform for a click clip that is silent but for two clicks.
+        var first = played.IndexOfAnyExcept(0f);
+        if (first < 0)
+        {
+            return default;
+        }
+
+        played = played[first..(played.LastIndexOfAnyExcept(0f) + 1)];
+        recorded = recorded[Math.Min(first, recorded.Length)..];
+        recorded = recorded[..Math.Min(recorded.Length, played.Length + maximumFrames + SINC_HALF_WIDTH + 1)];
         maximumFrames = Math.Min(maximumFrames, recorded.Length - 1);
-        if (played.Length == 0 || maximumFrames < 1)
+        if (maximumFrames < 1)
         {
             return default;
         }

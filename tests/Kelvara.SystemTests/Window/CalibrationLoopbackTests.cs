@@ -1,89 +1,213 @@
-using System.Numerics;
+using System.Globalization;
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
+using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 
 namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// The first start in the real window with real audio: the clicks go out to a sound server's null sink
-/// and come back through its monitor as the microphone, so the wizard's recording shows a real round trip.
+/// and come back through its monitor as the microphone, so the wizard measures a real round trip by
+/// itself, and the check on the calibration tab hears its clicks come back.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelper output) : IDisposable
 {
     private const int RATE = 48000;
     private const float THRESHOLD = 0.3f;
+    private const int MILLISECOND = RATE / 1000;
 
-    // Within one run a played frame comes back at a constant offset; a recording that loses, doubles or
-    // reads ahead of captured frames moves the second click by hundreds of frames or loses it.
-    private const int CLICK_AGREEMENT = RATE / 100;
+    // On a loaded machine the sound server may drop out under a run; the screens then ask to go again.
+    private const int ATTEMPTS = 3;
 
     private LoopbackSoundServer? _sound;
     private ApplicationRunner? _app;
 
+    private MainController Main => _app!.Host.Get<MainController>();
+    private CalibrateController Calibration => Main.CalibrateController;
+
     public void Dispose()
     {
+        if (_app is not null)
+        {
+            output.WriteLine(string.Join(Environment.NewLine, _app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal) || l.Contains("atency", StringComparison.Ordinal) || l.StartsWith("Calibration", StringComparison.Ordinal))));
+        }
+
         _app?.Dispose();
         _sound?.Dispose();
     }
 
     [Fact]
-    public void The_wizard_records_the_clicks_back_through_the_sound_server_and_keeps_the_dragged_latency()
+    public void The_wizard_measures_the_round_trip_by_itself_and_the_check_hears_its_clicks_back()
+    {
+        var latency = CalibrateThroughTheWizard();
+        OpenCalibrationTab();
+        _app!.Screenshot("calibration-settings");
+
+        Check();
+        Assert.NotNull(_app.Gui.FindText(CalibrateSettingsMenuState.ResultText(Calibration, latency, RATE)));
+        _app.Screenshot("calibration-check");
+    }
+
+    /// <summary>
+    /// The round trip as it holds for recordings: an overdub lands on the beat, and the check finds the
+    /// same figure each time and for each of its clicks. Through SDL's alsa driver the output's frame
+    /// stamp moves by hundreds of frames against the monotonic clock from one frame to the next (the
+    /// microphone's mapping by tens), so a recording starts a few milliseconds off wherever it is started.
+    /// </summary>
+    [Fact(Skip = "Waits for the engine's clock mapping: recordings start up to 700 frames off as the output's frame stamp jumps")]
+    public void After_the_calibration_an_overdub_of_the_metronome_lands_within_a_millisecond_and_two_checks_agree_to_a_sample()
+    {
+        var latency = CalibrateThroughTheWizard();
+
+        Main.LoopController.ToggleMetronome();
+        _app!.RunFrames(30);
+        var view = Main.LoopController.GetTracks().GetAt(1).Value!;
+        _app.Click(view.TargetRect.Center);
+        Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds(10)), "the overdub did not finish");
+        var overdub = Samples(Main.LoopController.GetTracks().GetAt(1).Key.Clip!);
+        var bar = Samples(Main.Metronome.BarClip!);
+        var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
+        output.WriteLine($"overdub of the metronome: {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
+
+        OpenCalibrationTab();
+        var first = Check();
+        var second = Check();
+
+        Assert.Equal(bar.Length, overdub.Length);
+        Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+        Assert.InRange(second.Frames - first.Frames, -1, 1);
+        Assert.InRange(first.ClickFrames.Max() - first.ClickFrames.Min(), 0, 1);
+        Assert.InRange(first.WorstOffsetFrom(latency), 0, MILLISECOND);
+    }
+
+    /// <summary>The first start through to the main screen, replaying when the sound dropped out; returns the saved latency.</summary>
+    private int CalibrateThroughTheWizard()
     {
         _sound = new LoopbackSoundServer();
-
         _app = new ApplicationRunner(server, keepCalibrationWizard: true);
-        var main = _app.Host.Get<MainController>();
-        Assert.True(main.Host.Platform.Audio.Microphone.IsAvailable, $"no microphone through the test server: {string.Join(Environment.NewLine, _app.Log.Lines)}");
+        var menu = Main.MenuView;
+        Assert.True(Main.Host.Platform.Audio.Microphone.IsAvailable, $"no microphone through the test server: {string.Join(Environment.NewLine, _app.Log.Lines)}");
 
         // The first streams on an idle null sink stall for about two seconds.
         Assert.False(_app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(4)));
-        Assert.IsType<CalibrateIntroductionState>(main.MenuView.CurrentMenuState);
-        _app.Screenshot("calibration-introduction");
+        Assert.IsType<CalibrateIntroductionState>(menu.CurrentMenuState);
         _app.ClickLabel("Continue");
         _app.RunFrames(10);
-        _app.Screenshot("calibration-start");
-        _app.ClickLabel("Start calibrating");
-        Assert.True(_app.RunFramesUntil(() => main.MenuView.CurrentMenuState is CalibrateWaitState, TimeSpan.FromSeconds(2)));
-        _app.RunFrames(60);
-        _app.Screenshot("calibration-wait");
-        Assert.True(_app.RunFramesUntil(() => main.MenuView.CurrentMenuState is CalibrateAdjustState, TimeSpan.FromSeconds(6)), "the clicks did not finish playing");
-        _app.RunFrames(30);
+        for (var attempt = 1; ; attempt++)
+        {
+            _app.ClickLabel("Start calibrating");
+            Assert.True(_app.RunFramesUntil(() => menu.CurrentMenuState is CalibrateWaitState, TimeSpan.FromSeconds(2)));
+            Assert.True(_app.RunFramesUntil(() => menu.CurrentMenuState is CalibrateAdjustState, TimeSpan.FromSeconds(6)), "the clicks did not finish playing");
+            _app.RunFrames(30);
+            if (!Calibration.CalibrationDroppedOut || attempt == ATTEMPTS)
+            {
+                break;
+            }
+
+            Assert.NotNull(_app.Gui.FindText(CalibrateAdjustState.DROPPED_OUT_TEXT));
+            output.WriteLine($"calibration {attempt}: the sound dropped out; replaying");
+            _app.Click(ReplayButton());
+            _app.RunFrames(10);
+        }
+
         _app.Screenshot("calibration-adjust");
+        Assert.False(Calibration.CalibrationDroppedOut, $"the sound dropped out in each of {ATTEMPTS} runs");
+        var measured = Calibration.Measurement ?? throw new InvalidOperationException("the run ended without a measurement");
+        var recording = Samples(Calibration.CalibrateTargetTrack!.Clip!);
+        Assert.True(measured.Found, $"no click found; peak {measured.PeakToNoise:F1} times the spread; loud frames: {string.Join(", ", LoudStretches(recording))}");
+        output.WriteLine($"measured round trip: {measured.Frames:F2} frames ({measured.Milliseconds(RATE):F2} ms) in a recording of {recording.Length} frames");
 
-        var target = main.CalibrateController.CalibrateTargetTrack!;
-        Assert.True(target.HasAudio, "the calibration recorded nothing");
-        var recording = new float[target.GetNumberOfSamples()];
-        target.Clip!.GetData(recording, 0);
-        var first = Onset(recording, RATE) - RATE;
-        var second = Onset(recording, 2 * RATE) - (2 * RATE);
-        output.WriteLine($"recording: {recording.Length} frames; round trip the wizard shows: {first} frames ({first * 1000.0 / RATE:F1} ms) at the first click, {second} at the second");
-        Assert.InRange(first, 1, RATE / 2);
-        Assert.InRange(second - first, -CLICK_AGREEMENT, CLICK_AGREEMENT);
+        // The figure agrees with where each recorded click begins.
+        Assert.InRange(measured.Frames, 1, RATE / 2);
+        var clickOnset = Onset(Samples(Calibration.CalibrateSourceTrack!.Clip!), RATE) - RATE;
+        Assert.InRange(Onset(recording, RATE) - RATE - clickOnset - measured.Frames, -2, 2);
+        Assert.InRange(Onset(recording, 2 * RATE) - (2 * RATE) - clickOnset - measured.Frames, -2, 2);
 
-        // Drag left by the whole pixels nearest to the measured latency at the band's scale.
-        var menu = main.MenuView;
-        var width = menu.RenderRect.Width;
-        var perPixel = recording.Length / width * 0.5f;
-        var pixels = (int)MathF.Round(first / perPixel);
-        var band = new Vector2(width * 0.75f, menu.HiddenMenuHeight + ((menu.RenderRect.Height - menu.HiddenMenuHeight) * 0.43f));
-        _app.Drag(band, band - new Vector2(pixels, 0));
-        _app.RunFrames(10);
-        var latency = main.CalibrateController.CalibratedTimesamples;
-        output.WriteLine($"dragged {pixels} pixels: latency {latency} frames");
-        Assert.Equal(CalibrateAdjustState.GetDraggedTimesamples(0, recording.Length, width, -pixels), latency);
-        Assert.InRange(latency, first - perPixel, first + perPixel);
-        Assert.Equal(latency, main.Host.Platform.Preferences.GetInt(Constants.PREFERENCES_CALIBRATION_TIME));
-        _app.Screenshot("calibration-adjusted");
-
+        // Saved without a drag; the screen shows it, and the way on is open.
+        var latency = measured.Timesamples;
+        Assert.Equal(latency, Main.Host.Platform.Preferences.GetInt(Constants.PREFERENCES_CALIBRATION_TIME));
+        Assert.NotNull(_app.Gui.FindText(CalibrateAdjustState.MeasuredText(measured.Frames, RATE)));
         _app.ClickLabel(CalibrateAdjustState.FINISH_TEXT);
         _app.RunFrames(20);
         Assert.False(menu.IsMenuExpanded);
-        Assert.IsType<MainMenuState>(menu.CurrentMenuState);
         Assert.NotNull(_app.Gui.FindText("Start recording"));
+        return latency;
+    }
+
+    private void OpenCalibrationTab()
+    {
+        var menu = Main.MenuView;
+        _app!.Click(new(menu.HiddenMenuHeight / 2, menu.HiddenMenuHeight / 2));
+        _app.RunFrames(15);
+        _app.ClickLabel("Settings");
+        _app.RunFrames(15);
+        Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
+    }
+
+    /// <summary>Runs the check, again when the sound dropped out, and returns what it heard.</summary>
+    private LatencyCheck Check()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            _app!.ClickLabel(CalibrateSettingsMenuState.CHECK_TEXT);
+            Assert.True(_app.RunFramesUntil(() => Calibration is { IsChecking: false, LastCheck: not null }, TimeSpan.FromSeconds(6)), "the check did not finish");
+            _app.RunFrames(2);
+            var check = Calibration.LastCheck!;
+            output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; \"{CalibrateSettingsMenuState.ResultText(Calibration, Calibration.SavedTimesamples, RATE)}\"");
+            if (!check.DroppedOut || attempt == ATTEMPTS)
+            {
+                Assert.False(check.DroppedOut, $"the sound dropped out in each of {ATTEMPTS} checks");
+                Assert.True(check.Found, "the check heard no click");
+                Assert.Equal(4, check.ClickFrames.Count);
+                return check;
+            }
+        }
+    }
+
+    private System.Numerics.Vector2 ReplayButton()
+    {
+        var menu = Main.MenuView;
+        var content = menu.RenderRect.Height - menu.HiddenMenuHeight;
+        return new(menu.RenderRect.Width / 2, menu.HiddenMenuHeight + (0.53f * content) + (content / 14));
+    }
+
+    private static float[] Samples(Kelvara.Platform.Audio.SampleClip clip)
+    {
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        return samples;
+    }
+
+    /// <summary>
+    /// How many frames after the bar clip's clicks the signal holds them (negative: before), beat by beat:
+    /// where each click first reaches a quarter of its own peak, so that the recording's gain does not count.
+    /// </summary>
+    private static int[] Landings(float[] bar, float[] signal, int accent)
+    {
+        // Both loop: an overdub that lands early holds the next bar's first click at its end.
+        float[] Twice(float[] loop) => [.. loop, .. loop];
+        var (bars, signals, beat) = (Twice(bar), Twice(signal), bar.Length / accent);
+        return [.. Enumerable.Range(1, accent).Select(b => QuarterPeak(signals, b * beat, beat) - QuarterPeak(bars, b * beat, beat))];
+    }
+
+    private static int QuarterPeak(float[] samples, int from, int count)
+    {
+        // A click that lands early starts in the beat before; look from a little before the beat.
+        var start = Math.Max(0, from - (5 * MILLISECOND));
+        var window = samples.AsSpan(start, Math.Min(count, samples.Length - start));
+        var peak = 0f;
+        foreach (var s in window)
+        {
+            peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        Assert.True(peak > 0.01f, $"no click in the beat from frame {from}");
+        return start + window.IndexOfAnyExceptInRange(-peak / 4, peak / 4);
     }
 
     private static IEnumerable<int> LoudStretches(float[] samples)

@@ -55,7 +55,6 @@ public sealed class ManualPictureTests(XvfbFixture server, ITestOutputHelper out
         Take(ManualPictures.CALIBRATION, 3);
         Assert.True(_app.RunFramesUntil(() => menu.CurrentMenuState is CalibrateAdjustState, TimeSpan.FromSeconds(4)));
         _app.RunFrames(30);
-        AlignRecording(main);
         Take(ManualPictures.CALIBRATION, 4);
 
         _app.ClickLabel(CalibrateAdjustState.FINISH_TEXT);
@@ -96,22 +95,6 @@ public sealed class ManualPictureTests(XvfbFixture server, ITestOutputHelper out
         {
             Assert.NotEqual(_pictures[i - 1].Pixels, _pictures[i].Pixels);
         }
-    }
-
-    /// <summary>Drags the recording by the whole pixels nearest to where its first click sits on the red mark.</summary>
-    private void AlignRecording(MainController main)
-    {
-        var target = main.CalibrateController.CalibrateTargetTrack!;
-        var recording = new float[target.GetNumberOfSamples()];
-        target.Clip!.GetData(recording, 0);
-        var latency = Array.FindIndex(recording, DesktopApplication.SAMPLE_RATE / 2, static s => Math.Abs(s) > 0.3f) - DesktopApplication.SAMPLE_RATE;
-        var menu = main.MenuView;
-        var width = menu.RenderRect.Width;
-        var pixels = (int)MathF.Round(latency / (recording.Length / width * 0.5f));
-        output.WriteLine($"round trip {latency} frames: dragging {pixels} pixels");
-        var band = new System.Numerics.Vector2(width * 0.75f, menu.HiddenMenuHeight + ((menu.RenderRect.Height - menu.HiddenMenuHeight) * 0.43f));
-        _app!.Drag(band, band - new System.Numerics.Vector2(pixels, 0));
-        _app.RunFrames(15);
     }
 
     private void Take(string page, int number)

@@ -1,7 +1,12 @@
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Headless;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
+using Kelvara.Tests.Scenarios;
+using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Calibrate;
 
 namespace Kelvara.Tests.Audio;
 
@@ -34,11 +39,15 @@ public sealed class CalibrateControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_run_records_the_clip_raw_into_the_target_and_ends_in_the_frame_the_clip_stops()
+    public void A_run_started_on_the_wizard_records_the_clip_raw_and_saves_the_round_trip_it_finds()
     {
-        var app = Start(48000, latency: 777);
+        var app = Start(48000, latency: 777, microphone: p => new LoopbackMicrophone(p, 1000));
         var calibration = app.Main.CalibrateController;
-        calibration.StartCalibrating();
+        app.Main.MenuView.CurrentMenuState = new CalibrateStartState();
+        app.Main.MenuView.ExpandMenuView();
+        app.Run(0.2);
+
+        app.ClickLabel("Start calibrating");
         Assert.True(calibration.IsCalibrating);
         Assert.Equal(RecordingState.CALIBRATE, app.Main.AudioRecorder.CurrentRecordingState);
         while (calibration.CalibrateSourceTrack!.IsPlaying)
@@ -49,8 +58,88 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.False(calibration.IsCalibrating);
         Assert.Equal(RecordingState.NOTHING, app.Main.AudioRecorder.CurrentRecordingState);
         var target = calibration.CalibrateTargetTrack!;
-        Assert.InRange(target.GetNumberOfSamples(), (3 * 48000) - 1600, (3 * 48000) + 1600);
-        Assert.Equal(777, calibration.CalibratedTimesamples);
+        var recording = new float[target.GetNumberOfSamples()];
+        target.Clip!.GetData(recording, 0);
+
+        // Raw: the stored latency does not move the start, so the first click sits where it was heard.
+        Assert.Equal(48000 + 1000, Array.FindIndex(recording, static s => Math.Abs(s) > 0.05f));
+        Assert.True(calibration.Measurement!.Value.Found);
+        Assert.Equal(1000, calibration.Measurement.Value.Frames, 0.1);
+        Assert.Equal(1000, calibration.CalibratedTimesamples);
+        Assert.Equal(1000, app.Platform.Platform.Preferences.GetInt(Constants.PREFERENCES_CALIBRATION_TIME));
+    }
+
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(1040, false)]
+    [InlineData(900, true)]
+    [InlineData(1100, true)]
+    public void A_check_hears_its_four_clicks_and_offers_the_new_figure_only_when_it_is_a_millisecond_off(int saved, bool offered)
+    {
+        var app = Start(48000, latency: saved, microphone: p => new LoopbackMicrophone(p, 1000));
+        var calibration = app.Main.CalibrateController;
+        var bufferFrames = app.Platform.Audio.BufferFrames;
+
+        var check = RunCheck(app);
+
+        Assert.True(check.Found);
+        Assert.Equal(4, check.ClickFrames.Count);
+        Assert.All(check.ClickFrames, static f => Assert.Equal(1000, f, 0.1));
+        Assert.Equal(offered, CalibrateSettingsMenuState.OffersNewLatency(check, saved, 48000));
+        Assert.Equal(saved, calibration.SavedTimesamples);
+
+        // A confirmed latency now holds for these devices; one that is off does not yet.
+        var preferences = app.Platform.Platform.Preferences;
+        Assert.Equal(offered ? 0 : bufferFrames, preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_BUFFER));
+        calibration.SaveCheckedTimesamples();
+        Assert.Equal(1000, calibration.SavedTimesamples);
+        Assert.Equal(bufferFrames, preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_BUFFER));
+        Assert.Equal(app.Platform.Audio.InputDescription, preferences.GetString(CalibrateController.PREFERENCES_CALIBRATION_INPUT));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_check_with_the_metronome_audible_still_finds_its_own_clicks(int beatSound)
+    {
+        var app = Start(48000, latency: 1500, microphone: p => new LoopbackMicrophone(p, 1500));
+        app.Metronome.BeatAudioClipIndex = beatSound;
+        app.Loop.ToggleMetronome();
+        app.Run(0.7);
+
+        var check = RunCheck(app);
+
+        Assert.Equal(4, check.ClickFrames.Count);
+        Assert.All(check.ClickFrames, static f => Assert.Equal(1500, f, 1.0));
+    }
+
+    [Fact]
+    public void A_check_that_hears_nothing_says_so_and_saves_nothing()
+    {
+        var app = Start(48000, latency: 1000);
+        var calibration = app.Main.CalibrateController;
+
+        var check = RunCheck(app);
+
+        Assert.False(check.Found);
+        calibration.SaveCheckedTimesamples();
+        Assert.Equal(1000, calibration.SavedTimesamples);
+        Assert.False(app.Platform.Platform.Preferences.HasKey(CalibrateController.PREFERENCES_CALIBRATION_OUTPUT));
+    }
+
+    [Fact]
+    public void Neither_a_calibration_nor_a_check_takes_the_recorder_from_a_recording_under_way()
+    {
+        var app = Start(48000, latency: 1000);
+        var calibration = app.Main.CalibrateController;
+        app.Main.AudioRecorder.StartRecording(0, RecordingState.SESSION, enableLiveWaveform: false, rawRecording: false);
+
+        calibration.StartChecking();
+        calibration.StartCalibrating();
+
+        Assert.False(calibration.IsCalibrating);
+        Assert.False(calibration.IsChecking);
+        Assert.Equal(RecordingState.SESSION, app.Main.AudioRecorder.CurrentRecordingState);
     }
 
     [Fact]
@@ -84,7 +173,17 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal(1500, app.Main.CalibrateController.CalibratedTimesamples);
     }
 
-    private HeadlessApp Start(int rate, int latency = 0)
+    private static LatencyCheck RunCheck(HeadlessApp app)
+    {
+        var calibration = app.Main.CalibrateController;
+        calibration.StartChecking();
+        Assert.True(calibration.IsChecking);
+        app.Run(CalibrateController.CHECK_SECONDS + 0.2);
+        Assert.False(calibration.IsChecking);
+        return calibration.LastCheck!;
+    }
+
+    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-calibration-").FullName;
         _directories.Add(directory);
@@ -93,7 +192,7 @@ public sealed class CalibrateControllerTests : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true);
+        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone);
         _apps.Add(app);
         return app;
     }

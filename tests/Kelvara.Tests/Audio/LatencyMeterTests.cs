@@ -62,19 +62,15 @@ public sealed class LatencyMeterTests
         Assert.False(LatencyMeter.Measure(_played, recording, MAXIMUM).Found);
     }
 
-    /// <summary>Three seconds holding a short broadband click at one and at two seconds.</summary>
+    /// <summary>Three seconds holding the application's calibration click at one and at two seconds.</summary>
     private static float[] ClickClip()
     {
+        var tick = ClickSounds.CreateCalibrationClick(RATE);
+        var click = new float[tick.Samples];
+        tick.GetData(click, 0);
         var clip = new float[3 * RATE];
-        var random = new Random(11);
-        foreach (var at in new[] { RATE, 2 * RATE })
-        {
-            for (var i = 0; i < 96; i++)
-            {
-                clip[at + i] = (float)(((random.NextDouble() * 2) - 1) * Math.Exp(-i / 20.0));
-            }
-        }
-
+        click.CopyTo(clip, RATE);
+        click.CopyTo(clip, 2 * RATE);
         return clip;
     }
 

@@ -56,7 +56,7 @@ public sealed class MainScreenAllocationTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    /// <summary>Frames until every track's waveform has drawn its strip's size and nothing is pending.</summary>
+    /// <summary>Frames until every track's waveform has drawn its strip's size and no pass is pending or running.</summary>
     private void WaitForWaveforms()
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -64,7 +64,9 @@ public sealed class MainScreenAllocationTests : IDisposable
         {
             _app.Frame();
             var images = _app.Platform.Gui.DrawLog.Where(static c => c.Image?.Name == "Waveform").ToList();
-            if (images.Count == 6 && images.All(static c => c.Image!.Width == (int)c.ScreenRect.Width && c.Image.Height == (int)c.ScreenRect.Height))
+            if (images.Count == 6
+                && images.All(static c => c.Image!.Width == (int)c.ScreenRect.Width && c.Image.Height == (int)c.ScreenRect.Height)
+                && _app.Loop.GetTracks().Keys.All(static t => t.WaveformPicture?.NeedsUpdate() == false))
             {
                 return;
             }

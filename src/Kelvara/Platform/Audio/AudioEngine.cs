@@ -86,6 +86,12 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The microphone's latency as its device tells it, in seconds.</summary>
     public double InputLatencySeconds => _input?.LatencySeconds ?? 0;
 
+    /// <summary>The output device as the log names it (driver, device, format, buffer); a calibration holds for one pair of devices.</summary>
+    public string OutputDescription => _output?.Description ?? "";
+
+    /// <summary>The microphone as the log names it.</summary>
+    public string InputDescription => _input?.Description ?? "";
+
     /// <summary>Dropouts of the output and of the microphone since start.</summary>
     public long OutputDropouts => Mixer.Clock.Dropouts;
 

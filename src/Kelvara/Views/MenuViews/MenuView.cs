@@ -172,7 +172,15 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
-        gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine());
+        var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
+        if (status.Length > 0)
+        {
+            gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), status);
+        }
+        else
+        {
+            RenderLatencyNotice(new Rect(r.X + h, r.Y, r.Width - h - session, h));
+        }
 
         if (!IsMenuExpanded && !IsResizing)
         {

@@ -135,6 +135,14 @@ public sealed class CalibrationWizardTests : IDisposable
         Assert.NotNull(_app.Platform.Gui.FindText("Start recording"));
     }
 
+    [Theory]
+    [InlineData(700.0, 48000, "Measured: 14.6 ms (700 samples)")]
+    [InlineData(700.4, 48000, "Measured: 14.6 ms (700 samples)")]
+    [InlineData(1500.6, 48000, "Measured: 31.3 ms (1501 samples)")]
+    [InlineData(4410.0, 44100, "Measured: 100.0 ms (4410 samples)")]
+    public void A_measured_round_trip_is_shown_in_milliseconds_to_a_tenth_and_in_whole_samples(double frames, int rate, string text)
+        => Assert.Equal(text, CalibrateAdjustState.MeasuredText(frames, rate));
+
     private void GiveTarget()
         => _app.Main.CalibrateController.CalibrateTargetTrack!.Clip = new SampleClip("target", TARGET_SAMPLES, 1, 44100);
 

@@ -110,13 +110,7 @@ public sealed class SessionScreensScenario : IDisposable
 
         var second = Store.GetSessionNames().FindIndex(static f => f.Name == "two.wav");
         ClickImage(_app.Main.Textures.PlayButton, second);
-        for (var i = 0; i < 2000 && (Store.IsLoading || !Store.LoadedSession!.HasAudio); i++)
-        {
-            _app.Frame();
-            Thread.Sleep(1);
-        }
-
-        _app.Frame();
+        WaitForLoadedSession();
         Assert.Null(Gui.FindText(SessionMenuState.SELECT_SESSION));
         Assert.Equal(2, Gui.DrawLog.Count(static c => c.Text == "two"));
         Assert.False(Store.LoadedSession!.IsPlaying);
@@ -132,7 +126,7 @@ public sealed class SessionScreensScenario : IDisposable
         Open(new SessionMenuState());
         var shown = Store.GetSessionNames().FindIndex(static f => f.Name == "shown.wav");
         ClickImage(_app.Main.Textures.PlayButton, shown);
-        _app.Run(0.2);
+        WaitForLoadedSession();
 
         ClickImage(_app.Main.Textures.Trashcan, shown);
         Assert.NotNull(Gui.FindText(SessionMenuState.DELETE_QUESTION));
@@ -184,6 +178,18 @@ public sealed class SessionScreensScenario : IDisposable
         sessions.StopRecordingSession();
         _app.Run(0.2);
         Assert.True(sessions.LastSessionTrack!.HasAudio);
+    }
+
+    /// <summary>The file is decoded on a worker thread, so frames run in real time until it is in.</summary>
+    private void WaitForLoadedSession()
+    {
+        for (var i = 0; i < 2000 && (Store.IsLoading || !Store.LoadedSession!.HasAudio); i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        _app.Frame();
     }
 
     private void SaveSessions(params string[] names)

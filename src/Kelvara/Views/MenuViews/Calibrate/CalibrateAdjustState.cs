@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
@@ -5,14 +6,18 @@ using Kelvara.Platform.Gui;
 namespace Kelvara.Views.MenuViews.Calibrate;
 
 /// <summary>
-/// The recording, shifted left by the current latency: the user drags it until its clicks sit on the
-/// red marks. The value is saved when the finger lifts; once it is not 0 the user may go on.
+/// The recording, shifted left by the current latency. The clicks found in it have already placed it
+/// on the red marks and saved the latency, which the screen shows; the user may still drag it, and
+/// must when no click was found. A dragged value is saved when the finger lifts; once it is not 0 the
+/// user may go on.
 /// </summary>
 public sealed class CalibrateAdjustState : IMenuState
 {
     public const string TEXT = "Align the peaks with the red lines by dragging the waveform.";
     public const string FAILED_TEXT = "Something went wrong, please restart the app.";
     public const string FINISH_TEXT = "Connect headphones and start looping!";
+    public const string DROPPED_OUT_TEXT = "The sound dropped out while the clicks played. Replay to measure again, or drag the waveform yourself.";
+    public const string NOT_FOUND_TEXT = "No click was heard in the recording. Turn the volume up and replay, or drag the waveform yourself.";
 
     public void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
@@ -32,6 +37,7 @@ public sealed class CalibrateAdjustState : IMenuState
         RenderWaveformDragger(band, calibrateController, target, renderHelper);
         RenderTargetLines(band, renderHelper, textures);
         RenderReplayButton(menuView, w, h, renderHelper, textures);
+        RenderMeasurement(new Rect(0, 0.7f * h, w, 0.08f * h), calibrateController, menuView.GetOutputSampleRate(), renderHelper);
         if (calibrateController.IsCalibrated)
         {
             RenderStartLooping(menuView, new Rect(0, 0.875f * h, w, 0.125f * h), renderHelper, textures);
@@ -40,6 +46,10 @@ public sealed class CalibrateAdjustState : IMenuState
         CalibrateHelpButton.Render(menuView, w, h, renderHelper, textures);
         gui.EndGroup();
     }
+
+    /// <summary>A measured round trip as the screens show it: "Measured: 14.6 ms (700 samples)".</summary>
+    public static string MeasuredText(double frames, int sampleRate)
+        => string.Create(CultureInfo.InvariantCulture, $"Measured: {frames * 1000 / sampleRate:F1} ms ({Math.Round(frames, MidpointRounding.AwayFromZero):F0} samples)");
 
     /// <summary>Where the recording is drawn: the band moved left by the latency's share of the recording.</summary>
     public static Rect GetWaveformRect(Rect band, int calibratedTimesamples, int targetSamples)
@@ -67,6 +77,18 @@ public sealed class CalibrateAdjustState : IMenuState
         else if (touch.CurrentState == ButtonState.CLICKED)
         {
             calibrateController.SaveCalibratedTimesamples();
+        }
+    }
+
+    private static void RenderMeasurement(Rect rect, CalibrateController calibrateController, int sampleRate, RenderHelper renderHelper)
+    {
+        if (calibrateController.CalibrationDroppedOut)
+        {
+            renderHelper.Gui.Label(rect, DROPPED_OUT_TEXT);
+        }
+        else if (calibrateController.Measurement is { } measured)
+        {
+            renderHelper.Gui.Label(rect, measured.Found ? MeasuredText(measured.Frames, sampleRate) : NOT_FOUND_TEXT);
         }
     }
 
