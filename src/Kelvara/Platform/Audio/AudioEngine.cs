@@ -210,6 +210,7 @@ public sealed class AudioEngine : IDisposable
     {
         Close(ref _input);
         _inputSince = _secondsNow();
+        _ring.DeviceChanged();
         if (device is not null)
         {
             try

@@ -14,6 +14,7 @@ public sealed class CaptureRing
     private SampleClip? _started;
     private long _written;
     private long _deviceFrames;
+    private int _deviceChanged;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
@@ -42,6 +43,12 @@ public sealed class CaptureRing
 
     /// <summary>Main thread: the ring clip to write from the next callback on; null to stop writing.</summary>
     internal void Request(SampleClip? clip) => Volatile.Write(ref _requested, clip);
+
+    /// <summary>
+    /// Main thread, before another device starts writing: what was seen of the last one's callbacks
+    /// says nothing of when the new one's frames are heard, so the timing starts again at its first.
+    /// </summary>
+    internal void DeviceChanged() => Volatile.Write(ref _deviceChanged, 1);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
@@ -74,6 +81,12 @@ public sealed class CaptureRing
         if (frames <= 0)
         {
             return;
+        }
+
+        // Forgotten only at the new device's first frames, which are observed at once.
+        if (Interlocked.Exchange(ref _deviceChanged, 0) != 0)
+        {
+            Timing.Reset();
         }
 
         var lost = Clock.Lost(_deviceFrames + frames, seconds, frames);

@@ -38,4 +38,36 @@ public sealed class CapturePositionTests
             }
         }
     }
+
+    [Fact]
+    public void A_new_microphone_is_timed_by_its_own_callbacks_from_its_first_one()
+    {
+        using var rig = new AudioRig();
+        var first = new HeadlessMicrophone(256, AudioRig.RATE);
+        rig.Engine.UseInput(first);
+        rig.Engine.Microphone.Start(3, AudioRig.RATE);
+        var heard = Deliver(rig, first, 0, 200, lateFrames: 0);
+
+        // The next one hands each block over 160 frames after it was heard.
+        var second = new HeadlessMicrophone(256, AudioRig.RATE);
+        rig.Engine.UseInput(second);
+        heard = Deliver(rig, second, heard, 4, lateFrames: 160);
+
+        rig.Clock.Advance(100.0 / AudioRig.RATE);
+        rig.Engine.BeginFrame();
+        Assert.Equal(heard + 100, rig.Engine.Microphone.GetFramePosition());
+    }
+
+    // Each block is called back the given frames after its last frame was heard; returns the frames heard in all.
+    private static long Deliver(AudioRig rig, HeadlessMicrophone microphone, long heard, int blocks, int lateFrames)
+    {
+        for (var i = 0; i < blocks; i++)
+        {
+            heard += 256;
+            rig.Clock.Advance(((double)(heard + lateFrames) / AudioRig.RATE) - rig.Clock.Now);
+            microphone.Capture(256);
+        }
+
+        return heard;
+    }
 }
