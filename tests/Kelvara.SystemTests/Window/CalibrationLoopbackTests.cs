@@ -55,11 +55,11 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
 
     /// <summary>
     /// The round trip as it holds for recordings: an overdub lands on the beat, and the check finds the
-    /// same figure each time and for each of its clicks. Through SDL's alsa driver the output's frame
-    /// stamp moves by hundreds of frames against the monotonic clock from one frame to the next (the
-    /// microphone's mapping by tens), so a recording starts a few milliseconds off wherever it is started.
+    /// same figure each time and for each of its clicks. Through SDL's alsa driver the output asks for
+    /// its blocks in bursts ahead of what it plays; the frame stamp keeps to the clock line now, but the
+    /// line itself still moves by tens of frames with the bursts, and so does the microphone's mapping.
     /// </summary>
-    [Fact(Skip = "Waits for the engine's clock mapping: recordings start up to 700 frames off as the output's frame stamp jumps")]
+    [Fact(Skip = "Passes in one run of three: overdubs landed 51, -64 and 21 frames off and two checks differed by 48, 3 and 1 frames, as the output's clock line still moves with the alsa device's bursts")]
     public void After_the_calibration_an_overdub_of_the_metronome_lands_within_a_millisecond_and_two_checks_agree_to_a_sample()
     {
         var latency = CalibrateThroughTheWizard();

@@ -33,6 +33,7 @@ internal sealed class DeviceClock
     private double _secondsPerFrame;
     private int _lateCallbacks;
     private double _lateness;
+    private long _moves;
     private long _dropouts;
     private long _lostFrames;
 
@@ -88,6 +89,7 @@ internal sealed class DeviceClock
             _lateCallbacks = 0;
             _anchorFrames = frames;
             _anchorSeconds = seconds;
+            _moves++;
             return 0;
         }
 
@@ -127,12 +129,13 @@ internal sealed class DeviceClock
     /// <summary>Publishes the counter after the callback's frames, and the clock line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Publish(long frames, int blockFrames, double callbackSeconds)
-        => Stamp.Publish(frames, blockFrames, _anchorFrames, _anchorSeconds, _secondsPerFrame, callbackSeconds);
+        => Stamp.Publish(frames, blockFrames, _anchorFrames, _anchorSeconds, _secondsPerFrame, callbackSeconds, _moves, _lateCallbacks > 0);
 
     private long Drop(long frames, double expected, double late)
     {
         var lost = Math.Max(1, (long)Math.Round(late / _secondsPerFrame));
         _lateCallbacks = 0;
+        _moves++;
         _anchorFrames = frames + lost;
         _anchorSeconds = expected + (lost * _secondsPerFrame);
         Volatile.Write(ref _dropouts, _dropouts + 1);

@@ -25,6 +25,26 @@ public sealed class FrameStampTests
     }
 
     [Fact]
+    public void A_device_that_asks_in_bursts_moves_the_frame_stamp_on_at_its_own_pace()
+    {
+        using var rig = new AudioRig();
+        var offsets = new List<double>();
+        for (var frame = 1; frame <= 600; frame++)
+        {
+            var seconds = frame / 60.0;
+            rig.Output.AskInBursts(rig.Clock, seconds);
+            rig.Clock.Advance(seconds - rig.Clock.Now);
+            rig.Engine.BeginFrame();
+            offsets.Add(rig.Engine.FrameStamp - (seconds * AudioRig.RATE));
+        }
+
+        // The device plays at the clock's pace whatever its bursts: once the clock has found it, the
+        // stamp keeps that pace within the millisecond an overdub must land in, wherever it is started.
+        var settled = offsets[300..];
+        Assert.InRange(settled.Max() - settled.Min(), 0, AudioRig.RATE / 1000);
+    }
+
+    [Fact]
     public void The_microphone_and_a_voice_read_in_one_frame_agree()
     {
         using var rig = new AudioRig();
