@@ -122,8 +122,8 @@ public sealed class AudioEngine : IDisposable
     public void RemoveOutputTap(OutputMixTap tap) => Mixer.Taps.Remove(tap);
 
     /// <summary>
-    /// Takes the frame stamp for the main thread's reads and writes of this frame: the frames rendered
-    /// by the last callback plus the time since it, at most a device block ahead, never going back.
+    /// Takes the frame stamp for the main thread's reads and writes of this frame: the output clock
+    /// line's frame now, shifted to lie no earlier than the frames rendered, never going back.
     /// Then looks after the devices.
     /// </summary>
     public void BeginFrame()
