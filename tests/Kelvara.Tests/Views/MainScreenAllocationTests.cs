@@ -49,6 +49,18 @@ public sealed class MainScreenAllocationTests : IDisposable
         Assert.Equal(0, AllocatedByIdlePasses());
     }
 
+    [Fact]
+    public void An_idle_pass_while_the_menu_bar_glides_to_a_new_window_size_allocates_nothing()
+    {
+        _app.Run(0.2);
+        _app.Platform.Screen.Width = 1200;
+        _app.Platform.Screen.Height = 1800;
+        _app.Frame();
+        Assert.True(_app.Main.MenuView.IsResizing);
+
+        Assert.Equal(0, AllocatedByIdlePasses());
+    }
+
     /// <summary>What a hundred GUI passes allocate, after ten to warm up, with no frame between them.</summary>
     private long AllocatedByIdlePasses()
     {
