@@ -85,7 +85,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         var variable = Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE);
         var drivers = SdlAudioSettings.Drivers(variable);
         _log.Write($"Audio: trying drivers {string.Join(", ", drivers)}"
-            + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DRIVER_VARIABLE})"));
+            + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DriverSource})"));
         var failures = new List<string>();
         foreach (var driver in drivers)
         {

@@ -12,6 +12,9 @@ internal static class SdlAudioSettings
     public const int MIN_BLOCK_FRAMES = 16;
     public const int MAX_BLOCK_FRAMES = 8192;
 
+    /// <summary>What put the drivers into <see cref="DRIVER_VARIABLE"/>, for the log: the variable itself, or the option that sets it.</summary>
+    public static string DriverSource { get; set; } = DRIVER_VARIABLE;
+
     /// <summary>
     /// PipeWire where its daemon runs; otherwise ALSA, which also reaches PulseAudio through the
     /// alsa-plugins bridge and keeps up when recording; SDL's own PulseAudio backend last, because it

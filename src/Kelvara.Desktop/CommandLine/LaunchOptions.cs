@@ -26,6 +26,7 @@ internal sealed record LaunchOptions
         if (AudioDriver is not null)
         {
             Environment.SetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE, AudioDriver);
+            SdlAudioSettings.DriverSource = "--audio-driver";
         }
 
         if (BufferFrames is { } frames)

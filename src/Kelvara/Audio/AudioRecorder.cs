@@ -117,6 +117,23 @@ public sealed class AudioRecorder : HostComponent
         }
     }
 
+    /// <summary>
+    /// Fixes the recording's end where its capture covers the given output frames at the given pitch:
+    /// a recording that runs to the loop's end takes its length from the loop, never from where the
+    /// microphone happens to be when the end is noticed.
+    /// </summary>
+    public void EndRecordingAfter(int outputFrames, float pitch)
+    {
+        if (pitch == 0)
+        {
+            EndRecordingNow();
+        }
+        else if (CurrentRecordingState != RecordingState.NOTHING && !IsEnding)
+        {
+            _endRecordingAtPosition = _startRecordingAtPosition + (long)Math.Ceiling(Math.Max(0, outputFrames) / (double)Math.Abs(pitch));
+        }
+    }
+
     public override void FrameTick()
     {
         _currentMicPosition = Microphone.GetFramesWritten();
@@ -171,7 +188,11 @@ public sealed class AudioRecorder : HostComponent
         }
         else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
-            track.Clip = CutRecording(totalLengthTimesamples, globalPitch);
+            var clip = CutRecording(totalLengthTimesamples, globalPitch);
+
+            // The array itself would print as its type name; its loudest sample tells a silent take.
+            Platform.Log.Write($"_recordedData: peak {Peak(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
+            track.Clip = clip;
 
             // A session's microphone part is added to the session and dropped, never drawn; a picture
             // of it would be one more copy of a recording that may last many minutes.
@@ -201,6 +222,17 @@ public sealed class AudioRecorder : HostComponent
         }
 
         return Math.Min(peak * size / (_maxMicVolumeInput * 0.5f), size);
+    }
+
+    private static float Peak(ReadOnlySpan<float> samples)
+    {
+        var peak = 0f;
+        foreach (var sample in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+
+        return peak;
     }
 
     private void CollectToEnd()
@@ -261,7 +293,6 @@ public sealed class AudioRecorder : HostComponent
         if (globalPitch == 1)
         {
             // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
-            Platform.Log.Write($"_recordedData: {typeof(float[])} _recordedData.Length: {length}");
             _recordedData.MoveInto(clip);
             return clip;
         }
@@ -278,7 +309,6 @@ public sealed class AudioRecorder : HostComponent
             Array.Reverse(samples);
         }
 
-        Platform.Log.Write($"_recordedData: {samples} _recordedData.Length: {samples.Length}");
         clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
         return clip;
     }

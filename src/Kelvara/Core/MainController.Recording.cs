@@ -57,7 +57,8 @@ public sealed partial class MainController
 
         if (stopNow)
         {
-            LoopWrapAroundStopRecording(track);
+            // Unlimited, the tap keeps the bars completed; limited, it cuts the recording short where it is.
+            LoopWrapAroundStopRecording(track, wholeBars: LoopController.IsInfinitiveLoopCount);
         }
         else
         {
@@ -109,7 +110,7 @@ public sealed partial class MainController
             yield return null;
         }
 
-        LoopWrapAroundStopRecording(track);
+        LoopWrapAroundStopRecording(track, wholeBars: true);
     }
 
     // A stop, a wait or a tap acts only on a recording that is still running into that track and not ending already.
@@ -174,7 +175,7 @@ public sealed partial class MainController
         SetTrackState(track, new RecordingTrackState(AudioRecorder));
     }
 
-    private void LoopWrapAroundStopRecording(Track track)
+    private void LoopWrapAroundStopRecording(Track track, bool wholeBars)
     {
         if (!IsRecordingInto(track))
         {
@@ -183,8 +184,20 @@ public sealed partial class MainController
 
         var loopController = LoopController;
         var bars = loopController.IsInfinitiveLoopCount ? loopController.CurrentLoopCountIndex : loopController.TotalLoopCount;
-        AudioRecorder.EndRecordingNow();
-        StartTask(StopRecordingWhenCaptured(track, Metronome.GetNumberOfSamples() * bars, Metronome.Pitch));
+        var length = Metronome.GetNumberOfSamples() * bars;
+
+        // Whole bars end where the loop says, to the frame; the microphone's head, read a frame after
+        // the wrap was seen, may lie a block short of it and would leave silence at the clip's end.
+        if (wholeBars)
+        {
+            AudioRecorder.EndRecordingAfter(length, Metronome.Pitch);
+        }
+        else
+        {
+            AudioRecorder.EndRecordingNow();
+        }
+
+        StartTask(StopRecordingWhenCaptured(track, length, Metronome.Pitch));
     }
 
     private IEnumerator StopRecordingWhenCaptured(Track track, int length, float pitch)

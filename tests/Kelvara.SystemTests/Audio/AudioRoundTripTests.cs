@@ -112,6 +112,8 @@ public sealed class AudioRoundTripTests(PulseAudioServer server, ITestOutputHelp
         ring.GetData(recorded, 0);
         var onsets = Onsets(recorded, playedAt);
         Assert.True(onsets.Count >= CLICKS, $"{onsets.Count} of {CLICKS} clicks came back");
+        // A shift with no dropout on either side happened between our callbacks and the sink.
+        output.WriteLine($"dropouts seen: output {engine.OutputDropouts}, microphone {engine.InputDropouts}");
         var spacings = onsets.Zip(onsets.Skip(1), (a, b) => b - a).ToList();
         output.WriteLine($"click spacings: {string.Join(", ", spacings)}");
         Assert.All(spacings, spacing => Assert.InRange(spacing, CLICK_PERIOD - SPACING_TOLERANCE, CLICK_PERIOD + SPACING_TOLERANCE));

@@ -83,9 +83,9 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
             var track = main.LoopController.GetTracks().Keys.First();
             var clip = new float[track.GetNumberOfSamples()];
             track.Clip!.GetData(clip, 0);
-            var (offset, wrong, largest, ringEarlier) = Compare(clip, signal, Ring(main));
+            var (offset, wrong, largest, ringEarlier, firstWrong, lastWrong) = Compare(clip, signal, Ring(main));
             output.WriteLine($"clip of {clip.Length} frames found at signal frame {offset}: {wrong} samples differ by more than one 16-bit step "
-                + $"({ringEarlier} of them hold the signal of one ring earlier), largest difference {largest}");
+                + $"({ringEarlier} of them hold the signal of one ring earlier, the first at frame {firstWrong}, the last at {lastWrong}), largest difference {largest}");
             output.WriteLine(string.Join(Environment.NewLine, app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal))));
             Assert.True(wrong == 0, $"{wrong} of {clip.Length} recorded samples are not what the microphone heard");
 
@@ -202,11 +202,13 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
     private static int Ring(MainController main) => main.AudioRecorder.GetDirectPlaybackTrack().GetNumberOfSamples();
 
     /// <summary>Where in the signal the clip begins, found from the first of its stretches that is in the signal; how many of its samples then differ, and how many of those a ring too early.</summary>
-    private static (int Offset, int Wrong, float Largest, int RingEarlier) Compare(float[] clip, float[] signal, int ring)
+    private static (int Offset, int Wrong, float Largest, int RingEarlier, int FirstWrong, int LastWrong) Compare(float[] clip, float[] signal, int ring)
     {
         var offset = FindOffset(clip, signal);
         var wrong = 0;
         var ringEarlier = 0;
+        var firstWrong = -1;
+        var lastWrong = -1;
         var largest = 0f;
         for (var i = 0; i < clip.Length; i++)
         {
@@ -214,12 +216,14 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
             largest = Math.Max(largest, difference);
             if (difference > STEP)
             {
+                firstWrong = firstWrong < 0 ? i : firstWrong;
+                lastWrong = i;
                 wrong++;
                 ringEarlier += offset + i >= ring && Math.Abs(clip[i] - signal[offset + i - ring]) <= STEP ? 1 : 0;
             }
         }
 
-        return (offset, wrong, largest, ringEarlier);
+        return (offset, wrong, largest, ringEarlier, firstWrong, lastWrong);
     }
 
     private static int FindOffset(float[] clip, float[] signal)

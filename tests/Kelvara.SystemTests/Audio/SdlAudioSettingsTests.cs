@@ -36,4 +36,16 @@ public sealed class SdlAudioSettingsTests
         Assert.Equal(expected, frames);
         Assert.Equal(complains, problem.Contains(SdlAudioSettings.BLOCK_FRAMES_VARIABLE));
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(" ", false)]
+    [InlineData("0", false)]
+    [InlineData(" False ", false)]
+    [InlineData("1", true)]
+    [InlineData("yes", true)]
+    public void The_debug_variable_turns_the_callback_timings_on_unless_it_says_no(string? variable, bool expected)
+    {
+        Assert.Equal(expected, SdlAudioSettings.IsDebugging(variable));
+    }
 }

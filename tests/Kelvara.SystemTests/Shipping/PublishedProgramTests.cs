@@ -90,7 +90,7 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.False(Directory.Exists(variableFolder), "the data folder option lost to the variable");
         var log = File.ReadAllText(Path.Combine(optionFolder, "kelvara.log"));
         Assert.Contains("Audio: asking for 128-frame device buffers", log);
-        Assert.Contains("Audio: trying drivers dummy", log);
+        Assert.Contains("Audio: trying drivers dummy (from --audio-driver)", log);
     }
 
     [Fact]

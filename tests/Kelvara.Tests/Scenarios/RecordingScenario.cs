@@ -116,6 +116,29 @@ public sealed class RecordingScenario : IDisposable
         AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
     }
 
+    /// <summary>
+    /// The microphone delivers later from the bar's start on: read when the wrap is seen, its head would
+    /// lie short of the bar's end and leave silence at the clip's end. The loop gives the length.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(-1f)]
+    public void An_overdub_to_the_loop_end_holds_the_whole_bar_though_the_microphone_fell_behind(float pitch)
+    {
+        var (app, view, recordedFrom, barFrames) = ArmOverdub(0, pitch, 1024);
+        while (view.CurrentTrackState is WaitingToRecordTrackState)
+        {
+            app.Frame();
+        }
+
+        app.Platform.Microphone.AddedLatenessSeconds = 0.015;
+        app.Run((1.2 * barFrames / 48000.0) + 0.2);
+
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -73,9 +73,12 @@ public sealed class TrackEditingScenario : IDisposable
         Assert.True(_app.Tracks[2].HasAudio);
         Assert.IsType<RequestMergeTrackState>(View(1).CurrentTrackState);
 
+        // A pending end-of-loop mute goes with the dropped track's audio, or the slot's next recording would mute itself.
+        _app.Tracks[0].MuteAtEnd = true;
         _app.Platform.ClickLabel(_app.Host, "Yes");
 
         var target = _app.Tracks[1];
+        Assert.False(_app.Tracks[0].MuteAtEnd);
         Assert.IsType<NormalTrackState>(View(1).CurrentTrackState);
         Assert.False(_app.Tracks[0].HasAudio);
         Assert.IsType<EmptyTrackState>(View(0).CurrentTrackState);

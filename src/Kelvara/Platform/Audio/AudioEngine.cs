@@ -21,7 +21,7 @@ public sealed class AudioEngine : IDisposable
     private const double STALL_SECONDS = 2.5;
     private const double RETRY_SECONDS = 3;
 
-    // This many output dropouts within the window move the buffer up one step (doubled).
+    // This many dropouts (output or microphone) within the window move the buffer up one step (doubled).
     private const int DROPOUTS_TO_STEP_UP = 3;
     private const double DROPOUT_WINDOW_SECONDS = 30;
 
@@ -45,6 +45,7 @@ public sealed class AudioEngine : IDisposable
     private double _inputSince;
     private double _nextRetry;
     private long _dropoutsSeen;
+    private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
     private double _nextDropoutLog;
@@ -305,21 +306,17 @@ public sealed class AudioEngine : IDisposable
 
     private void WatchDropouts(double now)
     {
+        // A microphone that overruns loses what is being recorded: it moves the buffer as the output does.
         var dropouts = Mixer.Clock.Dropouts;
-        for (; _dropoutsSeen < dropouts; _dropoutsSeen++)
-        {
-            if (!_outputMissing && now >= _outputSince + SETTLE_SECONDS)
-            {
-                _recentDropouts.Enqueue(now);
-            }
-        }
+        var inputDropouts = _ring.Clock.Dropouts;
+        CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now);
+        CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
 
         while (_recentDropouts.Count > 0 && _recentDropouts.Peek() < now - DROPOUT_WINDOW_SECONDS)
         {
             _recentDropouts.Dequeue();
         }
 
-        var inputDropouts = _ring.Clock.Dropouts;
         if ((dropouts != _dropoutsLogged || inputDropouts != _inputDropoutsLogged) && now >= _nextDropoutLog)
         {
             _log.Write($"Audio dropouts at {BufferFrames}-frame buffers: output {dropouts} ({Mixer.Clock.LostFrames} frames lost), "
@@ -336,11 +333,22 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    private void CountRecent(long dropouts, ref long seen, bool counts, double now)
+    {
+        for (; seen < dropouts; seen++)
+        {
+            if (counts)
+            {
+                _recentDropouts.Enqueue(now);
+            }
+        }
+    }
+
     private void StepUpBuffer()
     {
         var from = BufferFrames;
         _bufferFrames = Math.Min(MAX_BUFFER_FRAMES, from * 2);
-        _log.Write($"Audio: {_recentDropouts.Count} output dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
+        _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
         _recentDropouts.Clear();
 
         // Closed first: a device still open keeps the buffer it was opened with.

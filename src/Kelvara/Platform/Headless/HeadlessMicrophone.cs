@@ -33,6 +33,9 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     public double LatencySeconds { get; set; }
     public bool IsLost { get; private set; }
 
+    /// <summary>Added to every later callback's time, as when the device's latency grows while it runs.</summary>
+    public double AddedLatenessSeconds { get; set; }
+
     /// <summary>The mono signal the microphone hears, looped; null for silence. Frame i is heard at i / rate seconds.</summary>
     public float[]? Signal { get; set; }
 
@@ -110,7 +113,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     // The next block has been heard once its last frame has; its callback comes then or a little later.
     private double CallbackTime()
     {
-        var heard = (double)(_signalPosition + blockFrames) / sampleRate;
+        var heard = ((double)(_signalPosition + blockFrames) / sampleRate) + AddedLatenessSeconds;
         if (_lateness.NextDouble() < ON_TIME_SHARE)
         {
             return heard;

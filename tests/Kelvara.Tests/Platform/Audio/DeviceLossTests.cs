@@ -58,9 +58,11 @@ public sealed class DeviceLossTests
     }
 
     [Theory]
-    [InlineData(false, new[] { 256, 256, 512, 512 })]
-    [InlineData(true, new[] { 256, 256 })]
-    public void Dropouts_move_the_buffer_up_but_never_during_a_recording(bool recording, int[] requests)
+    [InlineData(false, false, new[] { 256, 256, 512, 512 })]
+    [InlineData(true, false, new[] { 256, 256 })]
+    [InlineData(false, true, new[] { 256, 256, 512, 512 })]
+    [InlineData(true, true, new[] { 256, 256 })]
+    public void Dropouts_move_the_buffer_up_but_never_during_a_recording(bool recording, bool microphone, int[] requests)
     {
         using var rig = new AudioDeviceRig();
         rig.Engine.IsRecording = () => recording;
@@ -70,14 +72,23 @@ public sealed class DeviceLossTests
         rig.Run(3);
         for (var i = 0; i < 3; i++)
         {
-            rig.Devices.Output!.Drop(2000);
+            if (microphone)
+            {
+                rig.Devices.Microphone!.Drop(2000);
+            }
+            else
+            {
+                rig.Devices.Output!.Drop(2000);
+            }
+
             rig.Run(2);
         }
 
         Assert.Equal(requests, rig.Devices.Requests);
         Assert.Equal(requests[^1], rig.Engine.BufferFrames);
-        Assert.Equal(3, rig.Engine.OutputDropouts);
-        Assert.Contains(rig.Log.Lines, line => line.Contains("Audio dropouts at 256-frame buffers: output 1 (2000 frames lost)", StringComparison.Ordinal));
+        Assert.Equal((microphone ? 0 : 3, microphone ? 3 : 0), (rig.Engine.OutputDropouts, rig.Engine.InputDropouts));
+        var first = microphone ? "output 0 (0 frames lost), microphone 1 (2000 frames lost)" : "output 1 (2000 frames lost)";
+        Assert.Contains(rig.Log.Lines, line => line.Contains($"Audio dropouts at 256-frame buffers: {first}", StringComparison.Ordinal));
         AssertInTime(rig, voice);
     }
 
