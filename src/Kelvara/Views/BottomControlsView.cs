@@ -20,6 +20,8 @@ public sealed class BottomControlsView : SuperView
     private readonly SliderButton _metronomeBpmSliderButton;
     private readonly TimingControlsView _timingControlsView;
     private readonly LoopControlsView _loopControlsView;
+    private readonly NumberText _accentText = new("#");
+    private readonly NumberText _tempoText = new("#.#");
     private BottomControlState _currentControlState = BottomControlState.LOOPCONTROLS;
     private bool _showDeleteAll;
     private float _singleControlViewHeight;
@@ -212,7 +214,7 @@ public sealed class BottomControlsView : SuperView
         Gui.LabelStyle = style with { Bold = true };
         _renderHelper.RenderPaddedTexture(minus, _textures.ButtonBorder, p);
         var minusTouch = _renderHelper.RenderButton(minus, "-");
-        Gui.Label(new Rect(a.X + s, y, a.Width - (2 * s), s), _metronome.Accent.ToString("#"));
+        Gui.Label(new Rect(a.X + s, y, a.Width - (2 * s), s), _accentText.Of(_metronome.Accent));
         _renderHelper.RenderPaddedTexture(plus, _textures.ButtonBorder, p);
         var plusTouch = _renderHelper.RenderButton(plus, "+");
         Gui.LabelStyle = style;
@@ -250,7 +252,7 @@ public sealed class BottomControlsView : SuperView
             _metronome.BPM = _metronomeBpmSliderButton.Value;
         }
 
-        Gui.Label(dial, _metronome.BPM.ToString("#.#"));
+        Gui.Label(dial, _tempoText.Of(_metronome.BPM));
 
         _renderHelper.RenderPaddedTexture(up, _textures.ButtonBorder, 0);
         if (_renderHelper.RenderButton(up, ">").CurrentState == ButtonState.CLICKED)

@@ -33,6 +33,37 @@ public sealed class MainScreenAllocationTests : IDisposable
         }
 
         WaitForWaveforms();
+        Assert.Equal(0, AllocatedByIdlePasses());
+    }
+
+    [Fact]
+    public void An_idle_pass_on_the_empty_screen_with_the_metronome_row_allocates_nothing()
+    {
+        var bar = _app.Main.BottomControlsView;
+        bar.ToggleMuteMetronome();
+        _app.Main.Metronome.BPM = 92.5f;
+        _app.Run(0.2);
+        Assert.True(bar.ShouldRenderMetronome());
+        Assert.NotNull(_app.Platform.Gui.FindText("92.5"));
+
+        Assert.Equal(0, AllocatedByIdlePasses());
+    }
+
+    [Fact]
+    public void An_idle_pass_while_the_menu_bar_glides_to_a_new_window_size_allocates_nothing()
+    {
+        _app.Run(0.2);
+        _app.Platform.Screen.Width = 1200;
+        _app.Platform.Screen.Height = 1800;
+        _app.Frame();
+        Assert.True(_app.Main.MenuView.IsResizing);
+
+        Assert.Equal(0, AllocatedByIdlePasses());
+    }
+
+    /// <summary>What a hundred GUI passes allocate, after ten to warm up, with no frame between them.</summary>
+    private long AllocatedByIdlePasses()
+    {
         var gui = _app.Platform.Gui;
         var main = _app.Main;
         void Pass()
@@ -53,7 +84,7 @@ public sealed class MainScreenAllocationTests : IDisposable
             Pass();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Frames until every track's waveform has drawn its strip's size and no pass is pending or running.</summary>

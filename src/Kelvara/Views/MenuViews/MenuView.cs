@@ -199,8 +199,9 @@ public sealed partial class MenuView : SuperView
             state.Render(this, content with { X = content.X + ((content.Width - column) * 0.5f), Width = column }, _renderHelper, _textures);
             gui.LabelStyle = style;
         }
-        else
+        else if (IsMenuExpanded)
         {
+            // Only an open menu closes: a bar that merely glides would start its glide anew every pass.
             HideMenuView();
         }
     }
