@@ -56,10 +56,10 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     /// <summary>
     /// The round trip as it holds for recordings: an overdub lands on the beat, and the check finds the
     /// same figure each time and for each of its clicks. Through SDL's alsa driver the output asks for
-    /// its blocks in bursts ahead of what it plays; the frame stamp keeps to the clock line now, but the
+    /// its blocks in bursts ahead of what it plays; the frame stamp keeps to the clock line, but the
     /// line itself still moves by tens of frames with the bursts, and so does the microphone's mapping.
     /// </summary>
-    [Fact(Skip = "Passes in one run of three: overdubs landed 51, -64 and 21 frames off and two checks differed by 48, 3 and 1 frames, as the output's clock line still moves with the alsa device's bursts")]
+    [Fact(Skip = "Still off through SDL's alsa driver: in six runs overdubs landed 51, -64, 21, 38, -46 and 31 frames off and two checks differed by 48, 3, 1, 20, 6 and 13 frames; the output's clock line moves with the device's bursts by tens of frames, and the microphone's mapping too")]
     public void After_the_calibration_an_overdub_of_the_metronome_lands_within_a_millisecond_and_two_checks_agree_to_a_sample()
     {
         var latency = CalibrateThroughTheWizard();
