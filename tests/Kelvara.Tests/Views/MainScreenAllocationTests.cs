@@ -78,13 +78,21 @@ public sealed class MainScreenAllocationTests : IDisposable
             Pass();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
+        // first calls); garbage a pass makes shows in every window, so the cleanest window counts.
+        var least = long.MaxValue;
+        for (var window = 0; window < 5 && least > 0; window++)
         {
-            Pass();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                Pass();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return least;
     }
 
     /// <summary>Frames until every track's waveform has drawn its strip's size and no pass is pending or running.</summary>

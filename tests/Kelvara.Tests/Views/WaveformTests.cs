@@ -54,15 +54,23 @@ public sealed class WaveformTests : IDisposable
             Drain(waveform, 300, 100);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 3; i < data.Length; i++)
+        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
+        // first calls); garbage a pass makes shows in every round, so the cleanest round counts.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5 && least > 0; round++)
         {
-            waveform.SetData(data[i]);
-            waveform.RunPass();
-            waveform.GetWaveform(300, 100);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 3; i < data.Length; i++)
+            {
+                waveform.SetData(data[i]);
+                waveform.RunPass();
+                waveform.GetWaveform(300, 100);
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Same(data[^1], waveform.LastDrawnData);
     }
 
