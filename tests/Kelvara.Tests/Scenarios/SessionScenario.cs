@@ -74,14 +74,7 @@ public sealed class SessionScenario : IDisposable
     [Fact]
     public void A_session_is_the_first_channel_of_the_rendered_mix_plus_the_microphone()
     {
-        _app.Loop.ToggleMetronome();
-        _app.Run(0.3);
-        var bar = _app.Metronome.GetNumberOfSamples();
-        GiveTone(_app.Tracks[0], bar, 440);
-        GiveTone(_app.Tracks[1], bar / 2, 660);
-        var microphone = Noise(10007);
-        _app.Platform.Microphone.Signal = microphone;
-        _app.Run(0.5);
+        var microphone = PlayTwoTracksAndListen(secondTrackDivisor: 2, secondFrequency: 660, microphoneLength: 10007);
 
         var output = _app.Platform.Output.Recording = [];
         Sessions.IsRecordingMicropone = true;
@@ -145,14 +138,7 @@ public sealed class SessionScenario : IDisposable
     [Fact]
     public void A_session_recorded_saved_and_loaded_through_the_screens_is_the_rendered_mix_plus_the_microphone()
     {
-        _app.Loop.ToggleMetronome();
-        _app.Run(0.3);
-        var bar = _app.Metronome.GetNumberOfSamples();
-        GiveTone(_app.Tracks[0], bar, 440);
-        GiveTone(_app.Tracks[1], bar / 3, 550);
-        var microphone = Noise(9973);
-        _app.Platform.Microphone.Signal = microphone;
-        _app.Run(0.5);
+        var microphone = PlayTwoTracksAndListen(secondTrackDivisor: 3, secondFrequency: 550, microphoneLength: 9973);
         var menu = _app.Main.MenuView;
         var sessionButton = new Vector2(_app.Platform.Screen.Width * 0.8f, menu.HiddenMenuHeight / 2);
         var output = _app.Platform.Output.Recording = [];
@@ -275,6 +261,20 @@ public sealed class SessionScenario : IDisposable
             Assert.True(frame < 10, "the session did not finish");
             _app.Frame();
         }
+    }
+
+    /// <summary>The metronome and two tones play, one a bar long and one a bar divided by the divisor; the microphone hears noise.</summary>
+    private float[] PlayTwoTracksAndListen(int secondTrackDivisor, double secondFrequency, int microphoneLength)
+    {
+        _app.Loop.ToggleMetronome();
+        _app.Run(0.3);
+        var bar = _app.Metronome.GetNumberOfSamples();
+        GiveTone(_app.Tracks[0], bar, 440);
+        GiveTone(_app.Tracks[1], bar / secondTrackDivisor, secondFrequency);
+        var microphone = Noise(microphoneLength);
+        _app.Platform.Microphone.Signal = microphone;
+        _app.Run(0.5);
+        return microphone;
     }
 
     private void GiveTone(Track track, int frames, double frequency)
