@@ -179,6 +179,7 @@ public sealed class AudioEngine : IDisposable
     {
         Close(ref _output);
         _outputSince = _secondsNow();
+        Mixer.Clock.DeviceChanged();
         if (device is not null)
         {
             try

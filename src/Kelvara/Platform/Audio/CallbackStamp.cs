@@ -18,19 +18,13 @@ internal sealed class CallbackStamp
     private long _anchorSecondsBits;
     private long _secondsPerFrameBits;
     private long _callbackSecondsBits;
-    private long _moves;
-    private long _holding;
-
-    // Main thread's own: how far ahead of the line the device has counted at most, since the line last moved.
-    private double _lead;
-    private long _leadMoves;
 
     /// <summary>True once a callback published.</summary>
     public bool HasPublished => Volatile.Read(ref _sequence) != 0;
 
     /// <summary>Device thread: the frames counted so far and the clock line, at a callback at the given time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Publish(long frames, int blockFrames, long anchorFrames, double anchorSeconds, double secondsPerFrame, double callbackSeconds, long moves, bool holding)
+    public void Publish(long frames, int blockFrames, long anchorFrames, double anchorSeconds, double secondsPerFrame, double callbackSeconds)
     {
         Interlocked.Increment(ref _sequence);
         Volatile.Write(ref _frames, frames);
@@ -39,8 +33,6 @@ internal sealed class CallbackStamp
         Volatile.Write(ref _anchorSecondsBits, BitConverter.DoubleToInt64Bits(anchorSeconds));
         Volatile.Write(ref _secondsPerFrameBits, BitConverter.DoubleToInt64Bits(secondsPerFrame));
         Volatile.Write(ref _callbackSecondsBits, BitConverter.DoubleToInt64Bits(callbackSeconds));
-        Volatile.Write(ref _moves, moves);
-        Volatile.Write(ref _holding, holding ? 1 : 0);
         Volatile.Write(ref _sequence, _sequence + 1);
     }
 
@@ -57,9 +49,7 @@ internal sealed class CallbackStamp
                 Volatile.Read(ref _anchorFrames),
                 BitConverter.Int64BitsToDouble(Volatile.Read(ref _anchorSecondsBits)),
                 BitConverter.Int64BitsToDouble(Volatile.Read(ref _secondsPerFrameBits)),
-                BitConverter.Int64BitsToDouble(Volatile.Read(ref _callbackSecondsBits)),
-                Volatile.Read(ref _moves),
-                Volatile.Read(ref _holding) != 0);
+                BitConverter.Int64BitsToDouble(Volatile.Read(ref _callbackSecondsBits)));
             if ((sequence & 1) == 0 && Volatile.Read(ref _sequence) == sequence)
             {
                 return reading;
@@ -70,11 +60,10 @@ internal sealed class CallbackStamp
     }
 
     /// <summary>
-    /// Main thread: the frame count at the given time, on the mapped line, which runs smoothly through
-    /// a device's bursts. It is shifted by the most the device has been seen to count ahead of the line,
-    /// so that it never lies behind the frames counted (a command stamped with it is never late), and
-    /// it runs no further than two blocks past the last callback (a device that stopped asking does
-    /// not carry it away). The lead starts again where the line moved to the device. Zero before the first callback.
+    /// Main thread: the frame count at the given time, on the published line, which runs smoothly through
+    /// a device's bursts and never lies behind the frames counted (a command stamped with it is never
+    /// late). It runs no further than two blocks past the last callback, so a device that stopped asking
+    /// does not carry it away. Zero before the first callback.
     /// </summary>
     public long FramesAt(double seconds)
     {
@@ -85,19 +74,6 @@ internal sealed class CallbackStamp
         }
 
         var block = reading.BlockFrames > 0 ? reading.BlockFrames : UNKNOWN_BLOCK_FRAMES;
-        var line = reading.FrameAt(Math.Min(seconds, reading.CallbackSeconds + (2 * block * reading.SecondsPerFrame)));
-        if (reading.Moves != _leadMoves)
-        {
-            _leadMoves = reading.Moves;
-            _lead = 0;
-        }
-
-        // Callbacks held apart from the line (a burst early or late, not yet known) say nothing of its lead.
-        if (!reading.Holding)
-        {
-            _lead = Math.Max(_lead, reading.Frames - line);
-        }
-
-        return (long)Math.Round(line + _lead);
+        return (long)Math.Round(reading.FrameAt(Math.Min(seconds, reading.CallbackSeconds + (2 * block * reading.SecondsPerFrame))));
     }
 }

@@ -14,13 +14,13 @@ public sealed class CaptureRing
     private SampleClip? _started;
     private long _written;
     private long _deviceFrames;
-    private int _deviceChanged;
+    private long _startFrames;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
         Frequency = frequency;
         _secondsNow = secondsNow;
-        Clock = new DeviceClock(frequency);
+        Clock = new DeviceClock(frequency, output: false);
     }
 
     /// <summary>The rate the input device must deliver.</summary>
@@ -35,9 +35,6 @@ public sealed class CaptureRing
     /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
     internal long Written => Volatile.Read(ref _written);
 
-    /// <summary>When the frames of the ring clip that <see cref="Started"/> names were heard.</summary>
-    internal CaptureTiming Timing { get; } = new();
-
     /// <summary>The ring clip the capture thread writes and <see cref="Written"/> counts; null before it took one up.</summary>
     internal SampleClip? Started => Volatile.Read(ref _started);
 
@@ -48,7 +45,13 @@ public sealed class CaptureRing
     /// Main thread, before another device starts writing: what was seen of the last one's callbacks
     /// says nothing of when the new one's frames are heard, so the timing starts again at its first.
     /// </summary>
-    internal void DeviceChanged() => Volatile.Write(ref _deviceChanged, 1);
+    internal void DeviceChanged() => Clock.DeviceChanged();
+
+    /// <summary>
+    /// Main thread: the frames of the ring clip that <see cref="Started"/> names heard by the given time,
+    /// counted from its start; they may lie up to a device block and a late callback beyond <see cref="Written"/>.
+    /// </summary>
+    internal long FramesHeardAt(double seconds) => Math.Max(0, Clock.Stamp.FramesAt(seconds) - Volatile.Read(ref _startFrames));
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
@@ -74,19 +77,13 @@ public sealed class CaptureRing
 
             // Counted from zero before the clip is named, so no reader pairs the new clip with the old count.
             Volatile.Write(ref _written, 0);
-            Timing.Reset();
+            Volatile.Write(ref _startFrames, _deviceFrames);
             Volatile.Write(ref _started, requested);
         }
 
         if (frames <= 0)
         {
             return;
-        }
-
-        // Forgotten only at the new device's first frames, which are observed at once.
-        if (Interlocked.Exchange(ref _deviceChanged, 0) != 0)
-        {
-            Timing.Reset();
         }
 
         var lost = Clock.Lost(_deviceFrames + frames, seconds, frames);
@@ -96,11 +93,7 @@ public sealed class CaptureRing
         }
 
         Put(source, channels, frames);
-        Clock.Publish(_deviceFrames, frames, seconds);
-        if (_active is not null)
-        {
-            Timing.Observe(_written, seconds, Frequency);
-        }
+        Clock.Publish(_deviceFrames, frames, seconds, _secondsNow());
     }
 
     private void Put(ReadOnlySpan<float> source, int channels, long frames)

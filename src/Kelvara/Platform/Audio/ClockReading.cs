@@ -2,10 +2,10 @@ namespace Kelvara.Platform.Audio;
 
 /// <summary>
 /// One consistent reading of a device's clock: the frames it has counted, its block, and the line
-/// that maps its frame counter to the monotonic clock (a frame and its time, and seconds per frame);
-/// how often the line was moved to where the device is, and whether callbacks are being held apart from it.
+/// that maps its frame counter to the monotonic clock (a frame and its time, and seconds per frame),
+/// and when the last callback came.
 /// </summary>
-internal readonly record struct ClockReading(long Frames, int BlockFrames, long AnchorFrames, double AnchorSeconds, double SecondsPerFrame, double CallbackSeconds, long Moves, bool Holding)
+internal readonly record struct ClockReading(long Frames, int BlockFrames, long AnchorFrames, double AnchorSeconds, double SecondsPerFrame, double CallbackSeconds)
 {
     /// <summary>The device's frame counter at the given time, on the mapped line (not rounded).</summary>
     public double FrameAt(double seconds) => AnchorFrames + ((seconds - AnchorSeconds) / SecondsPerFrame);

@@ -6,7 +6,8 @@ namespace Kelvara.Platform.Audio;
 /// Device thread: maps a device's frame counter to the monotonic clock with a second-order
 /// delay-locked loop, and tells a dropout (the device counted fewer frames than the time that passed)
 /// from callback jitter. The frames a dropout lost are added to the counter by the caller, so the
-/// counter keeps the clock's time whatever the device manages to deliver.
+/// counter keeps the clock's time whatever the device manages to deliver. What the main thread reads
+/// runs along the early edge of the callbacks instead, which a late wake-up or a burst does not move.
 /// </summary>
 internal sealed class DeviceClock
 {
@@ -19,29 +20,44 @@ internal sealed class DeviceClock
     // Lateness a late wake-up of the device thread explains, beyond a block; past both, possibly lost.
     private const double JITTER_SECONDS = 0.001;
 
-    // Lateness beyond this many blocks (plus a wake-up) cannot be buffered: frames were lost.
-    private const int LOST_AT_ONCE_BLOCKS = 2;
-    private const double LOST_AT_ONCE_SECONDS = 0.004;
+    // Lateness beyond both no device buffer holds: the frames were lost, without waiting for more callbacks.
+    private const int LOST_AT_ONCE_BLOCKS = 8;
+    private const double LOST_AT_ONCE_SECONDS = 0.1;
 
     // Lateness that lasts this many callbacks is a shift, not jitter: the device lost the frames.
     private const int LATE_CALLBACKS = 8;
 
+    // After a dropout the line learns nothing for this many callbacks: a device that keeps dropping
+    // (one that asks for less than real time) must not slow the loop down to its own pace.
+    private const int SETTLING_CALLBACKS = 64;
+
     private readonly double _nominal;
+    private readonly EdgeLine _edge;
+    private readonly bool _output;
+    private int _deviceChanged;
     private bool _locked;
     private long _anchorFrames;
     private double _anchorSeconds;
     private double _secondsPerFrame;
     private int _lateCallbacks;
-    private double _lateness;
-    private long _moves;
+    private double _firstLate;
+    private double _leastBehind;
+    private int _settling;
     private long _dropouts;
     private long _lostFrames;
 
-    public DeviceClock(int sampleRate)
+    /// <summary>
+    /// An output asks for its frames before they play, so its published line runs through the first
+    /// frame of each block (the one due when the callback came); a microphone delivers frames once they
+    /// were heard, so its line runs through the last frame delivered.
+    /// </summary>
+    public DeviceClock(int sampleRate, bool output)
     {
+        _output = output;
         SampleRate = Math.Max(1, sampleRate);
         _nominal = 1.0 / SampleRate;
         _secondsPerFrame = _nominal;
+        _edge = new EdgeLine(SampleRate);
     }
 
     /// <summary>The device's nominal rate.</summary>
@@ -63,6 +79,11 @@ internal sealed class DeviceClock
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public long Lost(long frames, double seconds, int blockFrames)
     {
+        if (Interlocked.Exchange(ref _deviceChanged, 0) != 0)
+        {
+            _edge.Reset();
+        }
+
         if (!_locked)
         {
             _locked = true;
@@ -74,9 +95,9 @@ internal sealed class DeviceClock
         var block = Math.Max(1, blockFrames);
         var expected = _anchorSeconds + ((frames - _anchorFrames) * _secondsPerFrame);
         var late = seconds - expected;
-        if (late > (LOST_AT_ONCE_BLOCKS * block * _nominal) + LOST_AT_ONCE_SECONDS)
+        if (late > Math.Max(LOST_AT_ONCE_BLOCKS * block * _nominal, LOST_AT_ONCE_SECONDS))
         {
-            return Drop(frames, expected, late);
+            return Drop(frames, expected, Behind(frames, seconds, late));
         }
 
         // Less than a block late for good is a change in the device's latency, not a loss: a device
@@ -89,14 +110,24 @@ internal sealed class DeviceClock
             _lateCallbacks = 0;
             _anchorFrames = frames;
             _anchorSeconds = seconds;
-            _moves++;
             return 0;
         }
 
         if (late > allowance)
         {
-            // Held apart from the loop until it is known whether the lateness passes or stays.
-            _lateness = (_lateCallbacks == 0 ? 0 : _lateness) + late;
+            // Held apart from the loop until it is known whether the lateness passes or stays. After a
+            // late wake-up the device catches up in quick callbacks, each less late than the last; one
+            // that falls a block further behind than it first was (more than jitter moves a callback)
+            // is losing frames now.
+            var first = _lateCallbacks == 0;
+            var behind = Behind(frames, seconds, late);
+            _firstLate = first ? late : _firstLate;
+            _leastBehind = first ? behind : Math.Min(_leastBehind, behind);
+            if (late > _firstLate + (block * _nominal))
+            {
+                return Drop(frames, expected, behind);
+            }
+
             if (++_lateCallbacks < LATE_CALLBACKS)
             {
                 _anchorFrames = frames;
@@ -104,13 +135,14 @@ internal sealed class DeviceClock
                 return 0;
             }
 
-            return Drop(frames, expected, _lateness / LATE_CALLBACKS);
+            // Late for good: what stays is at most the least of it, as jitter only adds to lateness.
+            return Drop(frames, expected, _leastBehind);
         }
 
         _lateCallbacks = 0;
-        if (late > allowance / 4)
+        if (late > allowance / 4 || (_settling > 0 && _settling-- > 0))
         {
-            // Neither in time nor surely lost: the line learns nothing from it.
+            // Neither in time nor surely lost, or just after a dropout: the line learns nothing from it.
             _anchorFrames = frames;
             _anchorSeconds = expected;
             return 0;
@@ -126,16 +158,39 @@ internal sealed class DeviceClock
         return 0;
     }
 
-    /// <summary>Publishes the counter after the callback's frames, and the clock line.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Publish(long frames, int blockFrames, double callbackSeconds)
-        => Stamp.Publish(frames, blockFrames, _anchorFrames, _anchorSeconds, _secondsPerFrame, callbackSeconds, _moves, _lateCallbacks > 0);
+    /// <summary>Main thread, before another device calls back: where the last one stood says nothing of the next.</summary>
+    public void DeviceChanged() => Volatile.Write(ref _deviceChanged, 1);
 
-    private long Drop(long frames, double expected, double late)
+    /// <summary>
+    /// Publishes the counter after the callback's frames, and the line along the callbacks' early edge;
+    /// <paramref name="now"/> is when the callback returned.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Publish(long frames, int blockFrames, double callbackSeconds, double now)
     {
-        var lost = Math.Max(1, (long)Math.Round(late / _secondsPerFrame));
+        var through = _output ? frames - blockFrames : frames;
+        _edge.Observe(through, callbackSeconds, frames, now);
+        Stamp.Publish(frames, blockFrames, through, _edge.SecondsAt(through), 1 / _edge.FramesPerSecond, callbackSeconds);
+    }
+
+    // How many frames the device is behind: measured from the early edge of its callbacks, where one
+    // that came on time lies exactly, or from the line before the edge has seen one.
+    private double Behind(long frames, double seconds, double late)
+        => _edge.HasEdge ? _edge.FrameAt(seconds) - frames : late / _secondsPerFrame;
+
+    private long Drop(long frames, double expected, double behind)
+    {
         _lateCallbacks = 0;
-        _moves++;
+        var lost = (long)Math.Round(behind);
+        if (lost < 1)
+        {
+            // The edge says nothing was lost: the line was off, and moves to where the device is.
+            _anchorFrames = frames;
+            _anchorSeconds = expected + (behind * _secondsPerFrame);
+            return 0;
+        }
+
+        _settling = SETTLING_CALLBACKS;
         _anchorFrames = frames + lost;
         _anchorSeconds = expected + (lost * _secondsPerFrame);
         Volatile.Write(ref _dropouts, _dropouts + 1);

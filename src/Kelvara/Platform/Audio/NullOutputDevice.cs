@@ -5,6 +5,10 @@ internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOut
 {
     private const int BLOCK_FRAMES = 256;
 
+    // A stall longer than this (a suspended machine, a debugger) is skipped, not caught up in a burst;
+    // it is long enough that the mixer's clock counts the skipped frames as lost at once.
+    private const double SKIP_SECONDS = 0.25;
+
     private readonly ManualResetEventSlim _stop = new();
     private Thread? _thread;
 
@@ -37,8 +41,8 @@ internal sealed class NullOutputDevice(int sampleRate, int channels) : IAudioOut
         {
             var due = (long)((mixer.SecondsNow - start) * sampleRate);
 
-            // After a stall (a suspended machine, a debugger) no burst: the mixer skips what was missed.
-            if (due - rendered > 2 * BLOCK_FRAMES)
+            // A short stall is caught up as a device catches up after a late wake-up.
+            if (due - rendered > SKIP_SECONDS * sampleRate)
             {
                 rendered = due - BLOCK_FRAMES;
             }

@@ -43,7 +43,7 @@ public sealed class SoftwareMixer
         _channels = channels;
         _secondsNow = secondsNow;
         _silence = new float[BLOCK_FRAMES * channels];
-        Clock = new DeviceClock(sampleRate);
+        Clock = new DeviceClock(sampleRate, output: true);
     }
 
     /// <summary>Frames rendered since start.</summary>
@@ -119,7 +119,7 @@ public sealed class SoftwareMixer
             }
         }
 
-        Clock.Publish(_renderedFrames, frames, callbackSeconds);
+        Clock.Publish(_renderedFrames, frames, callbackSeconds, SecondsNow);
         Tap(block);
         Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
     }

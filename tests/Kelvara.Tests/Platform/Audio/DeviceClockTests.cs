@@ -16,7 +16,7 @@ public sealed class DeviceClockTests
     [InlineData(150, true, 0)]
     public void Lateness_that_stays_is_a_dropout_of_its_size_and_lateness_that_passes_is_jitter(int lateFrames, bool stays, long expectedLost)
     {
-        var clock = new DeviceClock(RATE);
+        var clock = new DeviceClock(RATE, output: true);
         long played = 0, counted = 0, lost = 0;
         for (var i = 0; i < 400; i++)
         {
@@ -41,7 +41,7 @@ public sealed class DeviceClockTests
     [InlineData(16)]
     public void A_device_that_fills_its_buffer_at_the_start_has_lost_nothing(int prefillBlocks)
     {
-        var clock = new DeviceClock(RATE);
+        var clock = new DeviceClock(RATE, output: true);
         long counted = 0;
         for (var i = 0; i < 400; i++)
         {
@@ -59,7 +59,7 @@ public sealed class DeviceClockTests
     [InlineData(0.9)]
     public void A_device_that_asks_for_less_than_real_time_still_counts_real_time(double share)
     {
-        var clock = new DeviceClock(RATE);
+        var clock = new DeviceClock(RATE, output: true);
         double played = 0;
         long counted = 0;
         for (var i = 0; i < 2000; i++)
@@ -76,23 +76,25 @@ public sealed class DeviceClockTests
     [InlineData(1.0)]
     [InlineData(1.001)]
     [InlineData(0.999)]
-    public void The_clock_line_follows_a_jittering_device_to_a_few_frames(double deviceRate)
+    public void The_clock_line_runs_at_a_jittering_device_s_rate_along_its_earliest_callbacks(double deviceRate)
     {
-        var clock = new DeviceClock(RATE);
+        var clock = new DeviceClock(RATE, output: true);
         long counted = 0;
         double seconds = 0;
         for (var i = 0; i < 3000; i++)
         {
             seconds = (counted + Jitter(i)) / (RATE * deviceRate);
             counted += clock.Lost(counted, seconds, BLOCK) + BLOCK;
-            clock.Publish(counted, BLOCK, seconds);
+            clock.Publish(counted, BLOCK, seconds, seconds);
         }
 
+        // The earliest callbacks came 64 frames ahead of the device's pace and each counted a block: a
+        // line through what they counted follows the device's clock, not the nominal rate.
         var reading = clock.Stamp.Read();
         var later = seconds + 0.01;
         Assert.Equal(0, clock.Dropouts);
-        Assert.InRange(reading.FrameAt(later) - (later * RATE * deviceRate), -6, 6);
-        Assert.InRange(reading.SecondsAt(counted) - (counted / (RATE * deviceRate)), -6.0 / RATE, 6.0 / RATE);
+        Assert.InRange(reading.FrameAt(later) - (later * RATE * deviceRate) - 64 - BLOCK, -6, 6);
+        Assert.InRange(reading.SecondsAt(counted) - ((counted - 64 - BLOCK) / (RATE * deviceRate)), -6.0 / RATE, 6.0 / RATE);
     }
 
     // Up to a quarter block early or late, the same for every run.
