@@ -56,10 +56,10 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     /// <summary>
     /// The round trip as it holds for recordings: an overdub lands on the beat, and the check finds the
     /// same figure each time and for each of its clicks. Through SDL's alsa driver the output asks for
-    /// its blocks in bursts ahead of what it plays; the frame stamp keeps to the clock line, but the
-    /// line itself still moves by tens of frames with the bursts, and so does the microphone's mapping.
+    /// its blocks in bursts ahead of what it plays, and the sound server shifts when it delivers the
+    /// microphone's; neither may move where a recording begins.
     /// </summary>
-    [Fact(Skip = "Still off through SDL's alsa driver: in six runs overdubs landed 51, -64, 21, 38, -46 and 31 frames off and two checks differed by 48, 3, 1, 20, 6 and 13 frames; the output's clock line moves with the device's bursts by tens of frames, and the microphone's mapping too")]
+    [Fact]
     public void After_the_calibration_an_overdub_of_the_metronome_lands_within_a_millisecond_and_two_checks_agree_to_a_sample()
     {
         var latency = CalibrateThroughTheWizard();
@@ -78,9 +78,17 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         var first = Check();
         var second = Check();
 
+        // A dropout moves the sound against the counted frames by what its count missed: say so when one came.
+        foreach (var line in _app.Log.Lines.Where(static l => l.StartsWith("Audio dropouts", StringComparison.Ordinal)))
+        {
+            output.WriteLine(line);
+        }
+
         Assert.Equal(bar.Length, overdub.Length);
         Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
-        Assert.InRange(second.Frames - first.Frames, -1, 1);
+
+        // Within a sample, and the hundredths that the fit around the peak adds.
+        Assert.InRange(second.Frames - first.Frames, -1.05, 1.05);
         Assert.InRange(first.ClickFrames.Max() - first.ClickFrames.Min(), 0, 1);
         Assert.InRange(first.WorstOffsetFrom(latency), 0, MILLISECOND);
     }

@@ -33,6 +33,7 @@ public sealed class AudioEngine : IDisposable
     private readonly Func<double> _secondsNow;
     private readonly ILog _log;
     private readonly CaptureRing _ring;
+    private readonly InputAlignment _alignment;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
     private IAudioDeviceSource? _source;
@@ -62,6 +63,7 @@ public sealed class AudioEngine : IDisposable
         _log = log;
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
+        _alignment = new InputAlignment();
         Microphone = new MicCapture(_ring, this, log);
         AudioPathCompiler.Exercise(OutputSampleRate, OutputChannels);
     }
@@ -109,6 +111,9 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The time (from the engine's clock) at which <see cref="FrameStamp"/> was taken.</summary>
     internal double FrameSeconds { get; private set; }
 
+    /// <summary>The microphone's counter at <see cref="FrameStamp"/>: the frame it hears as the output counts that one.</summary>
+    internal long InputFrameStamp { get; private set; }
+
     /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
     public AudioVoice CreateVoice()
     {
@@ -131,6 +136,7 @@ public sealed class AudioEngine : IDisposable
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
         FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
+        InputFrameStamp = AlignInput(now);
 
         for (var i = _awaitingResend.Count - 1; i >= 0; i--)
         {
@@ -161,6 +167,20 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    // While both devices call back, the microphone's frame follows the output's through the offset
+    // between them; while the output has stopped, the microphone's own line is all there is.
+    private long AlignInput(double now)
+    {
+        var input = _ring.Clock.Stamp;
+        var outputNow = Mixer.Stamp.Covers(now);
+        if (outputNow && input.Covers(now))
+        {
+            _alignment.Follow(input.FramesAt(now) - FrameStamp, now);
+        }
+
+        return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
+    }
+
     /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>
     public void Attach(IAudioDeviceSource source)
     {
@@ -180,6 +200,7 @@ public sealed class AudioEngine : IDisposable
         Close(ref _output);
         _outputSince = _secondsNow();
         Mixer.Clock.DeviceChanged();
+        _alignment.Reset();
         if (device is not null)
         {
             try
@@ -212,6 +233,7 @@ public sealed class AudioEngine : IDisposable
         Close(ref _input);
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
+        _alignment.Reset();
         if (device is not null)
         {
             try

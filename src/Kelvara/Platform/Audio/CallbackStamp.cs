@@ -59,6 +59,13 @@ internal sealed class CallbackStamp
         }
     }
 
+    /// <summary>Main thread: true when the device has called back recently enough for <see cref="FramesAt"/> to run on its line at the given time.</summary>
+    public bool Covers(double seconds)
+    {
+        var reading = Read();
+        return HasPublished && seconds <= Limit(reading);
+    }
+
     /// <summary>
     /// Main thread: the frame count at the given time, on the published line, which runs smoothly through
     /// a device's bursts and never lies behind the frames counted (a command stamped with it is never
@@ -73,7 +80,9 @@ internal sealed class CallbackStamp
             return reading.Frames;
         }
 
-        var block = reading.BlockFrames > 0 ? reading.BlockFrames : UNKNOWN_BLOCK_FRAMES;
-        return (long)Math.Round(reading.FrameAt(Math.Min(seconds, reading.CallbackSeconds + (2 * block * reading.SecondsPerFrame))));
+        return (long)Math.Round(reading.FrameAt(Math.Min(seconds, Limit(reading))));
     }
+
+    private static double Limit(ClockReading reading)
+        => reading.CallbackSeconds + (2 * (reading.BlockFrames > 0 ? reading.BlockFrames : UNKNOWN_BLOCK_FRAMES) * reading.SecondsPerFrame);
 }

@@ -47,11 +47,8 @@ public sealed class CaptureRing
     /// </summary>
     internal void DeviceChanged() => Clock.DeviceChanged();
 
-    /// <summary>
-    /// Main thread: the frames of the ring clip that <see cref="Started"/> names heard by the given time,
-    /// counted from its start; they may lie up to a device block and a late callback beyond <see cref="Written"/>.
-    /// </summary>
-    internal long FramesHeardAt(double seconds) => Math.Max(0, Clock.Stamp.FramesAt(seconds) - Volatile.Read(ref _startFrames));
+    /// <summary>The input's frame counter where the ring clip that <see cref="Started"/> names began.</summary>
+    internal long StartFrames => Volatile.Read(ref _startFrames);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());

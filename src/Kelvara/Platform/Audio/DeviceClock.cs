@@ -79,7 +79,8 @@ internal sealed class DeviceClock
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public long Lost(long frames, double seconds, int blockFrames)
     {
-        if (Interlocked.Exchange(ref _deviceChanged, 0) != 0)
+        var changed = Interlocked.Exchange(ref _deviceChanged, 0) != 0;
+        if (changed)
         {
             _edge.Reset();
         }
@@ -95,6 +96,21 @@ internal sealed class DeviceClock
         var block = Math.Max(1, blockFrames);
         var expected = _anchorSeconds + ((frames - _anchorFrames) * _secondsPerFrame);
         var late = seconds - expected;
+        if (changed && _output)
+        {
+            // What the last output left unplayed, while the next one was being opened, is lost: the loop
+            // keeps the clock's time across the change. (A new microphone's lateness is its own latency.)
+            _lateCallbacks = 0;
+            if (late * SampleRate >= 1)
+            {
+                return Drop(frames, expected, late / _secondsPerFrame);
+            }
+
+            _anchorFrames = frames;
+            _anchorSeconds = seconds;
+            return 0;
+        }
+
         if (late > Math.Max(LOST_AT_ONCE_BLOCKS * block * _nominal, LOST_AT_ONCE_SECONDS))
         {
             return Drop(frames, expected, Behind(frames, seconds, late));

@@ -57,7 +57,7 @@ public sealed class MicCapture
     /// and not wrapped. It may lie up to a device block and a late callback beyond
     /// <see cref="GetFramesWritten"/>: those frames are heard but not yet delivered.
     /// </summary>
-    public long GetFramePosition() => IsCapturing ? _ring.FramesHeardAt(_engine.FrameSeconds) : 0;
+    public long GetFramePosition() => IsCapturing ? Math.Max(0, _engine.InputFrameStamp - _ring.StartFrames) : 0;
 
     /// <summary>The frames written into the ring so far, counted from its start and not wrapped; the ring holds the last of them.</summary>
     public long GetFramesWritten() => IsCapturing ? _ring.Written : 0;
