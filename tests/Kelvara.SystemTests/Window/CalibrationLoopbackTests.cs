@@ -66,13 +66,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
 
         Main.LoopController.ToggleMetronome();
         _app!.RunFrames(30);
-        var view = Main.LoopController.GetTracks().GetAt(1).Value!;
-        _app.Click(view.TargetRect.Center);
-        Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds(10)), "the overdub did not finish");
-        var overdub = Samples(Main.LoopController.GetTracks().GetAt(1).Key.Clip!);
-        var bar = Samples(Main.Metronome.BarClip!);
-        var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
-        output.WriteLine($"overdub of the metronome: {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
+        var (bar, overdub, landings) = OverdubTheMetronome();
 
         OpenCalibrationTab();
         var first = Check();
@@ -147,6 +141,31 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         return latency;
     }
 
+    /// <summary>
+    /// Records one bar of the audible metronome into a track, into the next when the sound server moved
+    /// the sound within the recording (its clicks then land apart from each other, which no offset of
+    /// where the recording begins can do); returns the bar, the recording and where its clicks land.
+    /// </summary>
+    private (float[] Bar, float[] Overdub, int[] Landings) OverdubTheMetronome()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var view = Main.LoopController.GetTracks().GetAt(attempt).Value!;
+            _app!.Click(view.TargetRect.Center);
+            Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds(10)), "the overdub did not finish");
+            var overdub = Samples(Main.LoopController.GetTracks().GetAt(attempt).Key.Clip!);
+            var bar = Samples(Main.Metronome.BarClip!);
+            var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
+            output.WriteLine($"overdub of the metronome: {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
+            if (landings.Max() - landings.Min() <= 1 || attempt == ATTEMPTS)
+            {
+                return (bar, overdub, landings);
+            }
+
+            output.WriteLine("the sound moved within the recording; recording again");
+        }
+    }
+
     private void OpenCalibrationTab()
     {
         var menu = Main.MenuView;
@@ -157,7 +176,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
     }
 
-    /// <summary>Runs the check, again when the sound dropped out, and returns what it heard.</summary>
+    /// <summary>Runs the check, again when the sound dropped out or moved within it, and returns what it heard.</summary>
     private LatencyCheck Check()
     {
         for (var attempt = 1; ; attempt++)
@@ -167,7 +186,9 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             _app.RunFrames(2);
             var check = Calibration.LastCheck!;
             output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; \"{CalibrateSettingsMenuState.ResultText(Calibration, Calibration.SavedTimesamples, RATE)}\"");
-            if (!check.DroppedOut || attempt == ATTEMPTS)
+            // Clicks heard apart from each other: the sound server moved the sound within the check.
+            var moved = check.Found && check.ClickFrames.Max() - check.ClickFrames.Min() > 1;
+            if ((!check.DroppedOut && !moved) || attempt == ATTEMPTS)
             {
                 Assert.False(check.DroppedOut, $"the sound dropped out in each of {ATTEMPTS} checks");
                 Assert.True(check.Found, "the check heard no click");

@@ -72,6 +72,34 @@ public sealed class RecordingScenario : IDisposable
         Assert.Equal((int)app.Loop.GetTimesamplePositionInLoop() % 96000, track.GetTimeSample());
     }
 
+    /// <summary>
+    /// A sound server may come to hand the microphone's blocks over later than it did, for good, with
+    /// every frame still heard when it was: where a recording begins in the microphone's frames stays.
+    /// </summary>
+    [Theory]
+    [InlineData(256, 0.004)]
+    [InlineData(1024, 0.015)]
+    public void An_overdub_lands_on_the_beats_though_the_microphone_came_to_deliver_later(int blockFrames, double lateness)
+    {
+        const int latency = 1234;
+        var signal = new float[BEAT];
+        signal[latency] = 1;
+        var app = Start(latency, signal, blockFrames);
+        app.Loop.ToggleMetronome();
+        var view = View(app, 2);
+        app.Run(4);
+
+        app.Platform.Microphone.AddedLatenessSeconds = lateness;
+        app.Run(3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(5);
+
+        var track = app.Tracks[2];
+        Assert.IsType<NormalTrackState>(view.CurrentTrackState);
+        Assert.Equal(0, app.Platform.Audio.InputDropouts);
+        Assert.Equal([0, BEAT, 2 * BEAT, 3 * BEAT], Clicks(track));
+    }
+
     [Fact]
     public void A_tap_while_the_loop_is_stopped_records_nothing()
     {

@@ -42,6 +42,8 @@ internal sealed class DeviceClock
     private int _lateCallbacks;
     private double _firstLate;
     private double _leastBehind;
+    private int _slowCallbacks;
+    private double _leastSlow;
     private int _settling;
     private long _dropouts;
     private long _lostFrames;
@@ -129,6 +131,11 @@ internal sealed class DeviceClock
             return 0;
         }
 
+        // Callbacks that keep coming more than half the allowance late, some of them within it, tell a
+        // latency that grew by less than a dropout: the line moves to the least of it.
+        _slowCallbacks = late > allowance / 2 ? _slowCallbacks + 1 : 0;
+        _leastSlow = _slowCallbacks == 1 ? late : Math.Min(_leastSlow, late);
+
         if (late > allowance)
         {
             // Held apart from the loop until it is known whether the lateness passes or stays. After a
@@ -156,6 +163,14 @@ internal sealed class DeviceClock
         }
 
         _lateCallbacks = 0;
+        if (_slowCallbacks >= LATE_CALLBACKS)
+        {
+            _slowCallbacks = 0;
+            _anchorFrames = frames;
+            _anchorSeconds = expected + _leastSlow;
+            return 0;
+        }
+
         if (late > allowance / 4 || (_settling > 0 && _settling-- > 0))
         {
             // Neither in time nor surely lost, or just after a dropout: the line learns nothing from it.
@@ -197,6 +212,7 @@ internal sealed class DeviceClock
     private long Drop(long frames, double expected, double behind)
     {
         _lateCallbacks = 0;
+        _slowCallbacks = 0;
         var lost = (long)Math.Round(behind);
         if (lost < 1)
         {

@@ -36,6 +36,35 @@ public sealed class DeviceClockTests
         Assert.Equal(stays ? played - lateFrames + lost : played, counted);
     }
 
+    /// <summary>
+    /// As SDL's alsa device through a sound server asks: its thread wakes a little more often than a
+    /// block plays and asks while its buffer has room. One wake-up comes late, though not so late that
+    /// the buffer ran dry, and the device catches up in a burst: nothing was lost, and the loop must not skip.
+    /// </summary>
+    [Theory]
+    [InlineData(0.010)]
+    [InlineData(0.020)]
+    [InlineData(0.035)]
+    public void A_late_wake_up_that_the_device_catches_up_in_a_burst_loses_nothing(double wakeUpLateness)
+    {
+        const int bufferFrames = 10 * BLOCK;
+        var clock = new DeviceClock(RATE, output: true);
+        long asked = bufferFrames;
+        var wake = 0.0;
+        for (var i = 0; i < 2000; i++)
+        {
+            wake += 0.00505 + (i == 1000 ? wakeUpLateness : 0);
+            var played = (long)(wake * RATE);
+            Assert.True(asked >= played, "the buffer ran dry: the case is one of lost frames");
+            while (asked + BLOCK - played <= bufferFrames)
+            {
+                asked += clock.Lost(asked, wake, BLOCK) + BLOCK;
+            }
+        }
+
+        Assert.Equal(0, clock.Dropouts);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(16)]
