@@ -87,7 +87,11 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         Assert.InRange(first.ClickFrames.Max() - first.ClickFrames.Min(), 0, 1);
 
         // A sound server that moved the sound since the calibration leaves nothing for the check to confirm.
-        if (!moved)
+        if (moved)
+        {
+            output.WriteLine("the sound moved during the checks: the check is not compared with the calibration");
+        }
+        else
         {
             Assert.InRange(first.WorstOffsetFrom(latency), 0, MILLISECOND);
         }

@@ -11,11 +11,11 @@ namespace Kelvara.Platform.Audio;
 /// </summary>
 internal sealed class DeviceClock
 {
+    // Real device clocks run within a few hundred parts per million of their nominal rate.
+    internal const double MAX_RATE_ERROR = 0.002;
+
     // Slow enough to smooth callback jitter, fast enough to follow a device clock that runs off.
     private const double BANDWIDTH_HZ = 0.5;
-
-    // Real device clocks run within a few hundred parts per million of their nominal rate.
-    private const double MAX_RATE_ERROR = 0.002;
 
     // Lateness a late wake-up of the device thread explains, beyond a block; past both, possibly lost.
     private const double JITTER_SECONDS = 0.001;

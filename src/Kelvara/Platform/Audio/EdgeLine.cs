@@ -20,9 +20,6 @@ internal sealed class EdgeLine
     // A drift is believed once its points span this long; before, the nominal rate holds.
     private const double LEAST_DRIFT_SECONDS = 4.0;
 
-    // Real device clocks run within a few hundred parts per million of their nominal rate.
-    private const double MAX_RATE_ERROR = 0.002;
-
     private readonly double _rate;
     private double _windowStart = double.NaN;
     private double _current;
@@ -44,6 +41,12 @@ internal sealed class EdgeLine
 
     /// <summary>Frames per second along the line.</summary>
     public double FramesPerSecond => _rate + _drift;
+
+    /// <summary>True once a callback was seen since the start or the last reset.</summary>
+    public bool HasEdge => !double.IsNaN(_windowStart);
+
+    // Where the device stands on its early edge, ahead of a line through the start of the clock at its rate.
+    private double Edge => Math.Max(_current, _previous);
 
     /// <summary>Forgets the device seen so far, for one whose callbacks say nothing of the last one's.</summary>
     public void Reset()
@@ -80,16 +83,11 @@ internal sealed class EdgeLine
         _currentLead = Math.Max(_currentLead, counted - (FramesPerSecond * now) - Edge);
     }
 
-    /// <summary>True once a callback was seen since the start or the last reset.</summary>
-    public bool HasEdge => !double.IsNaN(_windowStart);
-
     /// <summary>The frame on the edge at the given time, without the lead.</summary>
     public double FrameAt(double seconds) => (FramesPerSecond * seconds) + Edge;
 
     /// <summary>The time at which the line, moved on by the lead, reaches the given frame.</summary>
     public double SecondsAt(long frames) => (frames - Edge - Math.Max(0, Math.Max(_currentLead, _previousLead))) / FramesPerSecond;
-
-    private double Edge => Math.Max(_current, _previous);
 
     private void CloseWindow()
     {
@@ -109,7 +107,7 @@ internal sealed class EdgeLine
         var spread = (_weight * _sumTT) - (_sumT * _sumT);
         if (t >= LEAST_DRIFT_SECONDS && spread > 0)
         {
-            var most = MAX_RATE_ERROR * _rate;
+            var most = DeviceClock.MAX_RATE_ERROR * _rate;
             _drift = Math.Clamp(((_weight * _sumTE) - (_sumT * _sumE)) / spread, -most, most);
         }
 
