@@ -45,7 +45,7 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
 
             // The first stream on an idle null sink stalls for about two seconds.
             Pump(engine, devices, 2.5, () => false);
-            AssertBeats("before", server.RecordSink(() => Pump(engine, devices, 4, () => false)));
+            AssertBeats("before", Listen(engine, devices));
 
             server.Kill();
             Pump(engine, devices, 10, () => engine.StatusMessage.Contains("No sound output", StringComparison.Ordinal));
@@ -55,7 +55,7 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
             Pump(engine, devices, 20, () => engine.StatusMessage.Length == 0);
             Assert.Equal("", engine.StatusMessage);
             Pump(engine, devices, 2.5, () => false);
-            AssertBeats("after", server.RecordSink(() => Pump(engine, devices, 4, () => false)));
+            AssertBeats("after", Listen(engine, devices));
         }
         finally
         {
@@ -63,6 +63,25 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
             engine.Dispose();
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             server.Restart();
+        }
+    }
+
+    /// <summary>
+    /// What the sink plays over four seconds; again when the engine counted a dropout meanwhile (the
+    /// sound server's first streams on an idle sink stall for seconds, and a stall swallows clicks).
+    /// </summary>
+    private float[] Listen(AudioEngine engine, SdlAudioDevices devices)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var dropouts = engine.OutputDropouts;
+            var heard = server.RecordSink(() => Pump(engine, devices, 4, () => false));
+            if (engine.OutputDropouts == dropouts || attempt == 3)
+            {
+                return heard;
+            }
+
+            output.WriteLine($"the output dropped out while the sink was recorded ({engine.OutputDropouts - dropouts} dropouts); listening again");
         }
     }
 
