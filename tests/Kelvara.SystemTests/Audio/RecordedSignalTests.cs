@@ -19,6 +19,9 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
     private const string VOICE_SINK = "voice";
     private const string MICROPHONE = "microphone";
 
+    // Frames of the clip that must equal the signal to say where in it they are.
+    private const int PROBE = 32;
+
     // One step of 16-bit audio: every stage of the path carries 16-bit samples exactly.
     private const float STEP = 1f / 32768;
 
@@ -86,6 +89,13 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
             var (offset, wrong, largest, ringEarlier, firstWrong, lastWrong) = Compare(clip, signal, Ring(main));
             output.WriteLine($"clip of {clip.Length} frames found at signal frame {offset}: {wrong} samples differ by more than one 16-bit step "
                 + $"({ringEarlier} of them hold the signal of one ring earlier, the first at frame {firstWrong}, the last at {lastWrong}), largest difference {largest}");
+            if (wrong > 0)
+            {
+                // A stretch inserted or left out shows as the clip's end lying elsewhere in the signal than its start.
+                var end = FindAt(clip, clip.Length - PROBE, signal);
+                output.WriteLine(end < 0 ? "the clip's end is nowhere in the signal" : $"the clip's end lies {end - offset} frames on from where its start puts it");
+            }
+
             output.WriteLine(string.Join(Environment.NewLine, app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal))));
             Assert.True(wrong == 0, $"{wrong} of {clip.Length} recorded samples are not what the microphone heard");
 
@@ -228,25 +238,36 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
 
     private static int FindOffset(float[] clip, float[] signal)
     {
-        const int PROBE = 32;
         for (var at = 0; at + PROBE <= clip.Length; at += RATE / 10)
         {
-            for (var offset = 0; offset + clip.Length <= signal.Length; offset++)
+            var offset = FindAt(clip, at, signal);
+            if (offset >= 0)
             {
-                var probe = 0;
-                while (probe < PROBE && Math.Abs(clip[at + probe] - signal[offset + at + probe]) <= STEP)
-                {
-                    probe++;
-                }
-
-                if (probe == PROBE)
-                {
-                    return offset;
-                }
+                return offset;
             }
         }
 
         Assert.Fail("no stretch of the clip is in the signal");
         return 0;
+    }
+
+    // Where the clip's stretch from the given frame on is in the signal, counted from the clip's start; -1 when nowhere.
+    private static int FindAt(float[] clip, int at, float[] signal)
+    {
+        for (var offset = 0; offset + clip.Length <= signal.Length; offset++)
+        {
+            var probe = 0;
+            while (probe < PROBE && Math.Abs(clip[at + probe] - signal[offset + at + probe]) <= STEP)
+            {
+                probe++;
+            }
+
+            if (probe == PROBE)
+            {
+                return offset;
+            }
+        }
+
+        return -1;
     }
 }

@@ -78,7 +78,9 @@ public sealed class RecordingScenario : IDisposable
     /// </summary>
     [Theory]
     [InlineData(256, 0.004)]
+    [InlineData(256, 0.009)]
     [InlineData(1024, 0.015)]
+    [InlineData(1024, 0.030)]
     public void An_overdub_lands_on_the_beats_though_the_microphone_came_to_deliver_later(int blockFrames, double lateness)
     {
         const int latency = 1234;

@@ -27,6 +27,11 @@ internal sealed class DeviceClock
     // Lateness that lasts this many callbacks is a shift, not jitter: the device lost the frames.
     private const int LATE_CALLBACKS = 8;
 
+    // A microphone loses frames only once it was not read for longer than its buffer, which holds two
+    // blocks at least, and then it loses that many at least; a shorter lateness that stays is the sound
+    // server handing its blocks over later.
+    private const int MICROPHONE_BUFFER_BLOCKS = 2;
+
     // After a dropout the line learns nothing for this many callbacks: a device that keeps dropping
     // (one that asks for less than real time) must not slow the loop down to its own pace.
     private const int SETTLING_CALLBACKS = 64;
@@ -39,6 +44,7 @@ internal sealed class DeviceClock
     private long _anchorFrames;
     private double _anchorSeconds;
     private double _secondsPerFrame;
+    private double _lastSeconds;
     private int _lateCallbacks;
     private double _firstLate;
     private double _leastBehind;
@@ -87,6 +93,8 @@ internal sealed class DeviceClock
             _edge.Reset();
         }
 
+        var gap = seconds - _lastSeconds;
+        _lastSeconds = seconds;
         if (!_locked)
         {
             _locked = true;
@@ -105,7 +113,7 @@ internal sealed class DeviceClock
             _lateCallbacks = 0;
             if (late * SampleRate >= 1)
             {
-                return Drop(frames, expected, late / _secondsPerFrame);
+                return Drop(frames, expected, late / _secondsPerFrame, block);
             }
 
             _anchorFrames = frames;
@@ -113,9 +121,11 @@ internal sealed class DeviceClock
             return 0;
         }
 
-        if (late > Math.Max(LOST_AT_ONCE_BLOCKS * block * _nominal, LOST_AT_ONCE_SECONDS))
+        // A microphone that was not read keeps what it heard, unless its buffer overran: whether it lost
+        // frames shows only once it has caught up.
+        if ((_output || changed) && late > Math.Max(LOST_AT_ONCE_BLOCKS * block * _nominal, LOST_AT_ONCE_SECONDS))
         {
-            return Drop(frames, expected, Behind(frames, seconds, late));
+            return Drop(frames, expected, Behind(frames, seconds, late), block);
         }
 
         // Less than a block late for good is a change in the device's latency, not a loss: a device
@@ -148,10 +158,13 @@ internal sealed class DeviceClock
             _leastBehind = first ? behind : Math.Min(_leastBehind, behind);
             if (late > _firstLate + (block * _nominal))
             {
-                return Drop(frames, expected, behind);
+                return Drop(frames, expected, behind, block);
             }
 
-            if (++_lateCallbacks < LATE_CALLBACKS)
+            // A callback that comes right after the last one is the device catching up, which says
+            // nothing yet of whether the lateness stays.
+            var paced = first || gap > block * _nominal / 2;
+            if ((_lateCallbacks += paced ? 1 : 0) < LATE_CALLBACKS)
             {
                 _anchorFrames = frames;
                 _anchorSeconds = expected;
@@ -159,7 +172,7 @@ internal sealed class DeviceClock
             }
 
             // Late for good: what stays is at most the least of it, as jitter only adds to lateness.
-            return Drop(frames, expected, _leastBehind);
+            return Drop(frames, expected, _leastBehind, block);
         }
 
         _lateCallbacks = 0;
@@ -209,14 +222,15 @@ internal sealed class DeviceClock
     private double Behind(long frames, double seconds, double late)
         => _edge.HasEdge ? _edge.FrameAt(seconds) - frames : late / _secondsPerFrame;
 
-    private long Drop(long frames, double expected, double behind)
+    private long Drop(long frames, double expected, double behind, int block)
     {
         _lateCallbacks = 0;
         _slowCallbacks = 0;
         var lost = (long)Math.Round(behind);
-        if (lost < 1)
+        if (lost < 1 || (!_output && lost < MICROPHONE_BUFFER_BLOCKS * block))
         {
-            // The edge says nothing was lost: the line was off, and moves to where the device is.
+            // The edge says nothing was lost, or a microphone cannot have lost it: the line was off,
+            // and moves to where the device is.
             _anchorFrames = frames;
             _anchorSeconds = expected + (behind * _secondsPerFrame);
             return 0;

@@ -126,6 +126,56 @@ public sealed class DeviceClockTests
         Assert.InRange(reading.SecondsAt(counted) - ((counted - 64 - BLOCK) / (RATE * deviceRate)), -6.0 / RATE, 6.0 / RATE);
     }
 
+    /// <summary>
+    /// A microphone hears at its rate and is read a block at a time once the block is in. Its reader
+    /// stalls once: what the device's buffer cannot hold meanwhile is lost, what it holds comes in a
+    /// burst. Or a sound server hands its blocks over later, for good, having lost nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 441)]
+    [InlineData(0, 0, 500)]
+    [InlineData(60, long.MaxValue, 0)]
+    [InlineData(2000, long.MaxValue, 0)]
+    [InlineData(30, 2 * BLOCK, 0)]
+    [InlineData(25, 0, 0)]
+    [InlineData(40, 4 * BLOCK, 0)]
+    public void A_microphone_counts_as_lost_only_what_its_buffer_could_not_hold(int stallMilliseconds, long bufferFrames, int handedLater)
+    {
+        var clock = new DeviceClock(RATE, output: false);
+        long read = 0, skipped = 0, lost = 0;
+        for (var i = 0; i < 1200; i++)
+        {
+            if (i == 400 && stallMilliseconds > 0)
+            {
+                var resumed = ((skipped + read + BLOCK) / (double)RATE) + (stallMilliseconds / 1000.0);
+                var heard = ((long)(resumed * RATE) - (skipped + read)) / BLOCK * BLOCK;
+                var kept = Math.Min(heard, bufferFrames);
+                for (long k = 0; k < kept; k += BLOCK)
+                {
+                    Deliver(clock, ref read, ref lost, resumed + (k * 1e-6));
+                }
+
+                skipped += heard - kept;
+            }
+
+            // The block's last frame was heard then; the reader comes at once or up to a quarter block later.
+            var seconds = (skipped + read + BLOCK + Math.Abs(Jitter(i)) + (i >= 400 ? handedLater : 0)) / (double)RATE;
+            Deliver(clock, ref read, ref lost, seconds);
+        }
+
+        // What the buffer could not hold, give or take the callbacks' lateness.
+        Assert.InRange(lost, skipped - 64, skipped + 64);
+        Assert.Equal(skipped > 0 ? 1 : 0, clock.Dropouts);
+    }
+
+    // A microphone's block, as the capture ring hands it to the clock.
+    private static void Deliver(DeviceClock clock, ref long read, ref long lost, double seconds)
+    {
+        lost += clock.Lost(read + lost + BLOCK, seconds, BLOCK);
+        read += BLOCK;
+        clock.Publish(read + lost, BLOCK, seconds, seconds);
+    }
+
     // Up to a quarter block early or late, the same for every run.
     private static int Jitter(int callback) => ((callback * 7919) % 129) - 64;
 }
