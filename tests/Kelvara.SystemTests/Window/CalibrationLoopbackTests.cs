@@ -33,16 +33,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     private MainController Main => _app!.Host.Get<MainController>();
     private CalibrateController Calibration => Main.CalibrateController;
 
-    public void Dispose()
-    {
-        if (_app is not null)
-        {
-            output.WriteLine(string.Join(Environment.NewLine, _app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal) || l.Contains("atency", StringComparison.Ordinal) || l.StartsWith("Calibration", StringComparison.Ordinal))));
-        }
-
-        _app?.Dispose();
-        _sound?.Dispose();
-    }
+    public void Dispose() => EndRun();
 
     [Fact]
     public void The_wizard_measures_the_round_trip_by_itself_and_the_check_hears_its_clicks_back()
@@ -65,37 +56,67 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     [Fact]
     public void After_the_calibration_an_overdub_of_the_metronome_lands_within_a_millisecond_and_two_checks_agree_to_a_sample()
     {
-        var latency = CalibrateThroughTheWizard();
-
-        Main.LoopController.ToggleMetronome();
-        _app!.RunFrames(30);
-        var (bar, overdub, landings) = OverdubTheMetronome();
-
-        OpenCalibrationTab();
-        var (first, second, moved) = TwoChecksInARow();
-
-        // A dropout moves the sound against the counted frames by what its count missed: say so when one came.
-        foreach (var line in _app.Log.Lines.Where(static l => l.StartsWith("Audio dropouts", StringComparison.Ordinal)))
+        for (var run = 1; ; run++)
         {
-            output.WriteLine(line);
-        }
+            var latency = CalibrateThroughTheWizard();
+            var dropouts = Dropouts();
 
-        Assert.Equal(bar.Length, overdub.Length);
-        Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+            Main.LoopController.ToggleMetronome();
+            _app!.RunFrames(30);
+            var (bar, overdub, landings) = OverdubTheMetronome();
 
-        Assert.InRange(second.Frames - first.Frames, -AGREEING, AGREEING);
-        Assert.InRange(first.ClickFrames.Max() - first.ClickFrames.Min(), 0, 1);
+            OpenCalibrationTab();
+            var (first, second, moved) = TwoChecksInARow();
 
-        // A sound server that moved the sound since the calibration leaves nothing for the check to confirm.
-        if (moved)
-        {
-            output.WriteLine("the sound moved during the checks: the check is not compared with the calibration");
-        }
-        else
-        {
-            Assert.InRange(first.WorstOffsetFrom(latency), 0, MILLISECOND);
+            // A dropout moves the sound against the counted frames by what its count missed, so one since
+            // the calibration leaves the calibration nothing to answer for: the run starts over.
+            foreach (var line in _app.Log.Lines.Where(static l => l.StartsWith("Audio dropouts", StringComparison.Ordinal)))
+            {
+                output.WriteLine(line);
+            }
+
+            if (Dropouts() != dropouts && run < ATTEMPTS)
+            {
+                output.WriteLine($"run {run}: the sound dropped out after the calibration; starting over");
+                EndRun();
+                continue;
+            }
+
+            Assert.Equal(bar.Length, overdub.Length);
+            Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+
+            Assert.InRange(second.Frames - first.Frames, -AGREEING, AGREEING);
+            Assert.InRange(first.ClickFrames.Max() - first.ClickFrames.Min(), 0, 1);
+
+            // A sound server that moved the sound since the calibration leaves nothing for the check to confirm.
+            if (moved)
+            {
+                output.WriteLine("the sound moved during the checks: the check is not compared with the calibration");
+            }
+            else
+            {
+                Assert.InRange(first.WorstOffsetFrom(latency), 0, MILLISECOND);
+            }
+
+            return;
         }
     }
+
+    /// <summary>Reports what the run's log says of the audio and ends the application and its sound server.</summary>
+    private void EndRun()
+    {
+        if (_app is not null)
+        {
+            output.WriteLine(string.Join(Environment.NewLine, _app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal) || l.Contains("atency", StringComparison.Ordinal) || l.StartsWith("Calibration", StringComparison.Ordinal))));
+        }
+
+        _app?.Dispose();
+        _sound?.Dispose();
+        _app = null;
+        _sound = null;
+    }
+
+    private long Dropouts() => _app!.Application.Audio.OutputDropouts + _app.Application.Audio.InputDropouts;
 
     /// <summary>The first start through to the main screen, replaying when the sound dropped out; returns the saved latency.</summary>
     private int CalibrateThroughTheWizard()
