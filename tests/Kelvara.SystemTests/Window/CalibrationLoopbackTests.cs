@@ -229,7 +229,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         }
     }
 
-    /// <summary>Runs the check, again when the sound dropped out or moved within it; returns what it heard, and whether it moved.</summary>
+    /// <summary>Runs the check, again when the sound dropped out or moved within it or a click did not come back; returns what it heard, and whether it moved.</summary>
     private (LatencyCheck Check, bool Moved) Check()
     {
         var movedBefore = false;
@@ -240,8 +240,9 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             _app.RunFrames(2);
             var check = Calibration.LastCheck!;
             output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; \"{CalibrateSettingsMenuState.ResultText(Calibration, Calibration.SavedTimesamples, RATE)}\"");
-            // Clicks heard apart from each other: the sound server moved the sound within the check.
-            var moved = check.Found && check.ClickFrames.Max() - check.ClickFrames.Min() > 1;
+            // Clicks heard apart from each other, or one not heard though no dropout was counted: the sound
+            // server moved the sound within the check.
+            var moved = check.Found && (check.ClickFrames.Max() - check.ClickFrames.Min() > 1 || check.ClickFrames.Count < 4);
             if ((!check.DroppedOut && !moved) || attempt == ATTEMPTS)
             {
                 Assert.False(check.DroppedOut, $"the sound dropped out in each of {ATTEMPTS} checks");
