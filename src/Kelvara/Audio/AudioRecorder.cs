@@ -91,7 +91,7 @@ public sealed class AudioRecorder : HostComponent
         var start = Microphone.GetFramePosition() - timesampleOffset;
         if (!rawRecording)
         {
-            start += Platform.Preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_TIME);
+            start += CalibrateController.ReadSavedTimesamples(Platform);
         }
 
         _startRecordingAtPosition = Math.Max(0, start);
