@@ -5,6 +5,9 @@ namespace Kelvara.Views.MenuViews;
 /// <summary>What the loop screens ask of the loop store, through the menu view.</summary>
 public sealed partial class MenuView
 {
+    /// <summary>Why a load waits: a take is being recorded.</summary>
+    public const string LOAD_WAITS_FOR_RECORDING = "Finish the recording first";
+
     public List<DirectoryInfo> GetSavedLoopNames() => LoopStore.GetSavedNames();
 
     public string GetSaveLoopStatusMessage() => LoopStore.StatusMessage;
@@ -46,6 +49,14 @@ public sealed partial class MenuView
     /// </summary>
     public IEnumerator LoadLoop(DirectoryInfo dirInfo)
     {
+        // A take under way would land in the loaded loop's track; an armed one would start in it.
+        if (_mainController.IsRecordingTake)
+        {
+            StatusMessage = LOAD_WAITS_FOR_RECORDING;
+            yield break;
+        }
+
+        _mainController.CancelArmedRecording();
         var previous = LoopStore.GetLoadedLoop();
         _renderHelper.StartTask(LoopStore.LoadLoop(dirInfo.FullName));
         while (LoopStore.IsLoading)
