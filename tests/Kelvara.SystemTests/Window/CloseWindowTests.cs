@@ -1,4 +1,5 @@
 using Kelvara.Core;
+using Kelvara.Platform.Audio;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.SystemTests.Window;
@@ -38,6 +39,7 @@ public sealed class CloseWindowTests(XvfbFixture server) : IDisposable
         if (asks)
         {
             Assert.NotNull(_app.Gui.FindText("Do you want to quit?"));
+            _app.Screenshot("close-asks-" + left.Replace(' ', '-'));
             _app.ClickLabel("Yes");
             Assert.True(QuitRequested);
         }
@@ -63,15 +65,15 @@ public sealed class CloseWindowTests(XvfbFixture server) : IDisposable
         }
     }
 
-    // A free take: a click on an empty strip starts it, a second one ends it.
+    // A take as a recording leaves it (the window tests have no microphone): a clip in the first track, playing.
     private void RecordTake()
     {
-        var view = Main.LoopController.GetTracks().Values.First()!;
-        _app.Click(view.TargetRect.Center);
-        Assert.IsType<RecordingTrackState>(view.CurrentTrackState);
-        var end = DateTime.UtcNow.AddSeconds(1);
-        _app.RunFramesUntil(() => DateTime.UtcNow >= end, _timeout);
-        _app.Click(view.TargetRect.Center);
-        Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is ClippingTrackState, _timeout), $"the take ended as {view.CurrentTrackState.GetType().Name}");
+        var (track, view) = Main.LoopController.GetTracks().GetAt(0);
+        var clip = new SampleClip("take", 48000, 1, 48000);
+        clip.SetData([.. Enumerable.Range(0, 48000).Select(i => MathF.Sin(i * 0.05f) * 0.5f)], 0);
+        track.Clip = clip;
+        track.Play();
+        view!.CurrentTrackState = new NormalTrackState();
+        _app.RunFrames(3);
     }
 }
