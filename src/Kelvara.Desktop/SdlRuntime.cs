@@ -15,6 +15,8 @@ internal static class SdlRuntime
         + "linux-x64/arm64, win-x64/arm64 and osx; run the program from its build output on one of those "
         + "(a published build keeps it beside the program).";
 
+    private static int _endRequested;
+
     /// <summary>Sets the hints and starts video; false with SDL's reason when there is no display.</summary>
     public static bool TryInitialize(out string error)
     {
@@ -40,8 +42,6 @@ internal static class SdlRuntime
     }
 
     public static void Shutdown() => SDL_Quit();
-
-    private static int _endRequested;
 
     /// <summary>The session asked the program to end (a signal): it ends without a question, as nobody may be there to answer.</summary>
     public static bool IsEndRequested => Volatile.Read(ref _endRequested) != 0;
