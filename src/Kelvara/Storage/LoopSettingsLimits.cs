@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Storage;

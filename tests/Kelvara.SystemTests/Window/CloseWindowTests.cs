@@ -1,5 +1,5 @@
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.SystemTests.Window;
