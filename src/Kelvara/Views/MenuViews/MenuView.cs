@@ -32,6 +32,7 @@ public sealed partial class MenuView : SuperView
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
+    private string _refusal = "";
 
     public MenuView(
         MainController mainController,
@@ -172,6 +173,7 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
+        ForgetEndedRefusal();
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
@@ -266,10 +268,20 @@ public sealed partial class MenuView : SuperView
         HideMenuView();
     }
 
+    /// <summary>True when the microphone is free for a calibration, a check or a session; otherwise the status line says what holds it.</summary>
+    public bool MayStartRecording() => _mainController.MayStartRecording();
+
     public bool CanStartSessionRecording()
         => !_mainController.HasRecordingStates && !SessionRecorder.IsRecordingSession && SessionRecorder.SecondsUntillRecording <= 0;
 
     public void ShowQuitDialog() => _mainController.ShowQuitDialog();
+
+    /// <summary>Says in the status line why a tap did nothing; the words go once what caused them has ended.</summary>
+    public void Refuse(string reason)
+    {
+        StatusMessage = reason;
+        _refusal = reason;
+    }
 
     /// <summary>Opens a link with the system's opener.</summary>
     public bool OpenUrl(string url) => AppPlatform.Services.OpenUrl(url);
@@ -319,6 +331,15 @@ public sealed partial class MenuView : SuperView
 
     /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
     private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+
+    private void ForgetEndedRefusal()
+    {
+        if (_refusal.Length > 0 && (StatusMessage != _refusal || _mainController.WhatRecords() != _refusal))
+        {
+            StatusMessage = StatusMessage == _refusal ? "" : StatusMessage;
+            _refusal = "";
+        }
+    }
 
     private void UpdateRecordingLengthWarning()
     {
