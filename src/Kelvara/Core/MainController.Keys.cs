@@ -54,7 +54,11 @@ public sealed partial class MainController
         {
             _showQuitDialog = true;
         }
-        else if (!_showQuitDialog && MenuView.AreTopButtonsShown && !HasRecordingStates)
+        else if (MenuView.IsBackToQuit)
+        {
+            _showQuitDialog = true;
+        }
+        else if (!_showQuitDialog && !HasRecordingStates)
         {
             MenuView.GoBack();
         }

@@ -98,7 +98,7 @@ public sealed partial class MenuView : SuperView
             {
                 _lastMenuStates.Push(null);
             }
-            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState))
+            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState or CalibrateWaitState))
             {
                 _lastMenuStates.Push(_currentMenuState);
             }
@@ -107,8 +107,19 @@ public sealed partial class MenuView : SuperView
         }
     }
 
-    /// <summary>The wizard's screens that must be left through their own buttons.</summary>
-    public bool AreTopButtonsShown => _currentMenuState is not (CalibrateIntroductionState or CalibrateAdjustState or CalibrateWaitState);
+    /// <summary>The wizard's screens that are left through their own buttons or Escape; a failed recording offers the way back.</summary>
+    public bool AreTopButtonsShown => _currentMenuState switch
+    {
+        CalibrateIntroductionState or CalibrateWaitState => false,
+        CalibrateAdjustState => !CalibrateAdjustState.HasRecording(CalibrateController),
+        _ => true,
+    };
+
+    /// <summary>The screen that going back leads to; null when going back closes the menu.</summary>
+    public IMenuState? PreviousMenuState => _lastMenuStates.TryPeek(out var previous) ? previous : null;
+
+    /// <summary>Going back from here asks whether to quit: the wizard's first screen at a first start has nothing before it.</summary>
+    public bool IsBackToQuit => IsMenuExpanded && _currentMenuState is CalibrateIntroductionState && _lastMenuStates.Count == 0;
 
     private bool IsOnSessionScreen => _currentMenuState is SessionRecordingMenuState or RecordedSessionMenuState;
 
@@ -142,6 +153,13 @@ public sealed partial class MenuView : SuperView
     public void GoBack()
     {
         StatusMessage = "";
+
+        // Back from the clicks is back from the run: nothing it heard so far is measured.
+        if (_currentMenuState is CalibrateWaitState)
+        {
+            CalibrateController.CancelCalibrating();
+        }
+
         if (_lastMenuStates.Count > 0)
         {
             GoToPreviousState();
