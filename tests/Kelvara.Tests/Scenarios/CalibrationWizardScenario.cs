@@ -104,6 +104,22 @@ public sealed class CalibrationWizardScenario : IDisposable
         Assert.True(Menu.IsMenuExpanded);
     }
 
+    [Theory]
+    [InlineData(WAIT)]
+    [InlineData(ADJUST)]
+    public void The_red_marks_are_centred_where_the_clicks_are_played(string screen)
+    {
+        GoTo(screen);
+
+        // The clicks sound at one and two seconds of three.
+        var band = Band();
+        var marks = _app.Platform.Gui.DrawLog.Where(c => c.Image == _app.Main.Textures.ErrorPixel).Select(static c => c.ScreenRect).ToArray();
+        Assert.NotEmpty(marks);
+        Assert.All(marks, m => Assert.Equal(band.Y, m.Y, 0.01f));
+        var centres = marks.Select(static m => MathF.Round(m.Center.X, 2)).Distinct().Order().ToArray();
+        Assert.Equal([MathF.Round(band.Width / 3, 2), MathF.Round(band.Width * 2 / 3, 2)], centres);
+    }
+
     /// <summary>From the first start's introduction, through the wizard's own buttons, to the screen.</summary>
     private void GoTo(string screen)
     {
