@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -259,12 +260,25 @@ internal sealed class WaveformRenderer(ILog log)
         return colors;
     }
 
+    // Every sample of a long clip passes through here once a pass: a vector at a time.
     private static float ColumnPeak(ReadOnlySpan<float> samples)
     {
-        var peak = 0f;
-        foreach (var sample in samples)
+        var peaks = Vector<float>.Zero;
+        var i = 0;
+        for (; i <= samples.Length - Vector<float>.Count; i += Vector<float>.Count)
         {
-            peak = Math.Max(peak, Math.Abs(sample));
+            peaks = Vector.Max(peaks, Vector.Abs(new Vector<float>(samples[i..])));
+        }
+
+        var peak = 0f;
+        for (var lane = 0; lane < Vector<float>.Count; lane++)
+        {
+            peak = Math.Max(peak, peaks[lane]);
+        }
+
+        for (; i < samples.Length; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(samples[i]));
         }
 
         return peak;
