@@ -192,6 +192,7 @@ public sealed partial class MenuView : SuperView
 
         UpdateRecordingLengthWarning();
         ForgetEndedRefusal();
+        EndPreviewOffItsScreen();
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
@@ -349,6 +350,15 @@ public sealed partial class MenuView : SuperView
 
     /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
     private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+
+    /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
+    private void EndPreviewOffItsScreen()
+    {
+        if (!(IsMenuExpanded && _currentMenuState is ReverbSettingsMenuState) && AudioRecorder.GetDirectPlaybackTrack() is { IsPlaying: true } preview)
+        {
+            preview.Stop();
+        }
+    }
 
     private void ForgetEndedRefusal()
     {
