@@ -47,14 +47,10 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen, the quit question.</summary>
+    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen and on a first start's introduction, the quit question.</summary>
     private void Back()
     {
-        if (!MenuView.IsMenuExpanded)
-        {
-            _showQuitDialog = true;
-        }
-        else if (MenuView.IsBackToQuit)
+        if (!MenuView.IsMenuExpanded || MenuView.IsBackToQuit)
         {
             _showQuitDialog = true;
         }
