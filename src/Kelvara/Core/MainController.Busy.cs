@@ -1,3 +1,5 @@
+using Kelvara.Audio;
+
 namespace Kelvara.Core;
 
 /// <summary>
@@ -33,12 +35,12 @@ public sealed partial class MainController
             return SESSION_STARTS_TEXT;
         }
 
-        if (session.IsRecordingSession || AudioRecorder.CurrentRecordingState == Audio.RecordingState.SESSION)
+        if (session.IsRecordingSession || AudioRecorder.CurrentRecordingState == RecordingState.SESSION)
         {
             return SESSION_RUNS_TEXT;
         }
 
-        return HasRecordingStates || AudioRecorder.CurrentRecordingState != Audio.RecordingState.NOTHING ? RECORDING_RUNS_TEXT : "";
+        return HasRecordingStates || AudioRecorder.CurrentRecordingState != RecordingState.NOTHING ? RECORDING_RUNS_TEXT : "";
     }
 
     /// <summary>True when the microphone is free; otherwise the status line says what holds it.</summary>
