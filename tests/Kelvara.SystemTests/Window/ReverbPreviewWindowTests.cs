@@ -1,6 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Views.MenuViews;
 
 namespace Kelvara.SystemTests.Window;
