@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Core;
 using Kelvara.Tests.Storage;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
@@ -60,6 +61,11 @@ public sealed class LoadWhileRecordingScenario : IDisposable
             Thread.Sleep(1);
         }
 
+        if (!loads)
+        {
+            Assert.Equal(MainController.RECORDING_RUNS_TEXT, menu.StatusMessage);
+        }
+
         // Long enough for an armed take to have begun at a loop start and ended at the next.
         _app.Run(5);
 
@@ -71,7 +77,6 @@ public sealed class LoadWhileRecordingScenario : IDisposable
         }
         else
         {
-            Assert.Equal(MenuView.LOAD_WAITS_FOR_RECORDING, menu.StatusMessage);
             Assert.False(_app.Tracks[1].HasAudio);
             Assert.True(_app.Tracks[0].HasAudio, "the take that went on was not kept");
         }

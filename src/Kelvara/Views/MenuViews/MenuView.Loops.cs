@@ -1,13 +1,11 @@
 using System.Collections;
+using Kelvara.Core;
 
 namespace Kelvara.Views.MenuViews;
 
 /// <summary>What the loop screens ask of the loop store, through the menu view.</summary>
 public sealed partial class MenuView
 {
-    /// <summary>Why a load waits: a take is being recorded.</summary>
-    public const string LOAD_WAITS_FOR_RECORDING = "Finish the recording first";
-
     public List<DirectoryInfo> GetSavedLoopNames() => LoopStore.GetSavedNames();
 
     public string GetSaveLoopStatusMessage() => LoopStore.StatusMessage;
@@ -52,7 +50,7 @@ public sealed partial class MenuView
         // A take under way would land in the loaded loop's track; an armed one would start in it.
         if (_mainController.IsRecordingTake)
         {
-            StatusMessage = LOAD_WAITS_FOR_RECORDING;
+            Refuse(MainController.RECORDING_RUNS_TEXT);
             yield break;
         }
 
