@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Engine;
@@ -34,10 +35,15 @@ internal sealed class DesktopApplication : IDisposable
         _log = log;
         Clock = new SystemClock();
         Session = new DesktopSession(Clock, log, windowSize);
+        var preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log);
         try
         {
             Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
+            SdlAudioSettings.UsePreferences(preferences);
             var devices = new SdlAudioDevices(Audio, log);
+            devices.Choice.ChosenOutput = preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE);
+            devices.Choice.ChosenInput = preferences.GetString(AudioDeviceSettings.PREFERENCES_INPUT_DEVICE);
+            Audio.DeviceChoice = devices.Choice;
             devices.Attach();
             Session.AudioDeviceEvent = devices.Handle;
         }
@@ -55,7 +61,7 @@ internal sealed class DesktopApplication : IDisposable
             Screen = Session.Screen,
             Clock = Clock,
             Audio = Audio,
-            Preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log),
+            Preferences = preferences,
             Log = log,
             Services = Session.Services,
             DataDirectory = dataDirectory,

@@ -90,6 +90,9 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The microphone's latency as its device tells it, in seconds.</summary>
     public double InputLatencySeconds => _input?.LatencySeconds ?? 0;
 
+    /// <summary>Frames per microphone buffer; 0 while none is open.</summary>
+    public int InputBufferFrames => _input?.BufferFrames ?? 0;
+
     /// <summary>The output device as the log names it (driver, device, format, buffer); a calibration holds for one pair of devices.</summary>
     public string OutputDescription => _output?.Description ?? "";
 
@@ -191,6 +194,28 @@ public sealed class AudioEngine : IDisposable
         OpenOutput(_bufferFrames, logFailure: true);
         OpenInput(_bufferFrames, logFailure: true);
         LogLatency();
+    }
+
+    /// <summary>The backend's device list and choice, when it has one; the source opens what it chooses.</summary>
+    public IAudioDeviceChoice? DeviceChoice { get; set; }
+
+    /// <summary>The device buffer asked for, in frames (what the devices gave is <see cref="BufferFrames"/>).</summary>
+    public int RequestedBufferFrames => _bufferFrames;
+
+    /// <summary>
+    /// Closes both devices and opens them again at the given buffer, as the source now chooses them.
+    /// Refused (false) while a recording runs: its frames would be lost between the two devices.
+    /// </summary>
+    public bool ReopenDevices(int bufferFrames)
+    {
+        if (_source is null || IsRecording())
+        {
+            return false;
+        }
+
+        _bufferFrames = Math.Clamp(bufferFrames, 1, MAX_BUFFER_FRAMES);
+        Reopen(reopenInput: true);
+        return true;
     }
 
     /// <summary>The system reports a new device: a missing one is tried again now.</summary>
@@ -375,10 +400,14 @@ public sealed class AudioEngine : IDisposable
         var from = BufferFrames;
         _bufferFrames = Math.Min(MAX_BUFFER_FRAMES, from * 2);
         _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
+        Reopen(reopenInput: !_inputMissing);
+    }
+
+    private void Reopen(bool reopenInput)
+    {
         _recentDropouts.Clear();
 
-        // Closed first: a device still open keeps the buffer it was opened with.
-        var reopenInput = !_inputMissing;
+        // Closed first: a device still open keeps the buffer it was opened with, and may hold the one chosen.
         Close(ref _output);
         if (reopenInput)
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kelvara.Audio;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop.Audio;
 
@@ -27,6 +29,27 @@ internal static class SdlAudioSettings
     /// falls behind when recording (it takes one fragment per wake-up).
     /// </summary>
     public static IReadOnlyList<string> DefaultDrivers { get; } = ["pipewire", "alsa", "pulseaudio"];
+
+    /// <summary>
+    /// The driver and buffer chosen on the Audio tab go into the variables the options set, unless an
+    /// option or the environment set them already: those win.
+    /// </summary>
+    public static void UsePreferences(Preferences preferences)
+    {
+        var driver = preferences.GetString(AudioDeviceSettings.PREFERENCES_DRIVER);
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DRIVER_VARIABLE)) && driver.Length > 0)
+        {
+            // The chosen driver first, the usual order after it, so a driver that went still leaves sound.
+            Environment.SetEnvironmentVariable(DRIVER_VARIABLE, string.Join(',', DefaultDrivers.Where(d => d != driver).Prepend(driver)));
+            DriverSource = "the Audio tab";
+        }
+
+        var frames = preferences.GetInt(AudioDeviceSettings.PREFERENCES_BUFFER_FRAMES, 0, MAX_BLOCK_FRAMES);
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE)) && frames >= MIN_BLOCK_FRAMES)
+        {
+            Environment.SetEnvironmentVariable(BLOCK_FRAMES_VARIABLE, frames.ToString(CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>The drivers named in <see cref="DRIVER_VARIABLE"/> (comma-separated, as SDL reads it), or the default order.</summary>
     public static IReadOnlyList<string> Drivers(string? variable)

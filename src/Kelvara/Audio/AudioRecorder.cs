@@ -19,8 +19,20 @@ public sealed class AudioRecorder : HostComponent
     /// <summary>The status line's word for a recording refused because its microphone went away.</summary>
     public const string MICROPHONE_LOST = "Microphone lost: not recorded";
 
+    public const string PREFERENCES_INPUT_GAIN = "InputGainPercent";
+    public const string PREFERENCES_INPUT_MONITORING = "InputMonitoring";
+    public const int DEFAULT_INPUT_GAIN_PERCENT = 100;
+    public const int MAX_INPUT_GAIN_PERCENT = 400;
+
+    /// <summary>The clip warning stays this long after the last sample at full scale, so a short peak is seen.</summary>
+    public const double CLIP_HOLD_SECONDS = 2;
+
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
+
+    // The monitor reads the ring this far behind the microphone's newest frame: one device block of
+    // each side may be in flight, and a read ahead of the write would play the ring's last pass.
+    private const int MONITOR_MIN_LAG_FRAMES = 256;
 
     // An even selection of this many draws any window's width without copying a long recording whole
     // every frame; the take's own picture, drawn once it ends, shows every column's peak.
@@ -42,6 +54,9 @@ public sealed class AudioRecorder : HostComponent
     private DateTime _startRecordingTime;
     private long _previousPositionRecording;
     private bool _reportedLostFrames;
+    private bool _monitoring;
+    private long _clippedSeen;
+    private double _lastClipTime = double.NegativeInfinity;
 
     public RecordingState CurrentRecordingState { get; private set; } = RecordingState.NOTHING;
 
@@ -57,6 +72,27 @@ public sealed class AudioRecorder : HostComponent
 
     private MicCapture Microphone => Platform.Audio.Microphone;
 
+    /// <summary>The input gain in percent, kept in the preferences; 100 leaves the microphone as it is.</summary>
+    public int InputGainPercent => Platform.Preferences.GetInt(PREFERENCES_INPUT_GAIN, 0, MAX_INPUT_GAIN_PERCENT);
+
+    /// <summary>Whether a take plays the microphone through the output while it records; off unless chosen.</summary>
+    public bool IsMonitoringInput => Platform.Preferences.GetInt(PREFERENCES_INPUT_MONITORING) == 1;
+
+    /// <summary>The monitor is playing the microphone for a take now.</summary>
+    public bool IsMonitoring => _monitoring;
+
+    /// <summary>The loudest of the newest input samples, after the gain, as a magnitude in [0, 1].</summary>
+    public float InputPeak { get; private set; }
+
+    /// <summary>The input reached full scale after the gain within the last <see cref="CLIP_HOLD_SECONDS"/>.</summary>
+    public bool IsClipping => Platform.Clock.Time - _lastClipTime < CLIP_HOLD_SECONDS;
+
+    /// <summary>How late a monitored sound is heard: the microphone's buffer, the monitor's lag and the output's buffer.</summary>
+    public double MonitorLatencySeconds
+        => Platform.Audio.InputLatencySeconds + ((double)MonitorLagFrames / Platform.Audio.OutputSampleRate) + Platform.Audio.OutputLatencySeconds;
+
+    private int MonitorLagFrames => Math.Max(MONITOR_MIN_LAG_FRAMES, 2 * (Platform.Audio.BufferFrames + Platform.Audio.InputBufferFrames));
+
     public override void StartPhase1()
     {
         CurrentRecordingState = RecordingState.NOTHING;
@@ -64,7 +100,25 @@ public sealed class AudioRecorder : HostComponent
         // The device buffer does not change under a recording.
         Platform.Audio.IsRecording = () => CurrentRecordingState != RecordingState.NOTHING;
         _recordingHolder = Microphone.Start(RING_SECONDS, Platform.Audio.OutputSampleRate);
+        if (!Platform.Preferences.HasKey(PREFERENCES_INPUT_GAIN))
+        {
+            Platform.Preferences.SetInt(PREFERENCES_INPUT_GAIN, DEFAULT_INPUT_GAIN_PERCENT);
+        }
+
+        Microphone.Gain = InputGainPercent / 100f;
+        _clippedSeen = Microphone.ClippedSamples;
     }
+
+    /// <summary>Sets and keeps the input gain, held to 0 to <see cref="MAX_INPUT_GAIN_PERCENT"/> percent.</summary>
+    public void SetInputGain(int percent)
+    {
+        percent = Math.Clamp(percent, 0, MAX_INPUT_GAIN_PERCENT);
+        Platform.Preferences.SetInt(PREFERENCES_INPUT_GAIN, percent);
+        Microphone.Gain = percent / 100f;
+    }
+
+    /// <summary>Switches the monitoring of takes on or off, and keeps the choice.</summary>
+    public void SetMonitoringInput(bool on) => Platform.Preferences.SetInt(PREFERENCES_INPUT_MONITORING, on ? 1 : 0);
 
     public void Contructor(MainController mainController)
     {
@@ -148,6 +202,41 @@ public sealed class AudioRecorder : HostComponent
         if (_recordingHolder is { Samples: > 0 } ring && _currentMicPosition >= INPUT_VOLUME_FRAMES)
         {
             ring.GetData(_inputVolumeData, (int)((_currentMicPosition - INPUT_VOLUME_FRAMES) % ring.Samples));
+            InputPeak = MaxMagnitude(_inputVolumeData);
+        }
+
+        var clipped = Microphone.ClippedSamples;
+        if (clipped != _clippedSeen)
+        {
+            _clippedSeen = clipped;
+            _lastClipTime = Platform.Clock.Time;
+        }
+
+        FollowMonitoring();
+    }
+
+    // A take is monitored through the same track that previews the reverbs, dry; a track some other
+    // screen plays (a preview) is left alone, and a monitor stopped by someone else is not taken back.
+    private void FollowMonitoring()
+    {
+        var track = _directPlaybackAudioSource;
+        if (track is null)
+        {
+            return;
+        }
+
+        var wanted = IsMonitoringInput && CurrentRecordingState == RecordingState.TRACK;
+        if (wanted && !_monitoring && !track.IsPlaying)
+        {
+            track.SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
+            track.SetTimeSample((int)(Math.Max(0, _currentMicPosition - MonitorLagFrames) % Ring.Samples));
+            track.Play();
+            _monitoring = true;
+        }
+        else if (!wanted && _monitoring)
+        {
+            track.Stop();
+            _monitoring = false;
         }
     }
 
@@ -195,7 +284,7 @@ public sealed class AudioRecorder : HostComponent
             var clip = CutRecording(totalLengthTimesamples, globalPitch);
 
             // The array itself would print as its type name; its loudest sample tells a silent take.
-            Platform.Log.Write($"_recordedData: peak {Peak(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
+            Platform.Log.Write($"_recordedData: peak {MaxMagnitude(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
             track.Clip = clip;
 
             // A session's microphone part is added to the session and dropped, never drawn; a picture
@@ -228,7 +317,7 @@ public sealed class AudioRecorder : HostComponent
         return Math.Min(peak * size / (_maxMicVolumeInput * 0.5f), size);
     }
 
-    private static float Peak(ReadOnlySpan<float> samples)
+    private static float MaxMagnitude(ReadOnlySpan<float> samples)
     {
         var peak = 0f;
         foreach (var sample in samples)

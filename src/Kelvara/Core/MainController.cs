@@ -25,6 +25,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     private const double DOUBLE_CLICK_MILLISECONDS = 300;
 
     private ShareExport? _shareExport;
+    private AudioDeviceSettings? _audioDeviceSettings;
     private SessionRecorder? _sessionRecorder;
     private SessionStore? _sessionStore;
     private int _knownScreenHeight;
@@ -67,6 +68,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     public SessionStore SessionStore => Bound(_sessionStore);
     public Metronome Metronome => Bound(_metronome);
     public ShareExport ShareExport => Bound(_shareExport);
+    public AudioDeviceSettings AudioDeviceSettings => Bound(_audioDeviceSettings);
     public MenuView MenuView => Bound(_menuView);
     public PositionIndicatorView PositionIndicatorView => Bound(_positionIndicatorView);
     public BottomControlsView BottomControlsView => Bound(_bottomControlsView);
@@ -119,6 +121,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         _loopStore = Host.Get<LoopStore>();
         _sessionStore = Host.Get<SessionStore>();
         _midi = new MidiControl(Platform.Preferences, Platform.Log);
+        _audioDeviceSettings = new AudioDeviceSettings(Platform);
     }
 
     public override void StartPhase2()
@@ -162,6 +165,10 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddMouseAsTouch();
         UpdateSliderButtons();
         OfferCalibrationOnceDevicesExist();
+        if (AudioDeviceSettings.TakeFallbackNews() is { Length: > 0 } fallback)
+        {
+            MenuView.StatusMessage = fallback;
+        }
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);

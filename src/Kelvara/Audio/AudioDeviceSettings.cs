@@ -1,0 +1,108 @@
+using Kelvara.Engine;
+using Kelvara.Platform.Host;
+
+namespace Kelvara.Audio;
+
+/// <summary>
+/// The devices, the buffer and the driver chosen on the Audio tab, kept in the preferences. Devices
+/// and buffer apply at once (the devices are opened again); the driver from the next start. What the
+/// command line sets wins at start.
+/// </summary>
+public sealed class AudioDeviceSettings(AppPlatform platform)
+{
+    public const string PREFERENCES_OUTPUT_DEVICE = "AudioOutputDevice";
+    public const string PREFERENCES_INPUT_DEVICE = "AudioInputDevice";
+    public const string PREFERENCES_BUFFER_FRAMES = "AudioBufferFrames";
+    public const string PREFERENCES_DRIVER = "AudioDriver";
+
+    /// <summary>The buffers offered, in frames.</summary>
+    public static readonly int[] BUFFER_CHOICES = [64, 128, 256, 512, 1024, 2048, 4096];
+
+    private string _fallbackShown = "";
+
+    private IAudioDeviceChoice? Choice => platform.Audio.DeviceChoice;
+
+    /// <summary>The backend lists its devices and opens chosen ones.</summary>
+    public bool CanChoose => Choice is not null;
+
+    /// <summary>The chosen playback device by name; empty for the default.</summary>
+    public string Output => Choice?.ChosenOutput ?? "";
+
+    /// <summary>The chosen recording device by name; empty for the default.</summary>
+    public string Input => Choice?.ChosenInput ?? "";
+
+    public string Driver => Choice?.Driver ?? "";
+
+    /// <summary>The driver chosen for the next start; empty when none was.</summary>
+    public string NextDriver => platform.Preferences.GetString(PREFERENCES_DRIVER);
+
+    public int BufferFrames => platform.Audio.RequestedBufferFrames;
+
+    /// <summary>The default, then every playback device listed.</summary>
+    public IReadOnlyList<string> OutputChoices => ["", .. Choice?.ListOutputs() ?? []];
+
+    /// <summary>The default, then every recording device listed.</summary>
+    public IReadOnlyList<string> InputChoices => ["", .. Choice?.ListInputs() ?? []];
+
+    public IReadOnlyList<string> DriverChoices => Choice?.Drivers ?? [];
+
+    /// <summary>The item after the current one, round to the first; the first when the current one is not listed.</summary>
+    public static T Next<T>(IReadOnlyList<T> items, T current)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (EqualityComparer<T>.Default.Equals(items[i], current))
+            {
+                return items[(i + 1) % items.Count];
+            }
+        }
+
+        return items[0];
+    }
+
+    /// <summary>Opens the named playback device (empty: the default) and keeps the choice; false while a recording holds the devices.</summary>
+    public bool ChooseOutput(string name) => Choose(name, static (c, n) => c.ChosenOutput = n, PREFERENCES_OUTPUT_DEVICE);
+
+    /// <summary>Opens the named recording device (empty: the default) and keeps the choice; false while a recording holds the devices.</summary>
+    public bool ChooseInput(string name) => Choose(name, static (c, n) => c.ChosenInput = n, PREFERENCES_INPUT_DEVICE);
+
+    /// <summary>Opens the devices again with the given buffer and keeps it; false while a recording holds the devices.</summary>
+    public bool ChooseBuffer(int frames)
+    {
+        if (!platform.Audio.ReopenDevices(frames))
+        {
+            return false;
+        }
+
+        platform.Preferences.SetInt(PREFERENCES_BUFFER_FRAMES, frames);
+        return true;
+    }
+
+    /// <summary>Keeps the driver to try first from the next start.</summary>
+    public void ChooseDriver(string driver) => platform.Preferences.SetString(PREFERENCES_DRIVER, driver);
+
+    /// <summary>A fall-back to a default device not told yet (a chosen device gone); empty otherwise.</summary>
+    public string TakeFallbackNews()
+    {
+        var fallback = Choice?.Fallback ?? "";
+        if (fallback == _fallbackShown)
+        {
+            return "";
+        }
+
+        _fallbackShown = fallback;
+        return fallback;
+    }
+
+    private bool Choose(string name, Action<IAudioDeviceChoice, string> set, string key)
+    {
+        if (Choice is not { } choice || platform.Audio.IsRecording())
+        {
+            return false;
+        }
+
+        set(choice, name);
+        platform.Preferences.SetString(key, name);
+        return platform.Audio.ReopenDevices(platform.Audio.RequestedBufferFrames);
+    }
+}
