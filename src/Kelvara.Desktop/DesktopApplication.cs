@@ -41,8 +41,7 @@ internal sealed class DesktopApplication : IDisposable
             Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
             SdlAudioSettings.UsePreferences(preferences);
             var devices = new SdlAudioDevices(Audio, log);
-            devices.Choice.ChosenOutput = preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE);
-            devices.Choice.ChosenInput = preferences.GetString(AudioDeviceSettings.PREFERENCES_INPUT_DEVICE);
+            AudioDeviceSettings.Restore(preferences, devices.Choice);
             Audio.DeviceChoice = devices.Choice;
             devices.Attach();
             Session.AudioDeviceEvent = devices.Handle;

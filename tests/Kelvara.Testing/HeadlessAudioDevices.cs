@@ -2,9 +2,19 @@ using Kelvara.Engine;
 
 namespace Kelvara.Testing;
 
-/// <summary>Default devices for the engine to open and open again: headless ones, present or missing as the test says.</summary>
-public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
+/// <summary>
+/// Devices for the engine to open and open again: headless ones, present or missing as the test says,
+/// listed by the names the test gives; a chosen name that is not listed opens the default, as a
+/// real backend does, and says so.
+/// </summary>
+public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAudioDeviceChoice
 {
+    public const string DEFAULT_OUTPUT = "headless output";
+    public const string DEFAULT_INPUT = "headless microphone";
+
+    private string _outputFallback = "";
+    private string _inputFallback = "";
+
     public int DefaultBufferFrames { get; set; } = 256;
 
     /// <summary>Whether opening the default output, and the default microphone, succeeds.</summary>
@@ -20,11 +30,34 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
     /// <summary>The buffer sizes the engine asked for, output and input, in order.</summary>
     public List<int> Requests { get; } = [];
 
+    /// <summary>The devices listed besides the defaults.</summary>
+    public List<string> OutputNames { get; } = [];
+
+    public List<string> InputNames { get; } = [];
+
+    /// <summary>What the microphones opened hear.</summary>
+    public float[]? Signal { get; set; }
+
+    public string Driver => "headless";
+
+    public IReadOnlyList<string> Drivers { get; set; } = ["headless"];
+
+    public string ChosenOutput { get; set; } = "";
+
+    public string ChosenInput { get; set; } = "";
+
+    public string Fallback => string.Join("; ", new[] { _outputFallback, _inputFallback }.Where(static t => t.Length > 0));
+
+    public IReadOnlyList<string> ListOutputs() => [.. OutputNames];
+
+    public IReadOnlyList<string> ListInputs() => [.. InputNames];
+
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
     {
         Requests.Add(bufferFrames);
         failure = HasOutput ? "" : "no headless output";
-        Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) : null;
+        var name = Resolve(ChosenOutput, OutputNames, DEFAULT_OUTPUT, "Output", ref _outputFallback);
+        Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) { Description = name } : null;
         return Output;
     }
 
@@ -32,7 +65,14 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
     {
         Requests.Add(bufferFrames);
         failure = HasInput ? "" : "no headless microphone";
-        Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) : null;
+        var name = Resolve(ChosenInput, InputNames, DEFAULT_INPUT, "Microphone", ref _inputFallback);
+        Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) { Description = name, Signal = Signal } : null;
         return Microphone;
+    }
+
+    private static string Resolve(string chosen, List<string> names, string byDefault, string what, ref string fallback)
+    {
+        fallback = chosen.Length == 0 || names.Contains(chosen) ? "" : $"{what} \"{chosen}\" is gone: using the default";
+        return chosen.Length > 0 && fallback.Length == 0 ? chosen : byDefault;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvara.Audio;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
@@ -16,6 +17,8 @@ public sealed class HeadlessPlatform : IDisposable
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
     private readonly bool _ownsDirectory;
+    private readonly HeadlessAudioDevice _output;
+    private readonly HeadlessMicrophone _microphone;
     private long _audioFrames;
 
     public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256)
@@ -30,10 +33,10 @@ public sealed class HeadlessPlatform : IDisposable
         Log = new MemoryLog();
         Services = new HeadlessServices();
         Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
-        Output = new HeadlessAudioDevice(2);
-        Microphone = new HeadlessMicrophone(microphoneBlockFrames, sampleRate);
-        Audio.UseOutput(Output);
-        Audio.UseInput(Microphone);
+        _output = new HeadlessAudioDevice(2);
+        _microphone = new HeadlessMicrophone(microphoneBlockFrames, sampleRate);
+        Audio.UseOutput(_output);
+        Audio.UseInput(_microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);
         Midi = new HeadlessMidiInput();
         Platform = new AppPlatform
@@ -60,10 +63,30 @@ public sealed class HeadlessPlatform : IDisposable
     public MemoryLog Log { get; }
     public HeadlessServices Services { get; }
     public AudioEngine Audio { get; }
-    public HeadlessAudioDevice Output { get; }
-    public HeadlessMicrophone Microphone { get; }
+    public HeadlessAudioDevice Output => Devices?.Output ?? _output;
+    public HeadlessMicrophone Microphone => Devices?.Microphone ?? _microphone;
+
+    /// <summary>The listed devices the engine opens, once <see cref="UseDevices"/> gave them; null while the platform's own two play.</summary>
+    public HeadlessAudioDevices? Devices { get; private set; }
     public HeadlessMidiInput Midi { get; }
     public ImmediateGui Gui { get; }
+
+    /// <summary>
+    /// The engine opens its devices from these from now on, as the desktop's backend does at start:
+    /// the devices and the buffer kept in the preferences first, the defaults when they are not listed.
+    /// </summary>
+    public void UseDevices(HeadlessAudioDevices devices)
+    {
+        Devices = devices;
+        AudioDeviceSettings.Restore(Platform.Preferences, devices);
+        if (AudioDeviceSettings.KeptBufferFrames(Platform.Preferences) is > 0 and var frames)
+        {
+            devices.DefaultBufferFrames = frames;
+        }
+
+        Audio.DeviceChoice = devices;
+        Audio.Attach(devices);
+    }
 
     /// <summary>Moves virtual time on, rendering the audio that time holds; the microphone calls back on its own schedule within it.</summary>
     public void Advance(double seconds)

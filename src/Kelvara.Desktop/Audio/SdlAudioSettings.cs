@@ -44,7 +44,7 @@ internal static class SdlAudioSettings
             DriverSource = "the Audio tab";
         }
 
-        var frames = preferences.GetInt(AudioDeviceSettings.PREFERENCES_BUFFER_FRAMES, 0, MAX_BLOCK_FRAMES);
+        var frames = AudioDeviceSettings.KeptBufferFrames(preferences);
         if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE)) && frames >= MIN_BLOCK_FRAMES)
         {
             Environment.SetEnvironmentVariable(BLOCK_FRAMES_VARIABLE, frames.ToString(CultureInfo.InvariantCulture));

@@ -1,5 +1,6 @@
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 
@@ -45,6 +46,16 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     public IReadOnlyList<string> InputChoices => ["", .. Choice?.ListInputs() ?? []];
 
     public IReadOnlyList<string> DriverChoices => Choice?.Drivers ?? [];
+
+    /// <summary>Puts the devices kept in the preferences into the choice, before the backend opens any.</summary>
+    public static void Restore(Preferences preferences, IAudioDeviceChoice choice)
+    {
+        choice.ChosenOutput = preferences.GetString(PREFERENCES_OUTPUT_DEVICE);
+        choice.ChosenInput = preferences.GetString(PREFERENCES_INPUT_DEVICE);
+    }
+
+    /// <summary>The buffer kept in the preferences, in frames; 0 when none was chosen.</summary>
+    public static int KeptBufferFrames(Preferences preferences) => preferences.GetInt(PREFERENCES_BUFFER_FRAMES, 0, BUFFER_CHOICES[^1]);
 
     /// <summary>The item after the current one, round to the first; the first when the current one is not listed.</summary>
     public static T Next<T>(IReadOnlyList<T> items, T current)

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.Platform.Gui;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
+using Kelvara.Testing;
+using Kelvara.Views.MenuViews;
+
+namespace Kelvara.Tests.Scenarios;
+
+/// <summary>
+/// The Audio tab: the input gain reaches what is recorded and metered and warns at full scale, takes
+/// are monitored only when asked, the devices and the buffer move on at a tap and are kept, a kept
+/// device that is gone falls back to the default with a status text, and a latency comes back with
+/// the devices and buffer it was measured with.
+/// </summary>
+public sealed class AudioTabScenario : IDisposable
+{
+    private const float LEVEL = 0.4f;
+    private const string SPEAKERS = "Speakers";
+    private const string HEADPHONES = "Headphones";
+    private const string HEADSET = "Headset microphone";
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("kelvara-audiotab-").FullName;
+    private readonly List<HeadlessApp> _apps = [];
+
+    public void Dispose()
+    {
+        _apps.ForEach(static a => a.Dispose());
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(50, 0.2f, false)]
+    [InlineData(100, 0.4f, false)]
+    [InlineData(200, 0.8f, false)]
+    [InlineData(400, 1f, true)]
+    public void The_gain_reaches_the_take_and_the_meter_warns_at_full_scale_and_is_kept(int percent, float peak, bool clipping)
+    {
+        var app = Start();
+        app.Main.AudioRecorder.SetInputGain(percent);
+        var track = RecordTake(app, seconds: 1);
+
+        Assert.Equal(peak, Peak(track.Clip!.Data), 6);
+        OpenTab(app);
+        Assert.Equal(peak, app.Main.AudioRecorder.InputPeak, 6);
+        Assert.Equal(clipping, app.Main.AudioRecorder.IsClipping);
+        Assert.Equal(clipping, app.Platform.Gui.FindText(AudioSettingsMenuState.CLIPPING_TEXT) is not null);
+
+        // The warning outlasts the clipping by its hold, then goes.
+        app.Platform.Devices!.Microphone!.Signal = null;
+        app.Run(AudioRecorder.CLIP_HOLD_SECONDS + 0.1);
+        Assert.False(app.Main.AudioRecorder.IsClipping);
+
+        var again = Start();
+        Assert.Equal(percent / 100f, again.Platform.Audio.Microphone.Gain);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_take_is_heard_through_the_output_only_with_monitoring_switched_on(bool monitoring)
+    {
+        var app = Start();
+        OpenTab(app);
+        Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.MONITOR_OFF_TEXT));
+        if (monitoring)
+        {
+            app.ClickLabel(AudioSettingsMenuState.MONITOR_OFF_TEXT);
+            app.Frame();
+            Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.MONITOR_ON_TEXT));
+        }
+
+        app.Main.MenuView.HideMenuView();
+        app.Run(0.5);
+        var output = app.Platform.Devices!.Output!;
+        output.Recording = [];
+        var view = app.Loop.GetTracks()[app.Tracks[0]]!;
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(1);
+        var heard = Peak([.. output.Recording]);
+        Assert.Equal(monitoring, app.Main.AudioRecorder.IsMonitoring);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(0.2);
+
+        Assert.True(monitoring ? heard >= LEVEL * 0.5f : heard == 0, $"the output peaked at {heard}");
+        Assert.False(app.Main.AudioRecorder.GetDirectPlaybackTrack().IsPlaying);
+        Assert.False(app.Main.AudioRecorder.IsMonitoring);
+    }
+
+    [Theory]
+    [InlineData("Output", AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, SPEAKERS, false)]
+    [InlineData("Microphone", AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, HEADSET, false)]
+    [InlineData("Buffer", "256 frames", "512 frames", false)]
+    [InlineData("Output", AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, SPEAKERS, true)]
+    [InlineData("Microphone", AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, HEADSET, true)]
+    [InlineData("Buffer", "256 frames", "512 frames", true)]
+    public void A_tap_moves_a_device_or_the_buffer_on_and_keeps_it_but_not_while_a_take_records(string row, string before, string after, bool recording)
+    {
+        var app = Start();
+        var devices = app.Platform.Devices!;
+        if (recording)
+        {
+            app.Platform.Click(app.Host, app.Loop.GetTracks()[app.Tracks[0]]!.TargetRect.Center);
+        }
+
+        OpenTab(app);
+        var opened = devices.Requests.Count;
+        Assert.Equal(before, ValueIn(app, row));
+        app.Click(ValueCentre(app, row));
+        app.Frame();
+
+        var shown = recording ? before : after;
+        Assert.Equal(shown, ValueIn(app, row));
+        Assert.Equal(recording ? MainController.RECORDING_RUNS_TEXT : "", app.Main.MenuView.StatusMessage);
+        Assert.Equal(recording ? opened : opened + 2, devices.Requests.Count);
+        Assert.Equal(recording ? HeadlessAudioDevices.DEFAULT_OUTPUT : row == "Output" ? SPEAKERS : HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
+        Assert.Equal(recording ? HeadlessAudioDevices.DEFAULT_INPUT : row == "Microphone" ? HEADSET : HeadlessAudioDevices.DEFAULT_INPUT, app.Platform.Audio.InputDescription);
+        Assert.Equal(recording || row != "Buffer" ? 256 : 512, app.Platform.Audio.BufferFrames);
+
+        // What was chosen is what the next start opens.
+        var again = Start();
+        OpenTab(again);
+        Assert.Equal(shown, ValueIn(again, row));
+        Assert.Equal(app.Platform.Audio.OutputDescription, again.Platform.Audio.OutputDescription);
+        Assert.Equal(app.Platform.Audio.InputDescription, again.Platform.Audio.InputDescription);
+    }
+
+    [Fact]
+    public void A_kept_device_that_is_gone_opens_the_default_and_the_status_line_says_so()
+    {
+        var preferences = new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog());
+        preferences.SetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE, "Unplugged card");
+
+        var app = Start();
+
+        Assert.Equal(HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
+        Assert.Equal("Output \"Unplugged card\" is gone: using the default", app.Main.MenuView.StatusMessage);
+
+        // The tab shows what was chosen; a tap moves on from it to the default, and the fall-back is over.
+        OpenTab(app);
+        Assert.Equal("Unplugged card", ValueIn(app, "Output"));
+        app.Click(ValueCentre(app, "Output"));
+        app.Frame();
+        Assert.Equal(AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, ValueIn(app, "Output"));
+        Assert.Equal("", app.Platform.Audio.DeviceChoice!.Fallback);
+    }
+
+    [Fact]
+    public void A_latency_is_kept_per_output_microphone_and_buffer_and_comes_back_with_them()
+    {
+        var app = Start();
+        var calibration = app.Main.CalibrateController;
+        var settings = app.Main.AudioDeviceSettings;
+        Save(calibration, 1000);
+
+        Assert.True(settings.ChooseBuffer(512));
+        app.Frame();
+        Assert.True(calibration.IsLatencyOutdated);
+        Save(calibration, 2000);
+
+        Assert.True(settings.ChooseOutput(HEADPHONES));
+        app.Frame();
+        Assert.Equal(2000, calibration.SavedTimesamples);
+        Assert.True(calibration.IsLatencyOutdated);
+        Save(calibration, 3000);
+
+        (string Output, int Buffer, int Latency)[] back = [(HEADPHONES, 512, 3000), ("", 256, 1000), ("", 512, 2000), (HEADPHONES, 512, 3000)];
+        foreach (var (output, buffer, latency) in back)
+        {
+            Assert.True(settings.ChooseOutput(output));
+            Assert.True(settings.ChooseBuffer(buffer));
+            app.Frame();
+            Assert.Equal(latency, calibration.SavedTimesamples);
+            Assert.Equal(latency, calibration.CalibratedTimesamples);
+            Assert.False(calibration.IsLatencyOutdated);
+        }
+
+        // Kept across a start.
+        settings.ChooseOutput("");
+        settings.ChooseBuffer(256);
+        var again = Start();
+        Assert.Equal(1000, again.Main.CalibrateController.SavedTimesamples);
+    }
+
+    private static void Save(CalibrateController calibration, int frames)
+    {
+        calibration.CalibratedTimesamples = frames;
+        calibration.SaveCalibratedTimesamples();
+    }
+
+    private HeadlessApp Start()
+    {
+        // A square wave at a known level: its peak after any gain is exact in floats.
+        var signal = new float[480];
+        for (var i = 0; i < signal.Length; i++)
+        {
+            signal[i] = i < signal.Length / 2 ? LEVEL : -LEVEL;
+        }
+
+        var app = new HeadlessApp(540, 960, dataDirectory: _directory, beforeStart: platform =>
+        {
+            var devices = new HeadlessAudioDevices(2) { Signal = signal };
+            devices.OutputNames.AddRange([SPEAKERS, HEADPHONES]);
+            devices.InputNames.Add(HEADSET);
+            platform.UseDevices(devices);
+        });
+        _apps.Add(app);
+        return app;
+    }
+
+    private static Track RecordTake(HeadlessApp app, double seconds)
+    {
+        var view = app.Loop.GetTracks()[app.Tracks[0]]!;
+        app.Run(0.3);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(seconds);
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        app.Run(0.2);
+        return app.Tracks[0];
+    }
+
+    private static void OpenTab(HeadlessApp app)
+    {
+        app.Main.MenuView.ExpandMenuView();
+        app.Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
+        app.Run(0.3);
+    }
+
+    private static float Peak(IEnumerable<float> samples) => samples.Select(Math.Abs).DefaultIfEmpty(0).Max();
+
+    // A row's name takes its left three tenths; its value is the button over the other seven.
+    private static Vector2 ValueCentre(HeadlessApp app, string row)
+    {
+        var name = (app.Platform.Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
+        return new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y);
+    }
+
+    private static string ValueIn(HeadlessApp app, string row)
+    {
+        var centre = ValueCentre(app, row);
+        return app.Platform.Gui.DrawLog.Where(static c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 })
+            .Last(c => c.ScreenRect.Contains(centre) && c.Text != row).Text!;
+    }
+}
