@@ -166,9 +166,9 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public void SaveCalibratedTimesamples()
     {
         var preferences = Platform.Preferences;
+        var book = ReadBook(preferences);
         preferences.SetInt(PREFERENCES_CALIBRATION_TIME, CalibratedTimesamples);
         RememberDevices(preferences);
-        var book = ReadBook(preferences);
         book.Set(CurrentDevices, CalibratedTimesamples);
         preferences.SetString(PREFERENCES_CALIBRATION_BY_DEVICES, book.ToString());
     }
