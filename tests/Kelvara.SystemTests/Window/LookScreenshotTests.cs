@@ -137,6 +137,9 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.ClickLabel("Settings");
         app.RunFrames(5);
         Take(app, width, height, "settings");
+        main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
+        app.RunFrames(5);
+        Take(app, width, height, "audio");
         main.MenuView.CurrentMenuState = new CalibrateIntroductionState();
         app.RunFrames(5);
         Take(app, width, height, "calibration");

@@ -47,6 +47,7 @@ public sealed class AudioTabScenario : IDisposable
         Assert.Equal(peak, app.Main.AudioRecorder.InputPeak, 6);
         Assert.Equal(clipping, app.Main.AudioRecorder.IsClipping);
         Assert.Equal(clipping, app.Platform.Gui.FindText(AudioSettingsMenuState.CLIPPING_TEXT) is not null);
+        Assert.Equal(!clipping, app.Platform.Gui.FindText(AudioSettingsMenuState.InputText(percent)) is not null);
 
         // The warning outlasts the clipping by its hold, then goes.
         app.Platform.Devices!.Microphone!.Signal = null;
@@ -128,6 +129,21 @@ public sealed class AudioTabScenario : IDisposable
     }
 
     [Fact]
+    public void A_driver_chosen_is_kept_for_the_next_start_and_opens_nothing_now()
+    {
+        var app = Start();
+        OpenTab(app);
+        var opened = app.Platform.Devices!.Requests.Count;
+        Assert.Equal("headless", ValueIn(app, "Driver"));
+        app.Click(ValueCentre(app, "Driver"));
+        app.Frame();
+
+        Assert.Equal("headless, other from the next start", ValueIn(app, "Driver"));
+        Assert.Equal("other", app.Platform.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_DRIVER));
+        Assert.Equal(opened, app.Platform.Devices.Requests.Count);
+    }
+
+    [Fact]
     public void A_kept_device_that_is_gone_opens_the_default_and_the_status_line_says_so()
     {
         var preferences = new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog());
@@ -201,7 +217,7 @@ public sealed class AudioTabScenario : IDisposable
 
         var app = new HeadlessApp(540, 960, dataDirectory: _directory, beforeStart: platform =>
         {
-            var devices = new HeadlessAudioDevices(2) { Signal = signal };
+            var devices = new HeadlessAudioDevices(2) { Signal = signal, Drivers = ["headless", "other"] };
             devices.OutputNames.AddRange([SPEAKERS, HEADPHONES]);
             devices.InputNames.Add(HEADSET);
             platform.UseDevices(devices);

@@ -17,6 +17,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     public const string MONITOR_OFF_TEXT = "Monitoring: off";
     public const string DEFAULT_DEVICE_TEXT = "Default";
     public const string NO_CHOICE_TEXT = "This audio backend opens its default devices only.";
+    public const string NO_DRIVER_TEXT = "None opened a device";
 
     // The meter shows the last 60 dB below full scale.
     private const float METER_FLOOR_DB = -60;
@@ -26,6 +27,9 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     /// <summary>The meter's filled share of its length for a peak magnitude: 0 at the floor and below, 1 at full scale.</summary>
     public static float MeterLevel(float peak)
         => peak <= 0 ? 0 : Math.Clamp((20 * MathF.Log10(peak) - METER_FLOOR_DB) / -METER_FLOOR_DB, 0, 1);
+
+    /// <summary>The meter's title, with the gain it shows the input at.</summary>
+    public static string InputText(int gainPercent) => $"Input, gain {DialValueText.Volume(gainPercent / 100f)}";
 
     /// <summary>The monitoring switch's note: how late the microphone is heard, and why headphones.</summary>
     public static string MonitorNote(double latencySeconds)
@@ -51,7 +55,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
         }
         else
         {
-            gui.Label(label, "Input");
+            gui.Label(label, InputText(recorder.InputGainPercent));
         }
 
         gui.DrawTexture(bar, textures.BlackTransparentPixel);
@@ -117,7 +121,8 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
         row = row with { Y = row.YMax };
         var next = devices.NextDriver;
-        var driver = next.Length == 0 || next == devices.Driver ? devices.Driver : $"{devices.Driver}, {next} from the next start";
+        var running = devices.Driver.Length > 0 ? devices.Driver : NO_DRIVER_TEXT;
+        var driver = next.Length == 0 || next == devices.Driver ? running : $"{running}, {next} from the next start";
         if (RenderChoice(row, "Driver", driver, renderHelper, textures) && devices.DriverChoices.Count > 0)
         {
             devices.ChooseDriver(AudioDeviceSettings.Next(devices.DriverChoices, next.Length > 0 ? next : devices.Driver));
