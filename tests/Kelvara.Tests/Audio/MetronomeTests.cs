@@ -1,5 +1,4 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Storage;
 using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;

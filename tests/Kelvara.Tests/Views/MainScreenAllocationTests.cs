@@ -1,5 +1,3 @@
-using Kelvara.Audio;
-using Kelvara.Engine;
 using Kelvara.Views.TrackViews;
 using Kelvara.Testing;
 
