@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace Kelvara.Engine;
 
@@ -9,6 +11,7 @@ namespace Kelvara.Engine;
 /// A device that goes away is replaced by a stand-in at once and the default device is tried again
 /// every few seconds; dropouts move the device buffer up, never during a recording.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The main thread's side of the engine: it logs what the devices did, and nothing in it runs in a callback")]
 public sealed class AudioEngine : IDisposable
 {
     public const int MAX_BUFFER_FRAMES = 4096;
@@ -116,6 +119,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
     public AudioVoice CreateVoice()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var voice = new AudioVoice(this, new ReverbFilter(OutputSampleRate, _log));
         Mixer.Voices.Add(voice.Playback);
         return voice;
@@ -132,6 +136,7 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     public void BeginFrame()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
         FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
@@ -196,6 +201,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         _outputSince = _secondsNow();
         Mixer.Clock.DeviceChanged();
@@ -229,6 +235,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
     public void UseInput(IAudioInputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _input);
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
@@ -268,6 +275,7 @@ public sealed class AudioEngine : IDisposable
 
     public void Dispose()
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         Close(ref _input);
     }

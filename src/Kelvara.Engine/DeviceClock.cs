@@ -85,6 +85,7 @@ internal sealed class DeviceClock
     /// at <paramref name="frames"/>; zero while it keeps time. Moves the loop on.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public long Lost(long frames, double seconds, int blockFrames)
     {
         var changed = Interlocked.Exchange(ref _deviceChanged, 0) != 0;
@@ -210,6 +211,7 @@ internal sealed class DeviceClock
     /// <paramref name="now"/> is when the callback returned.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public void Publish(long frames, int blockFrames, double callbackSeconds, double now)
     {
         var through = _output ? frames - blockFrames : frames;
