@@ -12,6 +12,7 @@ namespace Kelvara.Engine;
 [SuppressMessage("ApiDesign", "RS0030", Justification = "Runs on the main thread, before the devices start")]
 public static class AudioPathCompiler
 {
+    private static readonly Lock _compiling = new();
     private static readonly HashSet<string> _compiled = [];
 
     /// <summary>
@@ -21,7 +22,7 @@ public static class AudioPathCompiler
     /// </summary>
     public static void Exercise(int sampleRate, int channels)
     {
-        lock (_compiled)
+        lock (_compiling)
         {
             if (!_compiled.Add("exercise"))
             {
@@ -56,7 +57,7 @@ public static class AudioPathCompiler
     public static void Compile(Type anchor)
     {
         var space = anchor.Namespace ?? "";
-        lock (_compiled)
+        lock (_compiling)
         {
             if (!_compiled.Add($"{anchor.Assembly.FullName}/{space}"))
             {
