@@ -50,6 +50,34 @@ internal sealed class CallbackTrace
         return lost;
     }
 
+    /// <summary>
+    /// Replays as <see cref="Replay"/> does while a main thread reads the published stamp every
+    /// <paramref name="readSeconds"/>, from <paramref name="after"/> on; returns what each read gave.
+    /// </summary>
+    public List<long> ReplayReading(DeviceClock clock, bool output, double readSeconds, double after)
+    {
+        var reads = new List<long>();
+        long counted = 0;
+        var read = after;
+        for (var i = 0; i < _callbacks.Count; i++)
+        {
+            var (called, returned, frames) = _callbacks[i];
+            for (; read < called; read += readSeconds)
+            {
+                if (read >= after)
+                {
+                    reads.Add(clock.Stamp.FramesAt(read));
+                }
+            }
+
+            var lost = clock.Lost(output ? counted : counted + frames, called, frames);
+            counted += lost + frames;
+            clock.Publish(counted, frames, called, returned);
+        }
+
+        return reads;
+    }
+
     /// <summary>Frames a device at the rate would have moved since the first callback, minus those the callbacks moved: what it fell behind.</summary>
     public long Deficit(int rate, double after)
     {

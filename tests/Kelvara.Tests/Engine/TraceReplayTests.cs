@@ -66,4 +66,22 @@ public sealed class TraceReplayTests
             Assert.InRange(clock.LostFrames, deficit - BUFFER_FRAMES, deficit + BUFFER_FRAMES);
         }
     }
+
+    [Theory]
+    [InlineData("output")]
+    [InlineData("input")]
+    public void The_stamp_runs_smoothly_through_a_sound_servers_bursts(string device)
+    {
+        const double frameSeconds = 1.0 / 60;
+        var trace = CallbackTrace.Read("pulseaudio-bursts", device);
+        var clock = new DeviceClock(RATE, device == "output");
+
+        var reads = trace.ReplayReading(clock, device == "output", frameSeconds, SETTLED_SECONDS);
+
+        // The callbacks come in bursts of a few blocks; the main thread's frames must see the device's
+        // pace, not its bursts, and never go back.
+        var steps = reads.Zip(reads.Skip(1), static (a, b) => b - a).ToArray();
+        Assert.True(steps.Length > 100);
+        Assert.All(steps, step => Assert.InRange(step, (RATE / 60) - 64, (RATE / 60) + 64));
+    }
 }
