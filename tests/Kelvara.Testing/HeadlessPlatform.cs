@@ -38,6 +38,7 @@ public sealed class HeadlessPlatform : IDisposable
         Audio.UseOutput(Output);
         Audio.UseInput(Microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);
+        Midi = new HeadlessMidiInput();
         Platform = new AppPlatform
         {
             Gui = Gui,
@@ -48,6 +49,7 @@ public sealed class HeadlessPlatform : IDisposable
             Preferences = new Preferences(Path.Combine(DataDirectory, "preferences.json"), Log),
             Log = Log,
             Services = Services,
+            Midi = Midi,
             DataDirectory = DataDirectory,
         };
     }
@@ -63,6 +65,7 @@ public sealed class HeadlessPlatform : IDisposable
     public AudioEngine Audio { get; }
     public HeadlessAudioDevice Output { get; }
     public HeadlessMicrophone Microphone { get; }
+    public HeadlessMidiInput Midi { get; }
     public ImmediateGui Gui { get; }
 
     /// <summary>Moves virtual time on, rendering the audio that time holds; the microphone calls back on its own schedule within it.</summary>

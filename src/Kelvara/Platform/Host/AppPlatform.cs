@@ -17,6 +17,9 @@ public sealed class AppPlatform
     public required ILog Log { get; init; }
     public required IAppServices Services { get; init; }
 
+    /// <summary>MIDI in, where the audio backend has it.</summary>
+    public IMidiInput Midi { get; init; } = NoMidiInput.Instance;
+
     /// <summary>The application data directory (per user; its path holds the application identifier).</summary>
     public required string DataDirectory { get; init; }
 }
