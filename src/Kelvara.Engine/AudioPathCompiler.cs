@@ -9,10 +9,9 @@ namespace Kelvara.Engine;
 /// method (the first reverb, the first dropout) waits for the JIT, tens of milliseconds, and the
 /// output runs dry.
 /// </summary>
-[SuppressMessage("ApiDesign", "RS0030", Justification = "Runs on the main thread, before the devices start")]
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Runs before the devices start, on the thread that asks, never in a callback")]
 public static class AudioPathCompiler
 {
-    private static readonly Lock _compiling = new();
     private static readonly HashSet<string> _compiled = [];
 
     /// <summary>
@@ -22,7 +21,7 @@ public static class AudioPathCompiler
     /// </summary>
     public static void Exercise(int sampleRate, int channels)
     {
-        lock (_compiling)
+        lock (_compiled)
         {
             if (!_compiled.Add("exercise"))
             {
@@ -57,7 +56,7 @@ public static class AudioPathCompiler
     public static void Compile(Type anchor)
     {
         var space = anchor.Namespace ?? "";
-        lock (_compiling)
+        lock (_compiled)
         {
             if (!_compiled.Add($"{anchor.Assembly.FullName}/{space}"))
             {
