@@ -180,7 +180,8 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public override void FrameTick()
     {
         var devices = CurrentDevices;
-        if (devices == _devicesSeen || !Platform.Audio.HasOutputAndInput)
+        // While devices are being opened again one of them may be missing for a frame or two.
+        if (devices == _devicesSeen || !Platform.Audio.HasOutputAndInput || devices.Output.Length == 0 || devices.Input.Length == 0)
         {
             return;
         }

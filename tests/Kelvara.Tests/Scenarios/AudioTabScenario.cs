@@ -172,12 +172,12 @@ public sealed class AudioTabScenario : IDisposable
         Save(calibration, 1000);
 
         Assert.True(settings.ChooseBuffer(512));
-        app.Frame();
+        app.Run(0.2);
         Assert.True(calibration.IsLatencyOutdated);
         Save(calibration, 2000);
 
         Assert.True(settings.ChooseOutput(HEADPHONES));
-        app.Frame();
+        app.Run(0.2);
         Assert.Equal(2000, calibration.SavedTimesamples);
         Assert.True(calibration.IsLatencyOutdated);
         Save(calibration, 3000);
@@ -187,7 +187,7 @@ public sealed class AudioTabScenario : IDisposable
         {
             Assert.True(settings.ChooseOutput(output));
             Assert.True(settings.ChooseBuffer(buffer));
-            app.Frame();
+            app.Run(0.2);
             Assert.Equal(latency, calibration.SavedTimesamples);
             Assert.Equal(latency, calibration.CalibratedTimesamples);
             Assert.False(calibration.IsLatencyOutdated);
