@@ -25,7 +25,7 @@ public sealed class CaptureRing
         Clock = new DeviceClock(frequency, output: false);
     }
 
-    /// <summary>What every captured sample is multiplied by before it goes into the ring; the result is held to full scale.</summary>
+    /// <summary>What every captured sample is multiplied by before it goes into the ring; a gain other than 1 holds the result to full scale.</summary>
     public float Gain
     {
         get => Volatile.Read(ref _gain);
@@ -129,11 +129,16 @@ public sealed class CaptureRing
             var clipped = 0;
             for (var i = 0; i < count; i++)
             {
-                var sample = source.IsEmpty ? 0f : source[i * channels] * gain;
+                var sample = source.IsEmpty ? 0f : source[i * channels];
+                if (gain != 1f)
+                {
+                    // The gain never takes a sample past full scale; at unity the ring keeps what the device gave.
+                    sample = Math.Clamp(sample * gain, -1f, 1f);
+                }
+
                 if (Math.Abs(sample) >= 1f)
                 {
-                    // Held to full scale, and counted: the input meter says so.
-                    sample = sample > 0 ? 1f : -1f;
+                    // Counted: the input meter warns.
                     clipped++;
                 }
 
