@@ -131,6 +131,12 @@ public sealed class KeysScenario : IDisposable
             _app.Platform.ClickLabel(_app.Host, "Got it!");
         }
 
+        // Sound in and out comes before the keys.
+        Assert.IsType<ManualAudioMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualAudioMenuState.LINES, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
+
         Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
         _app.Frame();
         Assert.All(ManualKeysMenuState.KEYS, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));

@@ -1,0 +1,40 @@
+using Kelvara.Platform.Gui;
+
+namespace Kelvara.Views.MenuViews.Manual;
+
+/// <summary>The Audio tab: the input's level and gain, monitoring, and the devices; then the keys.</summary>
+public sealed class ManualAudioMenuState : AbstractManualState
+{
+    public const string TITLE = "Sound in and out";
+
+    public static readonly string[] LINES =
+    [
+        "Settings, Audio: the meter shows the microphone after the gain, and warns when it reaches full scale.",
+        "Turn the gain until your loudest playing stays out of the red: it changes what is recorded.",
+        "Monitoring plays the microphone through the output while a track records, a little late: use headphones.",
+        "Tap the output, the microphone or the buffer to move on to the next; a smaller buffer is quicker, a larger one safer from dropouts.",
+        "A chosen device that goes away is replaced by the default, and the menu bar says so.",
+        "Each output, microphone and buffer keeps its own calibration; the driver chosen runs from the next start.",
+    ];
+
+    protected override AbstractManualState NextPage => new ManualKeysMenuState();
+
+    public override void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
+    {
+        var gui = renderHelper.Gui;
+        var list = renderRect with { Height = 0.9f * renderRect.Height };
+        var row = list with { Height = list.Height / (LINES.Length + 1) };
+        gui.Label(row, TITLE);
+        var style = gui.LabelStyle;
+        gui.LabelStyle = style with { WordWrap = true };
+        foreach (var line in LINES)
+        {
+            row = row with { Y = row.Y + row.Height };
+            gui.Label(RenderHelper.GetPaddedRect(row, renderHelper.PaddingSize), line);
+        }
+
+        gui.LabelStyle = style;
+        var strip = new Rect(renderRect.X, list.YMax, renderRect.Width, 0.1f * renderRect.Height);
+        RenderGotItButton(menuView, strip with { X = strip.X + (0.75f * strip.Width), Width = 0.25f * strip.Width }, renderHelper, textures, 1);
+    }
+}
