@@ -83,7 +83,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
         var gui = renderHelper.Gui;
         var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = (int)(style.FontSize * 0.8f), WordWrap = true };
+        gui.LabelStyle = style with { WordWrap = true };
         gui.Label(right with { Y = toggle.YMax, Height = right.Height * 0.6f }, MonitorNote(recorder.MonitorLatencySeconds));
         gui.LabelStyle = style;
     }
@@ -139,7 +139,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
         var cell = row with { X = row.X + (row.Width * 0.3f), Width = row.Width * 0.7f };
         RenderCellBackground(cell, false, renderHelper.PaddingSize * 0.5f, renderHelper, textures);
         var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = (int)(style.FontSize * 0.8f), WordWrap = true };
+        gui.LabelStyle = style with { WordWrap = true };
         var clicked = renderHelper.RenderButton(cell, value).CurrentState == ButtonState.CLICKED;
         gui.LabelStyle = style;
         return clicked;
