@@ -2,8 +2,7 @@ namespace Kelvara.Engine;
 
 /// <summary>
 /// A device source that can list its devices and open chosen ones instead of the defaults. A chosen
-/// device that is not there opens the default, and <see cref="Fallback"/> says so until the chosen one
-/// opens again.
+/// device that is not there opens the default, and says so until the chosen one opens again.
 /// </summary>
 public interface IAudioDeviceChoice
 {
@@ -25,6 +24,9 @@ public interface IAudioDeviceChoice
     /// <summary>The recording device to open next, by name; empty for the system's default.</summary>
     string ChosenInput { get; set; }
 
-    /// <summary>What the last open did instead of the chosen devices (a gone device replaced by the default); empty when it opened them.</summary>
-    string Fallback { get; }
+    /// <summary>The last output opened was the default, as the chosen one is not listed (gone).</summary>
+    bool IsOutputReplaced { get; }
+
+    /// <summary>The last microphone opened was the default, as the chosen one is not listed (gone).</summary>
+    bool IsInputReplaced { get; }
 }

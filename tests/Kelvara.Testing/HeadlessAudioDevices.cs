@@ -12,9 +12,6 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
     public const string DEFAULT_OUTPUT = "headless output";
     public const string DEFAULT_INPUT = "headless microphone";
 
-    private string _outputFallback = "";
-    private string _inputFallback = "";
-
     public int DefaultBufferFrames { get; set; } = 256;
 
     /// <summary>Whether opening the default output, and the default microphone, succeeds.</summary>
@@ -46,7 +43,9 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
 
     public string ChosenInput { get; set; } = "";
 
-    public string Fallback => string.Join("; ", new[] { _outputFallback, _inputFallback }.Where(static t => t.Length > 0));
+    public bool IsOutputReplaced { get; private set; }
+
+    public bool IsInputReplaced { get; private set; }
 
     public IReadOnlyList<string> ListOutputs() => [.. OutputNames];
 
@@ -56,7 +55,8 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
     {
         Requests.Add(bufferFrames);
         failure = HasOutput ? "" : "no headless output";
-        var name = Resolve(ChosenOutput, OutputNames, DEFAULT_OUTPUT, "Output", ref _outputFallback);
+        IsOutputReplaced = ChosenOutput.Length > 0 && !OutputNames.Contains(ChosenOutput);
+        var name = ChosenOutput.Length > 0 && !IsOutputReplaced ? ChosenOutput : DEFAULT_OUTPUT;
         Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) { Description = name } : null;
         return Output;
     }
@@ -65,14 +65,9 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
     {
         Requests.Add(bufferFrames);
         failure = HasInput ? "" : "no headless microphone";
-        var name = Resolve(ChosenInput, InputNames, DEFAULT_INPUT, "Microphone", ref _inputFallback);
+        IsInputReplaced = ChosenInput.Length > 0 && !InputNames.Contains(ChosenInput);
+        var name = ChosenInput.Length > 0 && !IsInputReplaced ? ChosenInput : DEFAULT_INPUT;
         Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) { Description = name, Signal = Signal } : null;
         return Microphone;
-    }
-
-    private static string Resolve(string chosen, List<string> names, string byDefault, string what, ref string fallback)
-    {
-        fallback = chosen.Length == 0 || names.Contains(chosen) ? "" : $"{what} \"{chosen}\" is gone: using the default";
-        return chosen.Length > 0 && fallback.Length == 0 ? chosen : byDefault;
     }
 }

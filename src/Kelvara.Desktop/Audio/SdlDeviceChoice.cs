@@ -10,8 +10,8 @@ namespace Kelvara.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 {
-    private string _outputFallback = "";
-    private string _inputFallback = "";
+    private volatile bool _outputReplaced;
+    private volatile bool _inputReplaced;
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "";
 
@@ -21,25 +21,36 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public string ChosenInput { get; set; } = "";
 
-    public string Fallback => string.Join("; ", new[] { _outputFallback, _inputFallback }.Where(static t => t.Length > 0));
+    public bool IsOutputReplaced => _outputReplaced;
+
+    public bool IsInputReplaced => _inputReplaced;
 
     public IReadOnlyList<string> ListOutputs() => Names(recording: false).Select(static d => d.Name).ToArray();
 
     public IReadOnlyList<string> ListInputs() => Names(recording: true).Select(static d => d.Name).ToArray();
 
-    /// <summary>The device to open for playback: the chosen one while SDL lists it, the default otherwise.</summary>
-    public SDL_AudioDeviceID Output() => Resolve(recording: false, ChosenOutput, "Output", ref _outputFallback);
-
-    /// <summary>The device to open for recording, likewise.</summary>
-    public SDL_AudioDeviceID Input() => Resolve(recording: true, ChosenInput, "Microphone", ref _inputFallback);
-
-    private static SDL_AudioDeviceID Resolve(bool recording, string chosen, string what, ref string fallback)
+    /// <summary>Device thread: the device to open for playback, the chosen one while SDL lists it, the default otherwise.</summary>
+    public SDL_AudioDeviceID Output()
     {
-        var byDefault = recording ? SDL_AUDIO_DEVICE_DEFAULT_RECORDING : SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
-        fallback = "";
+        var id = Resolve(recording: false, ChosenOutput);
+        _outputReplaced = id is null;
+        return id ?? SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
+    }
+
+    /// <summary>Device thread: the device to open for recording, likewise.</summary>
+    public SDL_AudioDeviceID Input()
+    {
+        var id = Resolve(recording: true, ChosenInput);
+        _inputReplaced = id is null;
+        return id ?? SDL_AUDIO_DEVICE_DEFAULT_RECORDING;
+    }
+
+    // The default device for no choice; null for a chosen device that is not listed.
+    private static SDL_AudioDeviceID? Resolve(bool recording, string chosen)
+    {
         if (chosen.Length == 0)
         {
-            return byDefault;
+            return recording ? SDL_AUDIO_DEVICE_DEFAULT_RECORDING : SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
         }
 
         foreach (var (id, name) in Names(recording))
@@ -50,8 +61,7 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
             }
         }
 
-        fallback = $"{what} \"{chosen}\" is gone: using the default";
-        return byDefault;
+        return null;
     }
 
     private static List<(SDL_AudioDeviceID Id, string Name)> Names(bool recording)

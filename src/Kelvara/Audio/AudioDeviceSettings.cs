@@ -92,10 +92,27 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     /// <summary>Keeps the driver to try first from the next start.</summary>
     public void ChooseDriver(string driver) => platform.Preferences.SetString(PREFERENCES_DRIVER, driver);
 
+    /// <summary>The chosen output is gone and the default plays.</summary>
+    public bool IsOutputReplaced => Choice?.IsOutputReplaced ?? false;
+
+    /// <summary>The chosen microphone is gone and the default records.</summary>
+    public bool IsInputReplaced => Choice?.IsInputReplaced ?? false;
+
+    /// <summary>What the status line says of chosen devices that are gone; empty while the chosen ones are open.</summary>
+    public string FallbackText => (IsOutputReplaced, IsInputReplaced) switch
+    {
+        (true, true) => $"{GoneText("Output", Output)}; {GoneText("Microphone", Input)}",
+        (true, false) => GoneText("Output", Output),
+        (false, true) => GoneText("Microphone", Input),
+        _ => "",
+    };
+
+    public static string GoneText(string what, string name) => $"{what} \"{name}\" is gone: using the default";
+
     /// <summary>A fall-back to a default device not told yet (a chosen device gone); empty otherwise.</summary>
     public string TakeFallbackNews()
     {
-        var fallback = Choice?.Fallback ?? "";
+        var fallback = FallbackText;
         if (fallback == _fallbackShown)
         {
             return "";

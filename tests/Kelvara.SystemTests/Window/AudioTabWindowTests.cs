@@ -56,9 +56,11 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
             Assert.NotEqual(before, settings.Output);
         }
 
+        // The devices open again on the engine's device thread.
+        var audio = _app.Application.Audio;
+        Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Contains(SECOND_DESCRIPTION, StringComparison.Ordinal), _patience), $"the output is {audio.OutputDescription}");
         _app.RunFrames(5);
         _app.Screenshot("audio-tab-second-sink");
-        Assert.Contains(SECOND_DESCRIPTION, _app.Application.Audio.OutputDescription);
         Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
 
         Main.BottomControlsView.ToggleMuteMetronome();
@@ -71,9 +73,11 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         pulse.UnloadModule(module);
         var gone = $"Output \"{SECOND_DESCRIPTION}\" is gone: using the default";
         Assert.True(_app.RunFramesUntil(() => Main.MenuView.StatusMessage == gone, _patience), $"the status line says \"{Main.MenuView.StatusMessage}\"");
+        Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Length > 0, _patience), "no output opened after the chosen one went");
         _app.RunFrames(5);
+        Assert.NotNull(_app.Gui.FindText(AudioSettingsMenuState.DeviceName(SECOND_DESCRIPTION, replaced: true)));
         _app.Screenshot("audio-tab-sink-gone");
-        Assert.DoesNotContain(SECOND_DESCRIPTION, _app.Application.Audio.OutputDescription);
+        Assert.DoesNotContain(SECOND_DESCRIPTION, audio.OutputDescription);
         var afterLoss = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
         Assert.True(afterLoss > 0.1f, $"the default sink heard a peak of {afterLoss} after the chosen one went");
     }

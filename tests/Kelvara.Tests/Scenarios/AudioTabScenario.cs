@@ -153,14 +153,16 @@ public sealed class AudioTabScenario : IDisposable
 
         Assert.Equal(HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
         Assert.Equal("Output \"Unplugged card\" is gone: using the default", app.Main.MenuView.StatusMessage);
+        Assert.True(app.Main.AudioDeviceSettings.IsOutputReplaced);
+        Assert.False(app.Main.AudioDeviceSettings.IsInputReplaced);
 
         // The tab shows what was chosen; a tap moves on from it to the default, and the fall-back is over.
         OpenTab(app);
-        Assert.Equal("Unplugged card", ValueIn(app, "Output"));
+        Assert.Equal("Unplugged card (gone)", ValueIn(app, "Output"));
         app.Click(ValueCentre(app, "Output"));
         app.Frame();
         Assert.Equal(AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, ValueIn(app, "Output"));
-        Assert.Equal("", app.Platform.Audio.DeviceChoice!.Fallback);
+        Assert.Equal("", app.Main.AudioDeviceSettings.FallbackText);
     }
 
     [Fact]

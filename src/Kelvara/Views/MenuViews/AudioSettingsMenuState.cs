@@ -98,14 +98,14 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
             return;
         }
 
-        if (RenderChoice(row, "Output", DeviceName(devices.Output), renderHelper, textures)
+        if (RenderChoice(row, "Output", DeviceName(devices.Output, devices.IsOutputReplaced), renderHelper, textures)
             && !devices.ChooseOutput(AudioDeviceSettings.Next(devices.OutputChoices, devices.Output)))
         {
             menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
         }
 
         row = row with { Y = row.YMax };
-        if (RenderChoice(row, "Microphone", DeviceName(devices.Input), renderHelper, textures)
+        if (RenderChoice(row, "Microphone", DeviceName(devices.Input, devices.IsInputReplaced), renderHelper, textures)
             && !devices.ChooseInput(AudioDeviceSettings.Next(devices.InputChoices, devices.Input)))
         {
             menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
@@ -129,7 +129,8 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
         }
     }
 
-    private static string DeviceName(string name) => name.Length == 0 ? DEFAULT_DEVICE_TEXT : name;
+    /// <summary>A row's device: the chosen one, said to be gone while the default stands in for it.</summary>
+    public static string DeviceName(string name, bool replaced) => name.Length == 0 ? DEFAULT_DEVICE_TEXT : replaced ? $"{name} (gone)" : name;
 
     /// <summary>A row: the setting's name, and its value as a button that moves it on.</summary>
     private static bool RenderChoice(Rect row, string name, string value, RenderHelper renderHelper, TextureHolder textures)
