@@ -64,7 +64,7 @@ public sealed class PulseAudioServer : IDisposable
     /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
     public Process StartClient(string tool, params string[] arguments) => StartClient(tool, readOutput: false, arguments);
 
-    /// <summary>Adds a 48 kHz stereo null sink that devices list by the given description; returns its module, for <see cref="UnloadModule"/>.</summary>
+    /// <summary>Adds a 48 kHz stereo null sink that devices list by the given description (one word); returns its module, for <see cref="UnloadModule"/>.</summary>
     public int AddNullSink(string name, string description)
         => int.Parse(RunClient("pactl", "load-module", "module-null-sink", $"sink_name={name}", "rate=48000", "channels=2", $"sink_properties=device.description={description}").Trim(), CultureInfo.InvariantCulture);
 

@@ -113,6 +113,90 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         }
     }
 
+    [Fact]
+    public void A_monitored_take_plays_the_microphone_on_the_output_without_a_break()
+    {
+        // The microphone hears its own sink, so the output does not come back into it.
+        const int rate = 48000;
+        const int loopFrames = 2 * rate;
+        var pulse = _sound.Server;
+        pulse.AddNullSink("mic", "Microphone");
+        pulse.RunClient("pactl", "set-default-source", "mic.monitor");
+        var random = new Random(24);
+        var noise = new float[loopFrames];
+        for (var i = 0; i < noise.Length; i++)
+        {
+            noise[i] = (float)(random.NextDouble() - 0.5) * 0.6f;
+        }
+
+        var raw = Path.Combine(Path.GetTempPath(), $"kelvara-noise-{Guid.NewGuid():N}.raw");
+        File.WriteAllBytes(raw, [.. Enumerable.Repeat(noise, 15).SelectMany(static n => n).SelectMany(BitConverter.GetBytes)]);
+        _app = new ApplicationRunner(server);
+        using var player = pulse.StartClient("pacat", "--raw", "--format=float32le", $"--rate={rate}", "--channels=1", "--device=mic", raw);
+        try
+        {
+            _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
+            Main.AudioRecorder.SetMonitoringInput(true);
+            var recorder = Main.AudioRecorder;
+            float[] heard = [];
+            recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: false, rawRecording: true);
+            Assert.True(_app.RunFramesUntil(() => recorder.IsMonitoring, _patience), "monitoring did not start with the take");
+            heard = pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(2)));
+            recorder.StopRecording(Main.LoopController.GetTracks().GetAt(0).Key, 1);
+            _app.RunFrames(5);
+            Assert.False(recorder.IsMonitoring);
+
+            // Where the first stretch heard lies in the noise; every later stretch follows it to the frame.
+            const int window = 1200;
+            var start = rate / 5;
+            var (lag, first) = BestLag(noise, heard.AsSpan(start, window));
+            Assert.True(first > 0.95, $"the output is not the microphone's noise (correlation {first:F3})");
+            var worst = 1.0;
+            for (var at = start + window; at + window <= heard.Length - (rate / 10); at += window)
+            {
+                worst = Math.Min(worst, Correlation(noise, (lag + at - start) % loopFrames, heard.AsSpan(at, window)));
+            }
+
+            output.WriteLine($"monitored output: {heard.Length} frames, every {window}-frame stretch correlates at least {worst:F3} with the noise where it belongs");
+            Assert.True(worst > 0.95, $"the monitored sound broke: a stretch correlated only {worst:F3} where it belonged");
+        }
+        finally
+        {
+            player.Kill();
+            File.Delete(raw);
+        }
+    }
+
+    private static (int Lag, double Correlation) BestLag(float[] loop, ReadOnlySpan<float> stretch)
+    {
+        var (best, lag) = (double.MinValue, 0);
+        for (var candidate = 0; candidate < loop.Length; candidate++)
+        {
+            var c = Correlation(loop, candidate, stretch);
+            if (c > best)
+            {
+                (best, lag) = (c, candidate);
+            }
+        }
+
+        return (lag, best);
+    }
+
+    // Normalised: 1 for the same samples at any level.
+    private static double Correlation(float[] loop, int from, ReadOnlySpan<float> stretch)
+    {
+        double product = 0, a = 0, b = 0;
+        for (var i = 0; i < stretch.Length; i++)
+        {
+            var x = loop[(from + i) % loop.Length];
+            product += x * stretch[i];
+            a += x * x;
+            b += stretch[i] * stretch[i];
+        }
+
+        return a > 0 && b > 0 ? product / Math.Sqrt(a * b) : 0;
+    }
+
     // Straight through the recorder: the microphone's frames, the ring and the collection are the real ones.
     private float RecordTake(int index, int percent)
     {
