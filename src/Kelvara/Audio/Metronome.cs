@@ -274,8 +274,6 @@ public sealed class Metronome : HostComponent
         var data = new float[sound.Samples * sound.Channels];
         sound.GetData(data, 0);
         Helper.GetFirstChannel(ref data, sound.Channels);
-        var length = (int)((long)data.Length * outputRate / sound.Frequency);
-        Helper.ResizeArray(ref data, length);
-        return data;
+        return sound.Frequency == outputRate ? data : Resampler.Resample(data, sound.Frequency, outputRate);
     }
 }

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text;
-using Kelvara.Audio;
-using Kelvara.Platform.Audio;
 
 namespace Kelvara.Storage;
 
@@ -54,7 +52,6 @@ public sealed partial class LoopStore
             yield break;
         }
 
-        var outputRate = Platform.Audio.OutputSampleRate;
         foreach (var file in oldFiles.Where(LoopFolder.IsTrackFile))
         {
             yield return LoadTrack(file.FullName);
@@ -64,7 +61,7 @@ public sealed partial class LoopStore
                 continue;
             }
 
-            _loadedAudioClip = Resample(_loadedAudioClip, outputRate);
+            // Decoded as every track is: one channel, resampled to the output rate.
             var clip = _loadedAudioClip;
             var temporary = Path.Combine(Path.GetDirectoryName(file.DirectoryName!)!, CONVERTING_FILE);
             error = Attempt(() =>
@@ -100,18 +97,5 @@ public sealed partial class LoopStore
         {
             return e.Message;
         }
-    }
-
-    /// <summary>One channel's worth of the clip at the output rate; a clip already at that rate keeps its length.</summary>
-    private static SampleClip Resample(SampleClip clip, int outputRate)
-    {
-        var samples = new float[(long)clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
-        Helper.GetFirstChannel(ref samples, clip.Channels);
-        var length = clip.Frequency == outputRate ? samples.Length : (int)(outputRate * (samples.Length / (float)clip.Frequency));
-        Helper.ResizeArray(ref samples, length);
-        var converted = new SampleClip("ConvertedClip", length, 1, outputRate);
-        converted.SetData(samples, 0);
-        return converted;
     }
 }

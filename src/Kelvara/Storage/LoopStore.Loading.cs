@@ -70,27 +70,45 @@ public sealed partial class LoopStore
             yield break;
         }
 
-        var problem = "";
+        // The files that could not be read, and why the first of them could not.
+        List<string> failed = [];
+        var reason = "";
         foreach (var file in files.Where(LoopFolder.IsTrackFile))
         {
             if (!LoopFolder.TryGetTrackIndex(file, out var index) || entity.LoadedAudioClips.ContainsKey(index))
             {
-                problem = $"Skipped the track file {file.Name}";
                 Platform.Log.Write($"Skipped the track file {file.FullName}: its name is not a new slot number");
+                Fail(file, "its name is not a track number");
                 continue;
             }
 
             yield return LoadTrack(file.FullName);
             if (_loadedAudioClip is null)
             {
-                problem = StatusMessage;
+                Fail(file, _loadError);
                 continue;
             }
 
             entity.LoadedAudioClips[index] = _loadedAudioClip;
         }
 
-        EndLoad(entity, problem);
+        if (entity.LoadedAudioClips.Count == 0)
+        {
+            // Nothing to play: what plays now, and its undo, stay as they are.
+            EndLoad(null, failed.Count == 0 ? "This loop has no tracks" : $"Couldn't load the loop: no track could be read ({string.Join(", ", failed)}: {reason})");
+            yield break;
+        }
+
+        EndLoad(entity, failed.Count == 0 ? "" : $"Loaded without {string.Join(", ", failed)} ({reason})");
+
+        void Fail(FileInfo file, string why)
+        {
+            failed.Add(file.Name);
+            if (reason.Length == 0)
+            {
+                reason = why;
+            }
+        }
     }
 
     private static string? Unreadable(string? error) => error is null ? null : "Couldn't read the loop: " + error;

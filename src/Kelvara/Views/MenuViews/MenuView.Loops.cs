@@ -23,7 +23,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            Refuse(errorMessage);
         }
     }
 
@@ -36,7 +36,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            Refuse(errorMessage);
         }
     }
 
@@ -67,5 +67,12 @@ public sealed partial class MenuView
         _mainController.ResizeMainRectsOnViewSizeChange();
         HideMenuView();
         yield return null;
+    }
+
+    /// <summary>The refusal is the news: an earlier save's "Saved" must not come back over it.</summary>
+    private void Refuse(string errorMessage)
+    {
+        LoopStore.StatusMessage = "";
+        StatusMessage = errorMessage;
     }
 }

@@ -64,7 +64,7 @@ public sealed class WavDecoderTests
     [InlineData("riff only")]
     [InlineData("no fmt")]
     [InlineData("no data")]
-    [InlineData("truncated data")]
+    [InlineData("truncated header")]
     [InlineData("zero channels")]
     [InlineData("adpcm")]
     [InlineData("zero header")]
@@ -78,7 +78,7 @@ public sealed class WavDecoderTests
             "riff only" => good[..12],
             "no fmt" => WavBytes.Riff(("data", new byte[20])),
             "no data" => WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, 1, 8000))),
-            "truncated data" => good[..^6],
+            "truncated header" => good[..30],
             "zero channels" => WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, 0, 8000)), ("data", new byte[20])),
             "adpcm" => WavBytes.Riff(("fmt ", WavBytes.Fmt(2, 4, 1, 8000)), ("data", new byte[20])),
             _ => new byte[44 + 20],
