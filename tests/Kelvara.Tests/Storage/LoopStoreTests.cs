@@ -191,6 +191,53 @@ public sealed class LoopStoreTests : IDisposable
         Assert.StartsWith("Loaded without 2.wav (", Store.StatusMessage, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("text", "not a WAV file")]
+    [InlineData("empty", "the file is too short to be a WAV file")]
+    public void A_load_whose_every_track_fails_yields_no_loop_and_says_why(string content, string reason)
+    {
+        var bad = Path.Combine(Root, "bad");
+        LoopFiles.WriteLoop(bad, 0, 3);
+        foreach (var slot in new[] { "0", "3" })
+        {
+            File.WriteAllText(Path.Combine(LoopFiles.Content(bad), slot + ".wav"), content == "text" ? "bpm:120;accent:4" : "");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(bad));
+
+        Assert.Null(Store.GetLoadedLoop());
+        Assert.False(Store.IsLoading);
+        Assert.StartsWith("Couldn't load the loop: no track could be read (", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.Contains("0.wav", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.Contains("3.wav", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.Contains(reason, Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opening a named pipe waits for a writer that never comes: it is refused, and the next load works.</summary>
+    [Fact]
+    public void A_named_pipe_in_place_of_a_track_is_refused_and_a_later_load_works()
+    {
+        var loop = Path.Combine(Root, "piped");
+        LoopFiles.WriteLoop(loop, 0, 1);
+        var pipe = Path.Combine(LoopFiles.Content(loop), "1.wav");
+        File.Delete(pipe);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+            Assert.True(mkfifo.ExitCode == 0, "mkfifo could not make the named pipe");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.StartsWith("Loaded without 1.wav (not a regular file", Store.StatusMessage, StringComparison.Ordinal);
+        var later = Path.Combine(Root, "later");
+        LoopFiles.WriteLoop(later, 4);
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(later));
+        Assert.Equal([4], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.Equal("", Store.StatusMessage);
+    }
+
     [Fact]
     public void A_failed_write_restores_the_master_volume_leaves_nothing_listed_and_says_so()
     {

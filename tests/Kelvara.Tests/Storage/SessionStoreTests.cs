@@ -133,6 +133,23 @@ public sealed class SessionStoreTests : IDisposable
         Assert.False(track.Loop);
     }
 
+    /// <summary>A session file from another tool plays at its own pitch and length.</summary>
+    [Theory]
+    [InlineData(44100, 2)]
+    [InlineData(16000, 1)]
+    [InlineData(96000, 1)]
+    public void A_session_file_at_another_rate_loads_at_the_output_rate_as_long_as_it_was(int rate, int channels)
+    {
+        var clip = new SampleClip("s", rate, channels, rate);
+        clip.SetData([.. Enumerable.Range(0, rate * channels).Select(static i => MathF.Sin(i * 0.01f) * 0.5f)], 0);
+        WavWriter.SaveWav(Path.Combine(Folder, "other.wav"), clip);
+
+        StoreDriver.RunToEnd(_app, Store.LoadSession(Store.GetSessionNames().Single()));
+
+        var loaded = Store.LoadedSession!.Clip!;
+        Assert.Equal((48000, 1, 48000), (loaded.Samples, loaded.Channels, loaded.Frequency));
+    }
+
     [Fact]
     public void A_file_that_is_not_a_wav_is_listed_and_its_load_fails_with_the_reason_and_no_clip()
     {

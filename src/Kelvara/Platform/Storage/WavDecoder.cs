@@ -116,7 +116,7 @@ public static class WavDecoder
             ReadThroughPieces(stream, layout, destination, mixDown);
         }
 
-        if (layout.Encoding is WavEncoding.Float32 or WavEncoding.Float64)
+        if (layout.Encoding is WavEncoding.Float32)
         {
             Sanitize(destination);
         }
@@ -209,7 +209,9 @@ public static class WavDecoder
             case WavEncoding.Float64:
                 for (var i = 0; i < values.Length; i++)
                 {
-                    values[i] = (float)BinaryPrimitives.ReadDoubleLittleEndian(raw[(8 * i)..]);
+                    // Held in double precision: a value beyond a float's range is loud, not infinite.
+                    var value = BinaryPrimitives.ReadDoubleLittleEndian(raw[(8 * i)..]);
+                    values[i] = double.IsFinite(value) ? (float)Math.Clamp(value, -1, 1) : 0f;
                 }
 
                 break;

@@ -96,6 +96,101 @@ public sealed class WavDecoderTests
         }
     }
 
+    /// <summary>Writers that cannot seek back leave a size that runs past the end: the data then runs to the end.</summary>
+    [Theory]
+    [InlineData(0x7ffff000u)]
+    [InlineData(0xffffffffu)]
+    [InlineData(40u)]
+    public void A_data_size_past_the_end_of_the_file_reads_the_samples_that_are_there(uint declared)
+    {
+        var bytes = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, 1, 8000)), ("data", WavBytes.Data(WavBytes.PCM, 16, _signal)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), declared);
+
+        AssertClip(WavDecoder.Decode(new MemoryStream(bytes), "0"), 1, 8000, _signal, 0.5 / 32767);
+    }
+
+    [Fact]
+    public void Float_samples_that_are_not_numbers_or_infinite_are_silence_and_the_rest_is_held_to_full_scale()
+    {
+        double[] samples = [double.NaN, double.PositiveInfinity, double.NegativeInfinity, 2.5, -7, 0.25, 1e300];
+        foreach (var bits in new[] { 32, 64 })
+        {
+            var bytes = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.FLOAT, bits, 1, 8000)), ("data", WavBytes.Data(WavBytes.FLOAT, bits, samples)));
+
+            var clip = WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8000);
+
+            var decoded = new float[clip.Samples];
+            clip.GetData(decoded, 0);
+            Assert.Equal([0f, 0f, 0f, 1f, -1f, 0.25f, bits == 32 ? 0f : 1f], decoded);
+        }
+    }
+
+    /// <summary>Every 16-bit value read and written again is the same value: a loaded loop saves to the same files.</summary>
+    [Fact]
+    public void Every_16_bit_value_comes_back_from_a_read_and_a_write_as_it_was()
+    {
+        var values = Enumerable.Range(-32767, 65535).Select(static v => v / 32767.0).ToArray();
+        var original = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, 1, 48000)), ("data", WavBytes.Data(WavBytes.PCM, 16, values)));
+        var path = Path.Combine(Path.GetTempPath(), $"kelvara-every-value-{Guid.NewGuid():N}.wav");
+        try
+        {
+            for (var cycle = 0; cycle < 3; cycle++)
+            {
+                File.WriteAllBytes(path, cycle == 0 ? original : File.ReadAllBytes(path));
+                Kelvara.Storage.WavWriter.SaveWav(path, WavDecoder.DecodeTrack(path, "0", 48000));
+                Assert.Equal(original, File.ReadAllBytes(path));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(2)]
+    public void A_track_mixes_every_channel_down_to_one(int channels)
+    {
+        // Each channel holds its own constant; the track holds their mean.
+        var frames = 100;
+        var samples = Enumerable.Range(0, frames * channels).Select(i => 0.1 * ((i % channels) + 1) * (i % 2 == 0 ? 1 : 0.5)).ToArray();
+        var bytes = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 24, channels, 8000, extensible: true)), ("data", WavBytes.Data(WavBytes.PCM, 24, samples)));
+
+        var clip = WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8000);
+
+        Assert.Equal((frames, 1, 8000), (clip.Samples, clip.Channels, clip.Frequency));
+        var decoded = new float[frames];
+        clip.GetData(decoded, 0);
+        for (var f = 0; f < frames; f++)
+        {
+            Assert.Equal(samples.Skip(f * channels).Take(channels).Average(), decoded[f], 1e-6);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_track_may_last_20_minutes_and_no_longer(int extraFrames, bool loads)
+    {
+        // At 8 Hz twenty minutes are 9600 frames.
+        var samples = new double[(20 * 60 * 8) + extraFrames];
+        var bytes = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, 1, 8)), ("data", WavBytes.Data(WavBytes.PCM, 16, samples)));
+
+        if (loads)
+        {
+            Assert.Equal(9600, WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8).Samples);
+        }
+        else
+        {
+            var error = Assert.Throws<InvalidDataException>(() => WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8));
+            Assert.Contains("longer than 20 minutes", error.Message, StringComparison.Ordinal);
+        }
+    }
+
     private static double[] Signal(int channels) => [.. Enumerable.Range(0, _signal.Length * channels).Select(i => _signal[i / channels] * (i % channels == 0 ? 1 : -1))];
 
     private static void AssertClip(SampleClip clip, int channels, int rate, double[] expected, double tolerance)
