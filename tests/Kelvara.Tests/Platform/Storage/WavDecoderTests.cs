@@ -155,9 +155,9 @@ public sealed class WavDecoderTests
     [InlineData(2)]
     public void A_track_mixes_every_channel_down_to_one(int channels)
     {
-        // Each channel holds its own constant; the track holds their mean.
+        // Each channel holds its own level, which flips sign every other frame; the track holds their mean.
         var frames = 100;
-        var samples = Enumerable.Range(0, frames * channels).Select(i => 0.1 * ((i % channels) + 1) * (i % 2 == 0 ? 1 : 0.5)).ToArray();
+        var samples = Enumerable.Range(0, frames * channels).Select(i => 0.1 * ((i % channels) + 1) * (i / channels % 2 == 0 ? 1 : -0.5)).ToArray();
         var bytes = WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 24, channels, 8000, extensible: true)), ("data", WavBytes.Data(WavBytes.PCM, 24, samples)));
 
         var clip = WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8000);
