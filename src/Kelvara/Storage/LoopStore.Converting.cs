@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Storage;
 
@@ -61,14 +62,17 @@ public sealed partial class LoopStore
                 continue;
             }
 
-            // Decoded as every track is: one channel, resampled to the output rate.
+            // Decoded as every track is (one channel at the output rate), and written off the main thread too.
             var clip = _loadedAudioClip;
             var temporary = Path.Combine(Path.GetDirectoryName(file.DirectoryName!)!, CONVERTING_FILE);
-            error = Attempt(() =>
+            string? written = null;
+            var writing = Task.Run(() => written = Attempt(() =>
             {
                 WavWriter.SaveWav(temporary, clip);
                 File.Move(temporary, file.FullName, overwrite: true);
-            });
+            }));
+            yield return new WaitUntil(() => writing.IsCompleted);
+            error = writing.IsFaulted ? writing.Exception.InnerException?.Message ?? "the file could not be written" : written;
             if (error is not null)
             {
                 Platform.Log.Write($"Could not convert {file.FullName}: {error}");

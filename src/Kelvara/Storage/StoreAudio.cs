@@ -38,13 +38,13 @@ public abstract class StoreAudio : HostComponent
     /// Decodes one WAV file into <see cref="_loadedAudioClip"/> as a track plays it (one channel at the
     /// output rate); done at a later frame.
     /// </summary>
-    public IEnumerator LoadTrack(string file)
+    public IEnumerator LoadTrack(string file, int maxMinutes = WavDecoder.MAX_TRACK_MINUTES)
     {
         _loadingTrack = true;
         _loadedAudioClip = null;
         _loadError = "";
         var name = Path.GetFileName(file).Replace(".wav", "", StringComparison.Ordinal);
-        var decoding = WavDecoding.Start(file, name, Platform.Audio.OutputSampleRate);
+        var decoding = WavDecoding.Start(file, name, Platform.Audio.OutputSampleRate, maxMinutes);
         yield return new WaitUntil(() => decoding.IsDone);
         if (decoding.Clip is null)
         {

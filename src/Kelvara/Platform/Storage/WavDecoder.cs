@@ -17,8 +17,11 @@ namespace Kelvara.Platform.Storage;
 /// </summary>
 public static class WavDecoder
 {
-    /// <summary>The longest track a load accepts: beyond it a track would hold hundreds of megabytes.</summary>
+    /// <summary>The longest loop track a load accepts: beyond it a track would hold hundreds of megabytes.</summary>
     public const int MAX_TRACK_MINUTES = 20;
+
+    /// <summary>The longest session a load accepts: a recorded performance may last much longer than a loop.</summary>
+    public const int MAX_SESSION_MINUTES = 120;
 
     private const int PIECE_FRAMES = 32768;
     private const float SCALE_8 = 1f / 127f;
@@ -45,21 +48,21 @@ public static class WavDecoder
     /// <summary>
     /// The file as a track plays it: one channel (every channel mixed down) at <paramref name="outputRate"/>,
     /// resampled when the file has another rate, so that it lasts as long and sounds as high as it
-    /// did. Refused beyond <see cref="MAX_TRACK_MINUTES"/>.
+    /// did. Refused beyond <paramref name="maxMinutes"/>.
     /// </summary>
-    public static SampleClip DecodeTrack(string path, string clipName, int outputRate)
+    public static SampleClip DecodeTrack(string path, string clipName, int outputRate, int maxMinutes = MAX_TRACK_MINUTES)
     {
         using var stream = RegularFile.OpenRead(path);
-        return DecodeTrack(stream, clipName, outputRate);
+        return DecodeTrack(stream, clipName, outputRate, maxMinutes);
     }
 
-    public static SampleClip DecodeTrack(Stream stream, string clipName, int outputRate)
+    public static SampleClip DecodeTrack(Stream stream, string clipName, int outputRate, int maxMinutes = MAX_TRACK_MINUTES)
         => Guarded(() =>
         {
             var layout = WavLayout.Read(stream);
-            if (layout.Frames > (long)MAX_TRACK_MINUTES * 60 * layout.SampleRate)
+            if (layout.Frames > (long)maxMinutes * 60 * layout.SampleRate)
             {
-                throw new InvalidDataException($"the track is longer than {MAX_TRACK_MINUTES} minutes, the longest a track can be");
+                throw new InvalidDataException($"it is longer than {maxMinutes} minutes, the longest it can be");
             }
 
             var samples = Allocate(layout.Frames);

@@ -41,18 +41,18 @@ public sealed class WavDecoding
     /// <summary>Why decoding failed; empty on success.</summary>
     public string Error => Volatile.Read(ref _result)?.Error ?? "";
 
-    public static WavDecoding Start(string path, string clipName, int outputRate)
+    public static WavDecoding Start(string path, string clipName, int outputRate, int maxMinutes)
     {
         var decoding = new WavDecoding();
-        ThreadPool.QueueUserWorkItem(static state => state.Decoding.Run(state.Path, state.ClipName, state.OutputRate), (Decoding: decoding, Path: path, ClipName: clipName, OutputRate: outputRate), preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static state => state.Decoding.Run(state.Path, state.ClipName, state.OutputRate, state.MaxMinutes), (Decoding: decoding, Path: path, ClipName: clipName, OutputRate: outputRate, MaxMinutes: maxMinutes), preferLocal: false);
         return decoding;
     }
 
-    private void Run(string path, string clipName, int outputRate)
+    private void Run(string path, string clipName, int outputRate, int maxMinutes)
     {
         try
         {
-            Finish(new Result(WavDecoder.DecodeTrack(path, clipName, outputRate), ""));
+            Finish(new Result(WavDecoder.DecodeTrack(path, clipName, outputRate, maxMinutes), ""));
         }
         catch (Exception e)
         {

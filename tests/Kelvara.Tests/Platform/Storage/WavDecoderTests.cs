@@ -187,7 +187,7 @@ public sealed class WavDecoderTests
         else
         {
             var error = Assert.Throws<InvalidDataException>(() => WavDecoder.DecodeTrack(new MemoryStream(bytes), "0", 8));
-            Assert.Contains("longer than 20 minutes", error.Message, StringComparison.Ordinal);
+            Assert.Equal("it is longer than 20 minutes, the longest it can be", error.Message);
         }
     }
 

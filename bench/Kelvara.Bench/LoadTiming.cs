@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelvara.Platform.Audio;
+using Kelvara.Platform.Storage;
+
+namespace Kelvara.Bench;
+
+/// <summary>
+/// Times track loads as a user meets them: the first load in a fresh process (with the reader's
+/// compilation), then the median of later ones, each decoded into a new clip at the output rate.
+/// With a held count the last that many clips stay alive, as a loaded loop keeps playing while the
+/// next one loads. bench/load-vs-libsndfile.sh runs it beside libsndfile on the same file.
+/// Arguments: file, later loads, clips held, output rate.
+/// </summary>
+internal static class LoadTiming
+{
+    public static void Run(string[] args)
+    {
+        var file = args[0];
+        var later = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var held = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+        var rate = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 48000;
+        var kept = new Queue<SampleClip>();
+        var watch = Stopwatch.StartNew();
+        var clip = WavDecoder.DecodeTrack(file, "0", rate);
+        var first = watch.Elapsed.TotalMilliseconds;
+        var times = new double[later];
+        for (var i = 0; i < later; i++)
+        {
+            Keep(kept, clip, held);
+            watch.Restart();
+            clip = WavDecoder.DecodeTrack(file, "0", rate);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        var median = later == 0 ? double.NaN : times[later / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {median:F3} ms, {clip.Samples} frames"));
+    }
+
+    private static void Keep(Queue<SampleClip> kept, SampleClip clip, int held)
+    {
+        kept.Enqueue(clip);
+        while (kept.Count > held)
+        {
+            kept.Dequeue();
+        }
+    }
+}
