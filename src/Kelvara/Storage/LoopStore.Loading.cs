@@ -70,9 +70,8 @@ public sealed partial class LoopStore
             yield break;
         }
 
-        // The files that could not be read, and why the first of them could not.
-        List<string> failed = [];
-        var reason = "";
+        // The files that could not be read, and why.
+        List<(string Name, string Why)> failed = [];
         foreach (var file in files.Where(LoopFolder.IsTrackFile))
         {
             if (!LoopFolder.TryGetTrackIndex(file, out var index) || entity.LoadedAudioClips.ContainsKey(index))
@@ -95,19 +94,23 @@ public sealed partial class LoopStore
         if (entity.LoadedAudioClips.Count == 0)
         {
             // Nothing to play: what plays now, and its undo, stay as they are.
-            EndLoad(null, failed.Count == 0 ? "This loop has no tracks" : $"Couldn't load the loop: no track could be read ({string.Join(", ", failed)}: {reason})");
+            EndLoad(null, failed.Count == 0 ? "This loop has no tracks" : "Couldn't load the loop: no track could be read: " + Failures());
             yield break;
         }
 
-        EndLoad(entity, failed.Count == 0 ? "" : $"Loaded without {string.Join(", ", failed)} ({reason})");
+        EndLoad(entity, failed.Count == 0 ? "" : "Loaded without " + Failures());
 
         void Fail(FileInfo file, string why)
         {
-            failed.Add(file.Name);
-            if (reason.Length == 0)
-            {
-                reason = why;
-            }
+            failed.Add((file.Name, why));
+        }
+
+        // "3.wav: why", or for several "2.wav, 3.wav (2.wav: why)".
+        string Failures()
+        {
+            failed.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+            var first = $"{failed[0].Name}: {failed[0].Why}";
+            return failed.Count == 1 ? first : $"{string.Join(", ", failed.Select(static f => f.Name))} ({first})";
         }
     }
 

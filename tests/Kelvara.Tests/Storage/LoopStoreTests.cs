@@ -122,10 +122,10 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData("no content folder", "This loop has no content folder", false)]
     [InlineData("no settings", "This loop has no settings file", false)]
     [InlineData("unparsable settings", "This loop's settings are damaged", false)]
-    [InlineData("non-numeric track", "Loaded without drums.wav (its name is not a track number)", true)]
+    [InlineData("non-numeric track", "Loaded without drums.wav: its name is not a track number", true)]
     [InlineData("two files for one slot", "Loaded without 1.wav", true)]
-    [InlineData("truncated header", "Loaded without 3.wav (the file ends inside its format chunk)", true)]
-    [InlineData("text as track", "Loaded without 4.wav (not a WAV file", true)]
+    [InlineData("truncated header", "Loaded without 3.wav: the file ends inside its format chunk", true)]
+    [InlineData("text as track", "Loaded without 4.wav: not a WAV file", true)]
     [InlineData("two content folders", "", true)]
     public void A_damaged_loop_folder_ends_the_load_with_a_status_text(string damage, string status, bool loadsTheRest)
     {
@@ -188,7 +188,7 @@ public sealed class LoopStoreTests : IDisposable
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
 
         Assert.Equal([0, 1, 3], Store.GetLoadedLoop()!.LoadedAudioClips.Keys.Order());
-        Assert.StartsWith("Loaded without 2.wav (", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 2.wav: ", Store.StatusMessage, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -207,10 +207,7 @@ public sealed class LoopStoreTests : IDisposable
 
         Assert.Null(Store.GetLoadedLoop());
         Assert.False(Store.IsLoading);
-        Assert.StartsWith("Couldn't load the loop: no track could be read (", Store.StatusMessage, StringComparison.Ordinal);
-        Assert.Contains("0.wav", Store.StatusMessage, StringComparison.Ordinal);
-        Assert.Contains("3.wav", Store.StatusMessage, StringComparison.Ordinal);
-        Assert.Contains(reason, Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Couldn't load the loop: no track could be read: 0.wav, 3.wav (0.wav: " + reason, Store.StatusMessage, StringComparison.Ordinal);
     }
 
     /// <summary>Opening a named pipe waits for a writer that never comes: it is refused, and the next load works.</summary>
@@ -230,7 +227,7 @@ public sealed class LoopStoreTests : IDisposable
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
 
         Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
-        Assert.StartsWith("Loaded without 1.wav (not a regular file", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 1.wav: it is a pipe or a device, not a file", Store.StatusMessage, StringComparison.Ordinal);
         var later = Path.Combine(Root, "later");
         LoopFiles.WriteLoop(later, 4);
         StoreDriver.RunToEnd(_app, Store.LoadLoop(later));

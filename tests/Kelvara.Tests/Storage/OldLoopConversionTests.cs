@@ -109,7 +109,7 @@ public sealed class OldLoopConversionTests : IDisposable
 
         Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
         Assert.Equal(44100, Store.GetLoadedLoop()!.LoadedAudioClips[0].Samples);
-        Assert.StartsWith("Loaded without 1.wav (", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 1.wav: ", Store.StatusMessage, StringComparison.Ordinal);
         Assert.Equal("not audio", File.ReadAllText(Path.Combine(LoopFiles.Content(loop), "1.wav")));
     }
 

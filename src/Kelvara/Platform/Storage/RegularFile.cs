@@ -22,7 +22,7 @@ internal static partial class RegularFile
         if (!stream.CanSeek)
         {
             stream.Dispose();
-            throw new InvalidDataException("not a regular file (a pipe or a device)");
+            throw new InvalidDataException("it is a pipe or a device, not a file");
         }
 
         return stream;

@@ -215,9 +215,7 @@ public sealed class LoopScreensScenario : IDisposable
         _app.Run(0.1);
 
         Assert.True(Menu.IsMenuExpanded);
-        Assert.StartsWith("Couldn't load the loop: no track could be read (", Menu.StatusMessage, StringComparison.Ordinal);
-        Assert.Contains("0.wav", Menu.StatusMessage, StringComparison.Ordinal);
-        Assert.Contains("3.wav", Menu.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Couldn't load the loop: no track could be read: 0.wav, 3.wav (0.wav: ", Menu.StatusMessage, StringComparison.Ordinal);
         Assert.Equal([false, true, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
         Assert.Equal(1, _app.Main.EditHistory.UndoCount);
     }
@@ -237,7 +235,7 @@ public sealed class LoopScreensScenario : IDisposable
             Thread.Sleep(1);
         }
 
-        Assert.StartsWith("Loaded without 3.wav (", Menu.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 3.wav: ", Menu.StatusMessage, StringComparison.Ordinal);
         Assert.Equal([true, false, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
     }
 
