@@ -7,7 +7,8 @@ namespace Kelvara.Bench;
 
 /// <summary>
 /// Times track loads as a user meets them: the first load in a fresh process (with the reader's
-/// compilation), then the median of later ones, each decoded into a new clip at the output rate.
+/// compilation), then the median of later ones, each decoded into a new clip at the output rate on
+/// the worker the loop store uses, and waited for from this thread.
 /// With a held count the last that many clips stay alive, as a loaded loop keeps playing while the
 /// next one loads. bench/load-vs-libsndfile.sh runs it beside libsndfile on the same file.
 /// Arguments: file, later loads, clips held, output rate.
@@ -22,20 +23,31 @@ internal static class LoadTiming
         var rate = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 48000;
         var kept = new Queue<SampleClip>();
         var watch = Stopwatch.StartNew();
-        var clip = WavDecoder.DecodeTrack(file, "0", rate);
+        var clip = Load(file, rate);
         var first = watch.Elapsed.TotalMilliseconds;
         var times = new double[later];
         for (var i = 0; i < later; i++)
         {
             Keep(kept, clip, held);
             watch.Restart();
-            clip = WavDecoder.DecodeTrack(file, "0", rate);
+            clip = Load(file, rate);
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
         Array.Sort(times);
         var median = later == 0 ? double.NaN : times[later / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {median:F3} ms, {clip.Samples} frames"));
+    }
+
+    private static SampleClip Load(string file, int rate)
+    {
+        var decoding = WavDecoding.Start(file, "0", rate, WavDecoder.MAX_TRACK_MINUTES);
+        while (!decoding.IsDone)
+        {
+            Thread.Yield();
+        }
+
+        return decoding.Clip ?? throw new InvalidDataException(decoding.Error);
     }
 
     private static void Keep(Queue<SampleClip> kept, SampleClip clip, int held)

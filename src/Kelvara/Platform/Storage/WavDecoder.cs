@@ -24,10 +24,16 @@ public static class WavDecoder
     public const int MAX_SESSION_MINUTES = 120;
 
     private const int PIECE_FRAMES = 32768;
+
+    // From a million values (a track of about 20 s) on, a track is read in parts side by side.
+    private const int PARALLEL_VALUES = 1 << 20;
+    private const int MAX_PARTS = 4;
     private const float SCALE_8 = 1f / 127f;
     private const float SCALE_16 = 1f / 32767f;
     private const float SCALE_24 = 1f / 8388607f;
     private const double SCALE_32 = 1.0 / 2147483647.0;
+
+    private delegate void ReadAt(Span<byte> target, long offset);
 
     /// <summary>The file as it is: its own channels and rate.</summary>
     public static SampleClip Decode(string path, string clipName)
@@ -128,18 +134,94 @@ public static class WavDecoder
     /// <summary>
     /// Each piece of bytes is read into the end of the float array's own memory and converted forward
     /// from there: a value's bytes always lie at or after the float it becomes, so nothing unread is
-    /// overwritten and no second buffer is needed.
+    /// overwritten and no second buffer is needed. A long track is read in parts side by side, each
+    /// part in its own stretch of the array: most of a load is the system handing over fresh memory,
+    /// which several cores do faster than one.
     /// </summary>
     private static void ReadInPlace(Stream stream, WavLayout layout, float[] destination)
     {
-        var bytes = MemoryMarshal.AsBytes(destination.AsSpan());
-        var size = layout.BytesPerSample;
-        var start = bytes.Length - ((long)destination.Length * size);
-        for (var index = 0; index < destination.Length; index += PIECE_FRAMES)
+        var parts = stream is FileStream && destination.Length >= PARALLEL_VALUES ? Math.Clamp(Environment.ProcessorCount / 2, 1, MAX_PARTS) : 1;
+        if (parts == 1)
         {
-            var count = Math.Min(PIECE_FRAMES, destination.Length - index);
-            var raw = bytes.Slice((int)(start + ((long)index * size)), count * size);
-            stream.ReadExactly(raw);
+            ReadPart(layout, destination, 0, destination.Length, (target, offset) =>
+            {
+                stream.Position = offset;
+                stream.ReadExactly(target);
+            });
+            return;
+        }
+
+        // Plain pool work rather than Parallel.For, whose first use alone costs more than a whole load.
+        var handle = ((FileStream)stream).SafeFileHandle;
+        Exception? failure = null;
+        using var done = new CountdownEvent(parts);
+        for (var part = 0; part < parts; part++)
+        {
+            var first = (int)((long)destination.Length * part / parts);
+            var end = (int)((long)destination.Length * (part + 1) / parts);
+            void Run()
+            {
+                try
+                {
+                    ReadPart(layout, destination, first, end, (target, offset) => ReadFully(handle, target, offset));
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+                finally
+                {
+                    done.Signal();
+                }
+            }
+
+            if (part < parts - 1)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static run => run(), (Action)Run, preferLocal: false);
+            }
+            else
+            {
+                Run();
+            }
+        }
+
+        if (!done.Wait(TimeSpan.FromSeconds(WavDecoding.TIME_LIMIT_SECONDS)))
+        {
+            throw new IOException($"reading the file took longer than {WavDecoding.TIME_LIMIT_SECONDS} seconds");
+        }
+
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        }
+    }
+
+    private static void ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> target, long offset)
+    {
+        while (!target.IsEmpty)
+        {
+            var read = RandomAccess.Read(handle, target, offset);
+            if (read <= 0)
+            {
+                throw new InvalidDataException("the file ends before its audio data does");
+            }
+
+            target = target[read..];
+            offset += read;
+        }
+    }
+
+    /// <summary>Values <paramref name="first"/> to <paramref name="end"/>, their bytes read into the end of that stretch.</summary>
+    private static void ReadPart(WavLayout layout, float[] destination, int first, int end, ReadAt read)
+    {
+        var bytes = MemoryMarshal.AsBytes(destination.AsSpan(first, end - first));
+        var size = layout.BytesPerSample;
+        var start = bytes.Length - ((end - first) * size);
+        for (var index = first; index < end; index += PIECE_FRAMES)
+        {
+            var count = Math.Min(PIECE_FRAMES, end - index);
+            var raw = bytes.Slice(start + ((index - first) * size), count * size);
+            read(raw, layout.DataOffset + ((long)index * size));
             Convert(layout.Encoding, raw, destination.AsSpan(index, count));
         }
     }

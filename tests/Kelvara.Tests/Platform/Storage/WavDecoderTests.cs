@@ -147,6 +147,42 @@ public sealed class WavDecoderTests
         }
     }
 
+    /// <summary>A long file is read in parts side by side: every value still lands in its own place.</summary>
+    [Theory]
+    [InlineData(1_048_576, 1)]
+    [InlineData(3_000_001, 1)]
+    [InlineData(1_500_007, 2)]
+    public void A_long_file_gives_every_value_in_its_place(int frames, int channels)
+    {
+        var values = new short[frames * channels];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = (short)(((long)i * 7919 % 65535) - 32767);
+        }
+
+        var data = new byte[values.Length * 2];
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan()).CopyTo(data);
+        var path = Path.Combine(Path.GetTempPath(), $"kelvara-long-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, WavBytes.Riff(("fmt ", WavBytes.Fmt(WavBytes.PCM, 16, channels, 48000)), ("data", data)));
+        try
+        {
+            var clip = WavDecoder.DecodeTrack(path, "0", 48000);
+
+            Assert.Equal(frames, clip.Samples);
+            var decoded = new float[frames];
+            clip.GetData(decoded, 0);
+            for (var f = 0; f < frames; f++)
+            {
+                var expected = channels == 1 ? values[f] / 32767f : ((values[2 * f] / 32767f) + (values[(2 * f) + 1] / 32767f)) * 0.5f;
+                Assert.True(Math.Abs(decoded[f] - expected) <= 1e-6f, $"frame {f}: {decoded[f]} for {expected}");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(5)]
