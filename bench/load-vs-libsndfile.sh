@@ -7,7 +7,8 @@
 #                  while the next one loads: each load fills memory the process never touched;
 #   later, dropped later loads whose clip is dropped at once: Python frees it there and then and
 #                  malloc hands the same, already touched memory to the next load, while .NET's
-#                  collector frees it later and gives much of it back to the system.
+#                  collector frees it later and gives much of it back to the system;
+#   save           writing the loaded track as a 16-bit file beside it (replacing the last one).
 # Usage: bench/load-vs-libsndfile.sh [processes] [later loads]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,7 +32,7 @@ median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
 kelvara_first=$(for _ in $(seq "$processes"); do "${bench[@]}" "$track" 0 | awk '{ print $2 }'; done | median)
 kelvara_held=$("${bench[@]}" "$track" "$later" 6 | awk '{ print $6 }')
-kelvara_dropped=$("${bench[@]}" "$track" "$later" 0 | awk '{ print $6 }')
+read -r kelvara_dropped kelvara_save < <("${bench[@]}" "$track" "$later" 0 | awk '{ print $6, $10 }')
 
 cat >"$work/sf.py" <<'PY'
 import collections, sys, time, statistics
@@ -50,14 +51,20 @@ for _ in range(later):
     start = time.perf_counter()
     data = soundfile.read(path, dtype="float32")
     times.append((time.perf_counter() - start) * 1000)
-print(f"first {first:.3f} ms, later median {statistics.median(times) if times else float('nan'):.3f} ms")
+saves = []
+for _ in range(later):
+    start = time.perf_counter()
+    soundfile.write(path + ".saved.wav", data[0], 48000, subtype="PCM_16")
+    saves.append((time.perf_counter() - start) * 1000)
+median = lambda values: statistics.median(values) if values else float("nan")
+print(f"first {first:.3f} ms, later median {median(times):.3f} ms, save median {median(saves):.3f} ms")
 PY
 sndfile_first=$(for _ in $(seq "$processes"); do "$python" "$work/sf.py" "$track" 0 0 | awk '{ print $2 }'; done | median)
 sndfile_held=$("$python" "$work/sf.py" "$track" "$later" 6 | awk '{ print $6 }')
-sndfile_dropped=$("$python" "$work/sf.py" "$track" "$later" 0 | awk '{ print $6 }')
+read -r sndfile_dropped sndfile_save < <("$python" "$work/sf.py" "$track" "$later" 0 | awk '{ print $6, $10 }')
 
 printf '%-16s %12s %12s %8s\n' "ms" kelvara libsndfile ratio
-for row in "first $kelvara_first $sndfile_first" "later,held $kelvara_held $sndfile_held" "later,dropped $kelvara_dropped $sndfile_dropped"; do
+for row in "first $kelvara_first $sndfile_first" "later,held $kelvara_held $sndfile_held" "later,dropped $kelvara_dropped $sndfile_dropped" "save $kelvara_save $sndfile_save"; do
   set -- $row
   awk -v name="$1" -v k="$2" -v s="$3" 'BEGIN { printf "%-16s %12.3f %12.3f %7.2fx\n", name, k, s, k / s }'
 done

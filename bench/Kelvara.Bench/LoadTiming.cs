@@ -34,9 +34,30 @@ internal static class LoadTiming
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {Median(times):F3} ms, save median {SaveMedian(clip, file, later):F3} ms, {clip.Samples} frames"));
+    }
+
+    /// <summary>The clip written as the program writes tracks, beside the file it came from.</summary>
+    private static double SaveMedian(SampleClip clip, string file, int saves)
+    {
+        var target = file + ".saved.wav";
+        var times = new double[saves];
+        var watch = new Stopwatch();
+        for (var i = 0; i < saves; i++)
+        {
+            watch.Restart();
+            Kelvara.Storage.WavWriter.SaveWav(target, clip);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        File.Delete(target);
+        return Median(times);
+    }
+
+    private static double Median(double[] times)
+    {
         Array.Sort(times);
-        var median = later == 0 ? double.NaN : times[later / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {median:F3} ms, {clip.Samples} frames"));
+        return times.Length == 0 ? double.NaN : times[times.Length / 2];
     }
 
     private static SampleClip Load(string file, int rate)
