@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Storage;
 
 namespace Kelvara.Bench;

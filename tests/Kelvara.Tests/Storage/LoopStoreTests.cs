@@ -193,7 +193,7 @@ public sealed class LoopStoreTests : IDisposable
 
     [Theory]
     [InlineData("text", "not a WAV file")]
-    [InlineData("empty", "the file is too short to be a WAV file")]
+    [InlineData("empty", "it is empty, or a pipe or a device rather than a file")]
     public void A_load_whose_every_track_fails_yields_no_loop_and_says_why(string content, string reason)
     {
         var bad = Path.Combine(Root, "bad");
@@ -227,7 +227,7 @@ public sealed class LoopStoreTests : IDisposable
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
 
         Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
-        Assert.StartsWith("Loaded without 1.wav: it is a pipe or a device, not a file", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 1.wav: it is empty, or a pipe or a device rather than a file", Store.StatusMessage, StringComparison.Ordinal);
         var later = Path.Combine(Root, "later");
         LoopFiles.WriteLoop(later, 4);
         StoreDriver.RunToEnd(_app, Store.LoadLoop(later));

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Storage;
 
 namespace Kelvara.Tests.Storage;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Platform.Storage;
 

@@ -23,7 +23,7 @@ public sealed partial class MenuView
         }
         else
         {
-            Refuse(errorMessage);
+            RefuseName(errorMessage);
         }
     }
 
@@ -36,7 +36,7 @@ public sealed partial class MenuView
         }
         else
         {
-            Refuse(errorMessage);
+            RefuseName(errorMessage);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed partial class MenuView
     }
 
     /// <summary>The refusal is the news: an earlier save's "Saved" must not come back over it.</summary>
-    private void Refuse(string errorMessage)
+    private void RefuseName(string errorMessage)
     {
         LoopStore.StatusMessage = "";
         StatusMessage = errorMessage;
