@@ -30,6 +30,7 @@ public sealed partial class LoopStore
 
             // Nothing that plays is touched: each track's own volume is what was heard and what is stored.
             var settings = new LoopStoreSettings();
+            var written = loopController.CaptureFingerprint();
             DirectoryInfo? staging = null;
             var metronome = loopController.Metronome;
             var tracks = loopController.GetTracks().Keys.ToArray();
@@ -66,6 +67,7 @@ public sealed partial class LoopStore
 
             if (error is null)
             {
+                loopController.MarkSaved(written);
                 StatusMessage = "Saved";
                 yield break;
             }
