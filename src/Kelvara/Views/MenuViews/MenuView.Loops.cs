@@ -24,7 +24,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            RefuseName(errorMessage);
         }
     }
 
@@ -37,7 +37,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            RefuseName(errorMessage);
         }
     }
 
@@ -76,5 +76,12 @@ public sealed partial class MenuView
         _mainController.ResizeMainRectsOnViewSizeChange();
         HideMenuView();
         yield return null;
+    }
+
+    /// <summary>The refusal is the news: an earlier save's "Saved" must not come back over it.</summary>
+    private void RefuseName(string errorMessage)
+    {
+        LoopStore.StatusMessage = "";
+        StatusMessage = errorMessage;
     }
 }
