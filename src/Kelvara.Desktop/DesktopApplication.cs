@@ -38,8 +38,9 @@ internal sealed class DesktopApplication : IDisposable
         var preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log);
         try
         {
-            Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
+            // Before anything reads the driver or the buffer: the options win over what the Audio tab kept.
             SdlAudioSettings.UsePreferences(preferences);
+            Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
             var devices = new SdlAudioDevices(Audio, log);
             AudioDeviceSettings.Restore(preferences, devices.Choice);
             Audio.DeviceChoice = devices.Choice;

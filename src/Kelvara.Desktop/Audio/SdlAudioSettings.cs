@@ -36,19 +36,31 @@ internal static class SdlAudioSettings
     /// </summary>
     public static void UsePreferences(Preferences preferences)
     {
-        var driver = preferences.GetString(AudioDeviceSettings.PREFERENCES_DRIVER);
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DRIVER_VARIABLE)) && driver.Length > 0)
+        var (drivers, frames) = FromPreferences(preferences, Environment.GetEnvironmentVariable(DRIVER_VARIABLE), Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE));
+        if (drivers is not null)
         {
-            // The chosen driver first, the usual order after it, so a driver that went still leaves sound.
-            Environment.SetEnvironmentVariable(DRIVER_VARIABLE, string.Join(',', DefaultDrivers.Where(d => d != driver).Prepend(driver)));
+            Environment.SetEnvironmentVariable(DRIVER_VARIABLE, drivers);
             DriverSource = "the Audio tab";
         }
 
-        var frames = AudioDeviceSettings.KeptBufferFrames(preferences);
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE)) && frames >= MIN_BLOCK_FRAMES)
+        if (frames is not null)
         {
-            Environment.SetEnvironmentVariable(BLOCK_FRAMES_VARIABLE, frames.ToString(CultureInfo.InvariantCulture));
+            Environment.SetEnvironmentVariable(BLOCK_FRAMES_VARIABLE, frames);
         }
+    }
+
+    /// <summary>
+    /// The values the Audio tab's choices give the two variables, null where a variable is set already
+    /// or nothing was chosen. The chosen driver comes first and the usual order after it, so a driver
+    /// that went still leaves sound.
+    /// </summary>
+    public static (string? Drivers, string? Frames) FromPreferences(Preferences preferences, string? driverVariable, string? framesVariable)
+    {
+        var driver = preferences.GetString(AudioDeviceSettings.PREFERENCES_DRIVER);
+        var frames = AudioDeviceSettings.KeptBufferFrames(preferences);
+        return (
+            string.IsNullOrWhiteSpace(driverVariable) && driver.Length > 0 ? string.Join(',', DefaultDrivers.Where(d => d != driver).Prepend(driver)) : null,
+            string.IsNullOrWhiteSpace(framesVariable) && frames >= MIN_BLOCK_FRAMES ? frames.ToString(CultureInfo.InvariantCulture) : null);
     }
 
     /// <summary>The drivers named in <see cref="DRIVER_VARIABLE"/> (comma-separated, as SDL reads it), or the default order.</summary>
