@@ -129,6 +129,20 @@ public sealed class AudioTabScenario : IDisposable
     }
 
     [Fact]
+    public void A_backend_that_lists_no_devices_gets_the_meter_gain_and_monitoring_and_a_note_instead_of_the_rows()
+    {
+        var app = new HeadlessApp(540, 960);
+        _apps.Add(app);
+        OpenTab(app);
+        var gui = app.Platform.Gui;
+
+        Assert.NotNull(gui.FindText(AudioSettingsMenuState.NO_CHOICE_TEXT));
+        Assert.NotNull(gui.FindText(AudioSettingsMenuState.MONITOR_OFF_TEXT));
+        Assert.NotNull(gui.FindText(AudioSettingsMenuState.InputText(AudioRecorder.DEFAULT_INPUT_GAIN_PERCENT)));
+        Assert.All(["Output", "Microphone", "Buffer", "Driver"], row => Assert.Null(gui.FindText(row)));
+    }
+
+    [Fact]
     public void A_driver_chosen_is_kept_for_the_next_start_and_opens_nothing_now()
     {
         var app = Start();
