@@ -247,8 +247,15 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    /// <summary>The system reports a new device: a missing one is tried again now.</summary>
-    public void DevicesChanged() => _nextRetry = 0;
+    /// <summary>Main thread: the system reports a new device; a missing one is tried again now.</summary>
+    public void DevicesChanged()
+    {
+        _nextRetry = 0;
+        DevicesAdded++;
+    }
+
+    /// <summary>How often the system reported a new device; a change tells that a device gone may be back.</summary>
+    public int DevicesAdded { get; private set; }
 
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")

@@ -19,7 +19,7 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     /// <summary>The buffers offered, in frames.</summary>
     public static readonly int[] BUFFER_CHOICES = [64, 128, 256, 512, 1024, 2048, 4096];
 
-    private string _fallbackShown = "";
+    private int _devicesAddedSeen;
 
     private IAudioDeviceChoice? Choice => platform.Audio.DeviceChoice;
 
@@ -109,17 +109,20 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
 
     public static string GoneText(string what, string name) => $"{what} \"{name}\" is gone: using the default";
 
-    /// <summary>A fall-back to a default device not told yet (a chosen device gone); empty otherwise.</summary>
-    public string TakeFallbackNews()
+    /// <summary>Once a frame: a chosen device that the default stood in for opens again once the system reports it back.</summary>
+    public void Update()
     {
-        var fallback = FallbackText;
-        if (fallback == _fallbackShown)
+        var added = platform.Audio.DevicesAdded;
+        if (added == _devicesAddedSeen || Choice is not { } choice || platform.Audio.IsRecording())
         {
-            return "";
+            return;
         }
 
-        _fallbackShown = fallback;
-        return fallback;
+        _devicesAddedSeen = added;
+        if ((IsOutputReplaced && choice.ListOutputs().Contains(Output)) || (IsInputReplaced && choice.ListInputs().Contains(Input)))
+        {
+            platform.Audio.ReopenDevices(platform.Audio.RequestedBufferFrames);
+        }
     }
 
     private bool Choose(string name, Action<IAudioDeviceChoice, string> set, string key)

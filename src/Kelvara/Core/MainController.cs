@@ -24,7 +24,6 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     private const double DOUBLE_CLICK_MILLISECONDS = 300;
 
     private ShareExport? _shareExport;
-    private AudioDeviceSettings? _audioDeviceSettings;
     private SessionRecorder? _sessionRecorder;
     private SessionStore? _sessionStore;
     private int _knownScreenHeight;
@@ -67,7 +66,6 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     public SessionStore SessionStore => Bound(_sessionStore);
     public Metronome Metronome => Bound(_metronome);
     public ShareExport ShareExport => Bound(_shareExport);
-    public AudioDeviceSettings AudioDeviceSettings => Bound(_audioDeviceSettings);
     public MenuView MenuView => Bound(_menuView);
     public PositionIndicatorView PositionIndicatorView => Bound(_positionIndicatorView);
     public BottomControlsView BottomControlsView => Bound(_bottomControlsView);
@@ -164,10 +162,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddMouseAsTouch();
         UpdateSliderButtons();
         OfferCalibrationOnceDevicesExist();
-        if (AudioDeviceSettings.TakeFallbackNews() is { Length: > 0 } fallback)
-        {
-            MenuView.StatusMessage = fallback;
-        }
+        FollowAudioDevices();
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);

@@ -158,7 +158,7 @@ public sealed class AudioTabScenario : IDisposable
     }
 
     [Fact]
-    public void A_kept_device_that_is_gone_opens_the_default_and_the_status_line_says_so()
+    public void A_kept_device_that_is_gone_opens_the_default_and_the_status_line_says_so_until_it_is_back()
     {
         var preferences = new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog());
         preferences.SetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE, "Unplugged card");
@@ -166,9 +166,29 @@ public sealed class AudioTabScenario : IDisposable
         var app = Start();
 
         Assert.Equal(HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
-        Assert.Equal("Output \"Unplugged card\" is gone: using the default", app.Main.MenuView.StatusMessage);
+        var gone = AudioDeviceSettings.GoneText("Output", "Unplugged card");
+        Assert.Equal("Output \"Unplugged card\" is gone: using the default", gone);
+        Assert.Equal(gone, app.Main.MenuView.StatusMessage);
         Assert.True(app.Main.AudioDeviceSettings.IsOutputReplaced);
         Assert.False(app.Main.AudioDeviceSettings.IsInputReplaced);
+
+        // Another device plugged in changes nothing; the chosen one back opens again.
+        var devices = app.Platform.Devices!;
+        devices.OutputNames.Add("Another card");
+        app.Platform.Audio.DevicesChanged();
+        app.Run(0.2);
+        Assert.Equal(HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
+        devices.OutputNames.Add("Unplugged card");
+        app.Platform.Audio.DevicesChanged();
+        app.Run(0.2);
+        Assert.Equal("Unplugged card", app.Platform.Audio.OutputDescription);
+        Assert.False(app.Main.AudioDeviceSettings.IsOutputReplaced);
+        Assert.Equal("", app.Main.MenuView.StatusMessage);
+        devices.OutputNames.Remove("Unplugged card");
+        devices.Output!.Lose(reported: true);
+        app.Run(4);
+        Assert.Equal(HeadlessAudioDevices.DEFAULT_OUTPUT, app.Platform.Audio.OutputDescription);
+        Assert.Equal(gone, app.Main.MenuView.StatusMessage);
 
         // The tab shows what was chosen; a tap moves on from it to the default, and the fall-back is over.
         OpenTab(app);
