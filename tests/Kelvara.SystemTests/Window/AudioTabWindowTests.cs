@@ -9,7 +9,7 @@ namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// The Audio tab in the real window on a private PulseAudio server: the sinks the server has are the
-/// outputs SDL lists, the one chosen plays, and when it goes the default plays with a status text; the
+/// outputs SDL lists, the one chosen plays, and while it is gone the default plays with a status text; the
 /// input gain is measured on a tone sox made, recorded through the real microphone path.
 /// </summary>
 [Collection(WindowCollection.NAME)]
@@ -36,7 +36,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
     }
 
     [Fact]
-    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text()
+    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text_until_it_is_back()
     {
         // SDL's PulseAudio driver lists the server's sinks by their descriptions; the ALSA bridge has one device.
         var pulse = _sound.Server;
@@ -80,6 +80,16 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         Assert.DoesNotContain(SECOND_DESCRIPTION, audio.OutputDescription);
         var afterLoss = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
         Assert.True(afterLoss > 0.1f, $"the default sink heard a peak of {afterLoss} after the chosen one went");
+
+        // Plugged in again: it plays again, and the status line no longer says it is gone.
+        pulse.AddNullSink(SECOND_SINK, SECOND_DESCRIPTION);
+        Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Contains(SECOND_DESCRIPTION, StringComparison.Ordinal), _patience), $"the output is {audio.OutputDescription}");
+        Assert.Equal("", Main.MenuView.StatusMessage);
+
+        // The first stream on a new null sink stalls for about two seconds.
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
+        var back = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5)), SECOND_SINK));
+        Assert.True(back > 0.1f, $"the chosen sink heard a peak of {back} once it was back");
     }
 
     [Fact]
