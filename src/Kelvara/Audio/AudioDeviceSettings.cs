@@ -20,6 +20,8 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     public static readonly int[] BUFFER_CHOICES = [64, 128, 256, 512, 1024, 2048, 4096];
 
     private int _devicesAddedSeen;
+    private (bool, bool, string, string) _fallbackKey = (false, false, "", "");
+    private string _fallbackText = "";
 
     private IAudioDeviceChoice? Choice => platform.Audio.DeviceChoice;
 
@@ -98,14 +100,27 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     /// <summary>The chosen microphone is gone and the default records.</summary>
     public bool IsInputReplaced => Choice?.IsInputReplaced ?? false;
 
-    /// <summary>What the status line says of chosen devices that are gone; empty while the chosen ones are open.</summary>
-    public string FallbackText => (IsOutputReplaced, IsInputReplaced) switch
+    /// <summary>What the status line says of chosen devices that are gone; empty while the chosen ones are open. Read every frame: made anew only when it changes.</summary>
+    public string FallbackText
     {
-        (true, true) => $"{GoneText("Output", Output)}; {GoneText("Microphone", Input)}",
-        (true, false) => GoneText("Output", Output),
-        (false, true) => GoneText("Microphone", Input),
-        _ => "",
-    };
+        get
+        {
+            var key = (IsOutputReplaced, IsInputReplaced, Output, Input);
+            if (key != _fallbackKey)
+            {
+                _fallbackKey = key;
+                _fallbackText = (key.IsOutputReplaced, key.IsInputReplaced) switch
+                {
+                    (true, true) => $"{GoneText("Output", Output)}; {GoneText("Microphone", Input)}",
+                    (true, false) => GoneText("Output", Output),
+                    (false, true) => GoneText("Microphone", Input),
+                    _ => "",
+                };
+            }
+
+            return _fallbackText;
+        }
+    }
 
     public static string GoneText(string what, string name) => $"{what} \"{name}\" is gone: using the default";
 

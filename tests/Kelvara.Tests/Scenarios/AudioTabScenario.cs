@@ -142,6 +142,32 @@ public sealed class AudioTabScenario : IDisposable
         Assert.All(["Output", "Microphone", "Buffer", "Driver"], row => Assert.Null(gui.FindText(row)));
     }
 
+    /// <summary>The tab is watched while the sound runs: a pass that shows the same texts must not feed the collector.</summary>
+    [Fact]
+    public void An_idle_pass_of_the_tab_with_a_gone_device_and_monitoring_on_allocates_nothing()
+    {
+        new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog()).SetString(AudioDeviceSettings.PREFERENCES_INPUT_DEVICE, "Unplugged microphone");
+        var app = Start();
+        app.Main.AudioRecorder.SetMonitoringInput(true);
+        app.Main.AudioRecorder.SetInputGain(400);
+        OpenTab(app);
+        Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.CLIPPING_TEXT));
+        Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.DeviceName("Unplugged microphone", replaced: true)));
+
+        var gui = app.Platform.Gui;
+        var main = app.Main;
+        AllocationProbe.AssertNone(
+            window =>
+            {
+                gui.BeginPass();
+                main.GuiPass();
+                gui.EndPass();
+                _ = main.AudioDeviceSettings.FallbackText;
+            },
+            windows: 100,
+            warmUps: 10);
+    }
+
     [Fact]
     public void A_driver_chosen_is_kept_for_the_next_start_and_opens_nothing_now()
     {

@@ -24,6 +24,14 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
     private SliderButton? _gainSliderButton;
 
+    // The texts drawn every pass, made anew only when what they say changes: the tab is watched while the sound runs.
+    private readonly TextCache<int> _inputText = new(InputText);
+    private readonly TextCache<int> _monitorNote = new(static ms => MonitorNote(ms / 1000.0));
+    private readonly TextCache<int> _bufferText = new(static frames => string.Create(CultureInfo.InvariantCulture, $"{frames} frames"));
+    private readonly TextCache<(string, bool)> _outputName = new(static d => DeviceName(d.Item1, d.Item2));
+    private readonly TextCache<(string, bool)> _inputName = new(static d => DeviceName(d.Item1, d.Item2));
+    private readonly TextCache<(string, string)> _driverText = new(static d => DriverText(d.Item1, d.Item2));
+
     /// <summary>The meter's filled share of its length for a peak magnitude: 0 at the floor and below, 1 at full scale.</summary>
     public static float MeterLevel(float peak)
         => peak <= 0 ? 0 : Math.Clamp((20 * MathF.Log10(peak) - METER_FLOOR_DB) / -METER_FLOOR_DB, 0, 1);
@@ -38,12 +46,12 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
         var h = renderRect.Height;
-        RenderMeter(menuView.AudioRecorder, renderRect with { Height = 0.14f * h }, renderHelper, textures);
+        RenderMeter(menuView.AudioRecorder, _inputText, renderRect with { Height = 0.14f * h }, renderHelper, textures);
         RenderGainAndMonitoring(menuView.AudioRecorder, renderRect with { Y = renderRect.Y + (0.15f * h), Height = 0.3f * h }, renderHelper, textures);
         RenderDevices(menuView, renderRect with { Y = renderRect.Y + (0.47f * h), Height = 0.53f * h }, renderHelper, textures);
     }
 
-    private static void RenderMeter(AudioRecorder recorder, Rect band, RenderHelper renderHelper, TextureHolder textures)
+    private static void RenderMeter(AudioRecorder recorder, TextCache<int> inputText, Rect band, RenderHelper renderHelper, TextureHolder textures)
     {
         var gui = renderHelper.Gui;
         var label = band with { Height = band.Height * 0.45f };
@@ -55,7 +63,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
         }
         else
         {
-            gui.Label(label, InputText(recorder.InputGainPercent));
+            gui.Label(label, inputText.For(recorder.InputGainPercent));
         }
 
         gui.DrawTexture(bar, textures.BlackTransparentPixel);
@@ -84,11 +92,11 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
         var gui = renderHelper.Gui;
         var style = gui.LabelStyle;
         gui.LabelStyle = style with { WordWrap = true };
-        gui.Label(right with { Y = toggle.YMax, Height = right.Height * 0.6f }, MonitorNote(recorder.MonitorLatencySeconds));
+        gui.Label(right with { Y = toggle.YMax, Height = right.Height * 0.6f }, _monitorNote.For((int)Math.Round(recorder.MonitorLatencySeconds * 1000)));
         gui.LabelStyle = style;
     }
 
-    private static void RenderDevices(MenuView menuView, Rect band, RenderHelper renderHelper, TextureHolder textures)
+    private void RenderDevices(MenuView menuView, Rect band, RenderHelper renderHelper, TextureHolder textures)
     {
         var devices = menuView.AudioDevices;
         var row = band with { Height = band.Height / 5 };
@@ -98,14 +106,14 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
             return;
         }
 
-        if (RenderChoice(row, "Output", DeviceName(devices.Output, devices.IsOutputReplaced), renderHelper, textures)
+        if (RenderChoice(row, "Output", _outputName.For((devices.Output, devices.IsOutputReplaced)), renderHelper, textures)
             && !devices.ChooseOutput(AudioDeviceSettings.Next(devices.OutputChoices, devices.Output)))
         {
             menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
         }
 
         row = row with { Y = row.YMax };
-        if (RenderChoice(row, "Microphone", DeviceName(devices.Input, devices.IsInputReplaced), renderHelper, textures)
+        if (RenderChoice(row, "Microphone", _inputName.For((devices.Input, devices.IsInputReplaced)), renderHelper, textures)
             && !devices.ChooseInput(AudioDeviceSettings.Next(devices.InputChoices, devices.Input)))
         {
             menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
@@ -113,7 +121,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
         row = row with { Y = row.YMax };
         var buffer = devices.BufferFrames;
-        if (RenderChoice(row, "Buffer", string.Create(CultureInfo.InvariantCulture, $"{buffer} frames"), renderHelper, textures)
+        if (RenderChoice(row, "Buffer", _bufferText.For(buffer), renderHelper, textures)
             && !devices.ChooseBuffer(AudioDeviceSettings.Next(AudioDeviceSettings.BUFFER_CHOICES, buffer)))
         {
             menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
@@ -121,12 +129,17 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
         row = row with { Y = row.YMax };
         var next = devices.NextDriver;
-        var running = devices.Driver.Length > 0 ? devices.Driver : NO_DRIVER_TEXT;
-        var driver = next.Length == 0 || next == devices.Driver ? running : $"{running}, {next} from the next start";
-        if (RenderChoice(row, "Driver", driver, renderHelper, textures) && devices.DriverChoices.Count > 0)
+        if (RenderChoice(row, "Driver", _driverText.For((devices.Driver, next)), renderHelper, textures) && devices.DriverChoices.Count > 0)
         {
             devices.ChooseDriver(AudioDeviceSettings.Next(devices.DriverChoices, next.Length > 0 ? next : devices.Driver));
         }
+    }
+
+    /// <summary>The driver row: the one that runs, and the one chosen for the next start when it differs.</summary>
+    public static string DriverText(string running, string next)
+    {
+        var shown = running.Length > 0 ? running : NO_DRIVER_TEXT;
+        return next.Length == 0 || next == running ? shown : $"{shown}, {next} from the next start";
     }
 
     /// <summary>A row's device: the chosen one, said to be gone while the default stands in for it.</summary>
