@@ -143,15 +143,17 @@ public sealed class AudioTabScenario : IDisposable
     }
 
     /// <summary>The tab is watched while the sound runs: a pass that shows the same texts must not feed the collector.</summary>
-    [Fact]
-    public void An_idle_pass_of_the_tab_with_a_gone_device_and_monitoring_on_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_pass_of_the_tab_with_a_gone_device_and_monitoring_on_allocates_nothing(bool clipping)
     {
         new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog()).SetString(AudioDeviceSettings.PREFERENCES_INPUT_DEVICE, "Unplugged microphone");
         var app = Start();
         app.Main.AudioRecorder.SetMonitoringInput(true);
-        app.Main.AudioRecorder.SetInputGain(400);
+        app.Main.AudioRecorder.SetInputGain(clipping ? 400 : 150);
         OpenTab(app);
-        Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.CLIPPING_TEXT));
+        Assert.Equal(clipping, app.Platform.Gui.FindText(AudioSettingsMenuState.CLIPPING_TEXT) is not null);
         Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.DeviceName("Unplugged microphone", replaced: true)));
 
         var gui = app.Platform.Gui;
