@@ -431,6 +431,11 @@ public sealed class LoopController : HostComponent
         var length = end - start;
         var samples = new float[length];
         track.Clip?.GetData(samples, start);
+
+        // The recording turns without a jump, so what lies before the start, wrapping, is what was heard before it.
+        var before = new float[LoopSeam.Frames(Platform.Audio.OutputSampleRate)];
+        track.Clip?.GetData(before, start - before.Length);
+        LoopSeam.Mend(samples, before, 1);
         var clip = new SampleClip("ClippedTrack", length, 1, Platform.Audio.OutputSampleRate);
         clip.SetData(samples, 0);
         track.RemoveAudio();
