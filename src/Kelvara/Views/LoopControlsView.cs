@@ -37,6 +37,11 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         RenderPlayButton(c, p);
 
         c = c with { X = c.X + side + gap };
+        if (bottomControlsView.IsMetronomePlaying())
+        {
+            _renderHelper.RenderPaddedTexture(c, _textures.LitSquare, p * 0.5f);
+        }
+
         if (_renderHelper.RenderButton(c, _textures.Metronome, 2 * p).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.ToggleMuteMetronome();

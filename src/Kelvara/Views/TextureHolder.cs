@@ -56,6 +56,8 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage LoopIcon { get; set; } = _unpainted;
     public RgbaImage ButtonBorder { get; set; } = _unpainted;
     public RgbaImage ButtonBackground { get; set; } = _unpainted;
+    public RgbaImage LitFace { get; set; } = _unpainted;
+    public RgbaImage LitSquare { get; set; } = _unpainted;
     public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
     public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
     public RgbaImage TimingControlsBackground { get; set; } = _unpainted;
@@ -148,6 +150,8 @@ public sealed class TextureHolder : HostComponent
         ShowTimingControlsButton = ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true);
         ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));
         ButtonBorder = ControlPainter.ButtonFrame(nameof(ButtonBorder));
+        LitFace = ControlPainter.LitFace(nameof(LitFace), 288, 96);
+        LitSquare = ControlPainter.LitFace(nameof(LitSquare), 192, 192);
         NormalPositionIndicator = ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF));
         RecordingPositionIndicator = ThemePainter.PositionMarker(nameof(RecordingPositionIndicator), Palette.Red);
         TransparentPositionIndicator = ThemePainter.PositionMarker(nameof(TransparentPositionIndicator), Palette.Foreground.WithAlpha(0.35f));

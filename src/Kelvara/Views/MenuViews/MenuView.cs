@@ -228,9 +228,13 @@ public sealed partial class MenuView : SuperView
 
     public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
 
-    public float GetLoopVolume() => LoopController.GetVolume();
+    public float GetMetronomeVolume() => Metronome.ClickVolume;
 
-    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
+    public void SetMetronomeVolume(float volume) => Metronome.ClickVolume = volume;
+
+    public bool IsCountingIn() => Metronome.CountIn;
+
+    public void ToggleCountIn() => Metronome.CountIn = !Metronome.CountIn;
 
     public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
 
