@@ -84,6 +84,9 @@ public sealed partial class MainController
             case Key.Right when barEnabled && BottomControlsView.ShouldRenderMetronome():
                 Metronome.BPM = BottomControlsView.StepTempoUp(Metronome.BPM);
                 break;
+            case Key.T when barEnabled && BottomControlsView.ShouldRenderMetronome():
+                BottomControlsView.TapTheTempo();
+                break;
             case >= Key.Digit1 and <= Key.Digit6:
                 TapTrack(press.Key - Key.Digit1);
                 break;

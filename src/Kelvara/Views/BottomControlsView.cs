@@ -14,6 +14,12 @@ public sealed class BottomControlsView : SuperView
     /// <summary>The widest the metronome row's controls spread, in row heights: the portrait design's row.</summary>
     public const float NATURAL_ROW_WIDTH = 4.5f;
 
+    /// <summary>The tap tempo button's text; it counts the taps until they set the tempo.</summary>
+    public const string TAP = "Tap";
+
+    // How long the tap button stays lit after a tap.
+    private const double TAP_FLASH_SECONDS = 0.15;
+
     private readonly MainController _mainController;
     private readonly LoopController _loopController;
     private readonly Metronome _metronome;
@@ -22,6 +28,8 @@ public sealed class BottomControlsView : SuperView
     private readonly LoopControlsView _loopControlsView;
     private readonly NumberText _accentText = new("#");
     private readonly NumberText _tempoText = new("#.#");
+    private readonly TapTempo _tapTempo;
+    private readonly string[] _tapTexts = [.. Enumerable.Range(0, Audio.TapTempo.TAPS_TO_SET).Select(static n => n == 0 ? TAP : $"{TAP} {n}")];
     private BottomControlState _currentControlState = BottomControlState.LOOPCONTROLS;
     private bool _showDeleteAll;
     private float _singleControlViewHeight;
@@ -33,6 +41,7 @@ public sealed class BottomControlsView : SuperView
         _loopController = loopController;
         _metronome = metronome;
         _metronomeBpmSliderButton = Dials.Tempo(metronome.BPM);
+        _tapTempo = new TapTempo(_metronomeBpmSliderButton.Min, _metronomeBpmSliderButton.Max);
         _timingControlsView = new TimingControlsView(this, renderHelper, textures);
         _loopControlsView = new LoopControlsView(this, renderHelper, textures);
     }
@@ -134,6 +143,15 @@ public sealed class BottomControlsView : SuperView
 
     public float GetMetronomeStickDegrees() => _loopController.GetMetronomeStickDegrees();
 
+    /// <summary>A tap of the tempo: from the fourth tap of a run on, the tempo follows the taps.</summary>
+    public void TapTheTempo()
+    {
+        if (_tapTempo.Tap(_renderHelper.Host.Platform.Clock.Time) is { } bpm)
+        {
+            _metronome.BPM = bpm;
+        }
+    }
+
     /// <summary>One step down to the half-BPM grid.</summary>
     public static float StepTempoDown(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Floor(2 * bpm) / 2 : bpm - 0.5f;
 
@@ -199,6 +217,7 @@ public sealed class BottomControlsView : SuperView
         var width = Math.Min(r.Width, NATURAL_ROW_WIDTH * r.Height);
         var c = r with { X = r.X + ((r.Width - width) * 0.5f), Width = width };
         RenderAccentControls(new Rect(c.X, c.Y, c.Width / 3, c.Height));
+        RenderTapButton(new Rect(c.X + (c.Width / 3), c.Y, 0.22f * c.Width, c.Height));
         RenderTempoControls(new Rect(c.X + c.Width - (0.45f * c.Width), c.Y, 0.45f * c.Width, c.Height));
     }
 
@@ -227,6 +246,23 @@ public sealed class BottomControlsView : SuperView
         if (plusTouch.CurrentState == ButtonState.CLICKED)
         {
             _metronome.Accent++;
+        }
+    }
+
+    // Lit for a moment at every tap, counting the taps until the tempo follows them.
+    private void RenderTapButton(Rect room)
+    {
+        var p = _renderHelper.PaddingSize;
+        var height = Math.Min(room.Height - (2 * p), 0.6f * room.Height);
+        var face = new Rect(room.X + p, room.Center.Y - (height * 0.5f), room.Width - (2 * p), height);
+        var lit = _renderHelper.Host.Platform.Clock.Time - _tapTempo.LastTap < TAP_FLASH_SECONDS;
+        Gui.DrawTexture(face, lit ? _textures.LitFace : _textures.ButtonBackground);
+        var text = _tapTempo.Count < Audio.TapTempo.TAPS_TO_SET && _renderHelper.Host.Platform.Clock.Time - _tapTempo.LastTap < 60 / _metronomeBpmSliderButton.Min
+            ? _tapTexts[_tapTempo.Count]
+            : TAP;
+        if (_renderHelper.RenderButton(face, text).CurrentState == ButtonState.CLICKED)
+        {
+            TapTheTempo();
         }
     }
 
