@@ -237,9 +237,11 @@ public sealed class Metronome : HostComponent
     public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;
 
     /// <summary>Starts the bar again from its first beat (its last frame, backwards); the jump is no wrap.</summary>
-    public void RestartBar()
+    public void RestartBar() => PlaceInBar(Pitch < 0 ? Math.Max(0, GetNumberOfSamples() - 1) : 0);
+
+    /// <summary>Puts the clock at a frame of the bar; the jump is no wrap.</summary>
+    public void PlaceInBar(int position)
     {
-        var position = Pitch < 0 ? Math.Max(0, GetNumberOfSamples() - 1) : 0;
         Voice.TimeSamples = position;
         _barWraps.Reset(position, Platform.Audio.FrameStamp);
     }

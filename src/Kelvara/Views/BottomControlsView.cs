@@ -17,6 +17,9 @@ public sealed class BottomControlsView : SuperView
     /// <summary>The tap tempo button's text; it counts the taps until they set the tempo.</summary>
     public const string TAP = "Tap";
 
+    /// <summary>The tempo row's height, in heights of the top row.</summary>
+    public const float TEMPO_ROW = 0.6f;
+
     // How long the tap button stays lit after a tap.
     private const double TAP_FLASH_SECONDS = 0.15;
 
@@ -26,6 +29,7 @@ public sealed class BottomControlsView : SuperView
     private readonly SliderButton _metronomeBpmSliderButton;
     private readonly TimingControlsView _timingControlsView;
     private readonly LoopControlsView _loopControlsView;
+    private readonly TempoControlsView _tempoControlsView;
     private readonly NumberText _accentText = new("#");
     private readonly NumberText _tempoText = new("#.#");
     private readonly TapTempo _tapTempo;
@@ -44,9 +48,13 @@ public sealed class BottomControlsView : SuperView
         _tapTempo = new TapTempo(_metronomeBpmSliderButton.Min, _metronomeBpmSliderButton.Max);
         _timingControlsView = new TimingControlsView(this, renderHelper, textures);
         _loopControlsView = new LoopControlsView(this, renderHelper, textures);
+        _tempoControlsView = new TempoControlsView(loopController, renderHelper, textures);
     }
 
     public float Height => _rect.Height;
+
+    /// <summary>The top row, where the pages (and the delete area) are; a second row may lie under it.</summary>
+    public Rect PagesRect => TargetRect with { Height = _singleControlViewHeight };
 
     /// <summary>The page on screen.</summary>
     public BottomControlState CurrentControlState => _currentControlState;
@@ -56,10 +64,13 @@ public sealed class BottomControlsView : SuperView
 
     public void SetSingleControlViewHeight(float viewHeight) => _singleControlViewHeight = viewHeight;
 
-    /// <summary>Two rows while the metronome row shows, one otherwise; the bar sits on the bottom edge.</summary>
+    /// <summary>The bar's height is not the one its rows ask for: the screen is due to be laid out again.</summary>
+    public bool IsHeightDue => _singleControlViewHeight > 0 && Math.Abs(_rect.Height - (_singleControlViewHeight + SecondRowHeight())) > 0.5f;
+
+    /// <summary>A second row under the pages: the metronome's before the loop exists, the loop's tempo and bars once it does.</summary>
     public void UpdateRenderingMetronome()
     {
-        var height = ShouldRenderMetronome() ? 2 * _singleControlViewHeight : _singleControlViewHeight;
+        var height = _singleControlViewHeight + SecondRowHeight();
         _rect = _rect with { Y = _renderHelper.Host.Platform.Screen.Height - height, Height = height };
     }
 
@@ -81,9 +92,13 @@ public sealed class BottomControlsView : SuperView
 
     public bool ShouldRenderMetronome() => !_metronome.IsMuted && _loopController.IsEmpty && !_mainController.HasRecordingStates;
 
+    /// <summary>The loop's tempo and bars show under the pages while the loop has audio.</summary>
+    public bool ShouldRenderTempo() => !_loopController.IsEmpty;
+
     public void Render()
     {
-        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, ShouldRenderMetronome() ? _rect.Height - _singleControlViewHeight : _rect.Height);
+        var second = SecondRowHeight();
+        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, _rect.Height - second);
         if (_showDeleteAll)
         {
             RenderRemoveAllDialog(top);
@@ -98,9 +113,13 @@ public sealed class BottomControlsView : SuperView
             _timingControlsView.Render();
         }
 
-        if (ShouldRenderMetronome() || IsResizing)
+        if (ShouldRenderMetronome() || (IsResizing && !ShouldRenderTempo()))
         {
             RenderMetronomeRow(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
+        }
+        else if (ShouldRenderTempo())
+        {
+            _tempoControlsView.Render(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, TEMPO_ROW * _singleControlViewHeight));
         }
     }
 
@@ -157,6 +176,8 @@ public sealed class BottomControlsView : SuperView
 
     /// <summary>One step up to the half-BPM grid.</summary>
     public static float StepTempoUp(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Ceiling(2 * bpm) / 2 : bpm + 0.5f;
+
+    private float SecondRowHeight() => ShouldRenderMetronome() ? _singleControlViewHeight : ShouldRenderTempo() ? TEMPO_ROW * _singleControlViewHeight : 0;
 
     private void RenderDropZone(Rect r)
     {

@@ -89,7 +89,7 @@ public sealed class BottomBarSizeScenario
     private static string[] Sweep(HeadlessApp app, Action<List<string>> undo)
     {
         var input = app.Platform.Input;
-        var bar = app.Main.BottomControlsView.TargetRect;
+        var bar = app.Main.BottomControlsView.PagesRect;
         var y = bar.Y + (bar.Height / 2);
         var reached = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var x = 1f; x < bar.Width; x += 3)
