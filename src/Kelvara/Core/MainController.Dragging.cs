@@ -8,6 +8,16 @@ namespace Kelvara.Core;
 /// <summary>Picking a track up, dropping it onto another to merge the two, or onto the bottom bar to remove it.</summary>
 public sealed partial class MainController
 {
+    // The dragged track's volume as the finger took it: the swipe that turns the volume on the way
+    // out of the strip was no volume change, only the start of the drag.
+    private float _draggingStartVolume;
+    private bool _draggingStartMuteAtEnd;
+    private bool _draggingStartUnmuteAtEnd;
+    private bool _carriedOut;
+
+    /// <summary>A dragged track was carried out of its own strip: until the finger lifts, it moves the track, not its volume.</summary>
+    public bool IsCarryingTrack => _draggingTrack is not null && _carriedOut;
+
     /// <summary>Picks a track up for dragging, unless another one is being dragged; the drag follows this finger.</summary>
     public void StartDraggingTrackView(Track track, InputTouch inputTouch)
     {
@@ -16,6 +26,10 @@ public sealed partial class MainController
             return;
         }
 
+        _draggingStartVolume = track.Volume;
+        _draggingStartMuteAtEnd = track.MuteAtEnd;
+        _draggingStartUnmuteAtEnd = track.UnmuteAtEnd;
+        _carriedOut = false;
         _draggingTrack = track;
         _draggingTrackRect = view.RawRect;
         _draggingFingerId = inputTouch.Id;
@@ -54,6 +68,14 @@ public sealed partial class MainController
     /// <summary>Turns every other track into a drop target and the bottom bar into the delete area.</summary>
     public void SetupMergeDropViews()
     {
+        if (_draggingTrack is { } dragged && !_carriedOut)
+        {
+            _carriedOut = true;
+            dragged.Volume = _draggingStartVolume;
+            dragged.MuteAtEnd = _draggingStartMuteAtEnd;
+            dragged.UnmuteAtEnd = _draggingStartUnmuteAtEnd;
+        }
+
         foreach (var (track, view) in LoopController.GetTracks())
         {
             // A pending merge question keeps its view, and a recording its own: replacing either would

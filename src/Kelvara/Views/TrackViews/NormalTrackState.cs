@@ -89,7 +89,11 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         }
         else if (touch.CurrentState == ButtonState.DOWN)
         {
-            track.Volume += touch.DeltaPosition.X / w;
+            if (!mainController.IsCarryingTrack)
+            {
+                track.Volume += touch.DeltaPosition.X / w;
+            }
+
             mainController.StartDraggingTrackView(track, touch);
         }
     }
