@@ -131,7 +131,7 @@ public sealed partial class MainController
         SetTrackState(track, new RequestMergeTrackState());
     }
 
-    /// <summary>Mixes the dropped track into the target, keeping the target's volume; the dropped track is emptied.</summary>
+    /// <summary>Mixes the dropped track into the target as both were heard, reverbs included; the dropped track is emptied.</summary>
     public void MergeDraggingTrack()
     {
         if (_mergingTrackTarget is not { } target || _mergingTrackDropped is not { } dropped)
@@ -140,8 +140,10 @@ public sealed partial class MainController
         }
 
         KeepEdit(CaptureEdit(target, dropped));
-        var clip = Helper.MergeTracks(target, dropped);
-        var volume = target.Volume;
+        var clip = Helper.MergeTracks(target, dropped, LoopController.GetPitch(), Platform.Log);
+
+        // The mix holds the louder track at full scale and the reverbs as heard: it plays at the louder volume, dry.
+        var volume = Math.Max(target.Volume, dropped.Volume);
         target.RemoveAudio();
         target.Clip = clip;
         target.UpdateWaveform();
