@@ -139,7 +139,7 @@ public sealed partial class MainController
             return;
         }
 
-        KeepEdit(CaptureEdit(target, dropped));
+        KeepEdit(CaptureEdit(target, dropped).Named($"merge of {TrackName(dropped)} into {TrackName(target)}"));
         var clip = Helper.MergeTracks(target, dropped, LoopController.GetPitch(), Platform.Log);
 
         // The mix holds the louder track at full scale and the reverbs as heard: it plays at the louder volume, dry.
@@ -179,7 +179,7 @@ public sealed partial class MainController
             ResetRequestMergeDraggingTrack();
         }
 
-        KeepEdit(CaptureEdit(track));
+        KeepEdit(CaptureEdit(track).Named($"removal of {TrackName(track)}"));
         SetTrackState(track, new EmptyTrackState());
         LoopController.ClearTrack(track);
         ResizeMainRectsOnViewSizeChange();
@@ -192,7 +192,7 @@ public sealed partial class MainController
         _mergingTrackDropped = null;
         if (!LoopController.IsEmpty)
         {
-            KeepEdit(CaptureAllTracks());
+            KeepEdit(CaptureAllTracks().Named("removal of all tracks"));
         }
 
         LoopController.ClearTracks();

@@ -48,7 +48,7 @@ public sealed class BottomControlsView : SuperView
         _tapTempo = new TapTempo(_metronomeBpmSliderButton.Min, _metronomeBpmSliderButton.Max);
         _timingControlsView = new TimingControlsView(this, renderHelper, textures);
         _loopControlsView = new LoopControlsView(this, renderHelper, textures);
-        _tempoControlsView = new TempoControlsView(loopController, renderHelper, textures);
+        _tempoControlsView = new TempoControlsView(mainController, renderHelper, textures);
     }
 
     public float Height => _rect.Height;
@@ -92,8 +92,8 @@ public sealed class BottomControlsView : SuperView
 
     public bool ShouldRenderMetronome() => !_metronome.IsMuted && _loopController.IsEmpty && !_mainController.HasRecordingStates;
 
-    /// <summary>The loop's tempo and bars show under the pages while the loop has audio.</summary>
-    public bool ShouldRenderTempo() => !_loopController.IsEmpty;
+    /// <summary>The loop's row shows under the pages while the loop has audio or an edit to undo or redo.</summary>
+    public bool ShouldRenderTempo() => !_loopController.IsEmpty || _mainController.EditHistory.UndoCount + _mainController.EditHistory.RedoCount > 0;
 
     public void Render()
     {

@@ -58,6 +58,8 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage ButtonBackground { get; set; } = _unpainted;
     public RgbaImage LitFace { get; set; } = _unpainted;
     public RgbaImage LitSquare { get; set; } = _unpainted;
+    public RgbaImage UndoIcon { get; set; } = _unpainted;
+    public RgbaImage RedoIcon { get; set; } = _unpainted;
     public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
     public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
     public RgbaImage TimingControlsBackground { get; set; } = _unpainted;
@@ -132,6 +134,8 @@ public sealed class TextureHolder : HostComponent
         MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
         LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
         MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
+        UndoIcon = painter.Icon(nameof(UndoIcon), IconGlyph.UNDO, Palette.Foreground);
+        RedoIcon = painter.Icon(nameof(RedoIcon), IconGlyph.REDO, Palette.Foreground);
         FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);
         FeedbackDialogButtonFilled = painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber);
     }
