@@ -1,4 +1,4 @@
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Audio;
@@ -47,11 +47,11 @@ public static class TrackBounce
         var sides = new float[2 * frames];
         for (var i = 0; i < passes; i++)
         {
-            room.Process(dry, sides, 2);
+            room.ProcessOffline(dry, sides, 2);
             Array.Clear(sides);
         }
 
-        room.Process(dry, sides, 2);
+        room.ProcessOffline(dry, sides, 2);
         var heard = new float[frames];
         for (var i = 0; i < frames; i++)
         {

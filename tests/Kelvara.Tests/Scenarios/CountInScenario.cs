@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
