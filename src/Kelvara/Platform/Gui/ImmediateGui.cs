@@ -46,6 +46,8 @@ public sealed class ImmediateGui : IGui
     /// <summary>A field has the keyboard.</summary>
     public bool HasFocusedTextField => _focusedField >= 0;
 
+    public bool TextFieldSubmitted { get; private set; }
+
     public LabelStyle LabelStyle { get; set; } = LabelStyle.Default;
     public LabelStyle TextFieldStyle { get; set; } = LabelStyle.Default with { Alignment = TextAnchor.MiddleLeft };
     public ColorF Color { get; set; } = ColorF.White;
@@ -68,6 +70,7 @@ public sealed class ImmediateGui : IGui
         _fieldIndex = 0;
         _pressClaimed = false;
         _textConsumed = false;
+        TextFieldSubmitted = false;
         Backend?.SetClip(null);
     }
 
@@ -150,6 +153,7 @@ public sealed class ImmediateGui : IGui
             if (_input.SubmitWentDown)
             {
                 _focusedField = -1;
+                TextFieldSubmitted = true;
             }
         }
 

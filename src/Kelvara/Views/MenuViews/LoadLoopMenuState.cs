@@ -4,8 +4,8 @@ using Kelvara.Platform.Gui;
 namespace Kelvara.Views.MenuViews;
 
 /// <summary>
-/// The load screen: every saved loop in a list that scrolls by dragging, each with a play button
-/// that loads it and a trash button that deletes it after a question.
+/// The load screen: every saved loop, newest first or by name, in a list that scrolls by dragging,
+/// each with a play button that loads it and a trash button that deletes it after a question.
 /// </summary>
 public sealed class LoadLoopMenuState : IMenuState
 {
@@ -26,6 +26,13 @@ public sealed class LoadLoopMenuState : IMenuState
         }
 
         var h = r.Height * ROW_SHARE;
+        if (ListOrder.RenderSwitch(r with { Height = h }, menuView.ListsByName, renderHelper, textures, out var byName))
+        {
+            menuView.ListsByName = byName;
+            loops = menuView.GetSavedLoopNames();
+        }
+
+        r = r with { Y = r.Y + h, Height = r.Height - h };
         var s = renderHelper.ScrollPosition.Y;
         gui.BeginGroup(r);
         for (var k = 0; k < loops.Count; k++)

@@ -44,6 +44,13 @@ public sealed class SessionMenuState : IMenuState
         }
 
         var h = l.Height / 6;
+        if (ListOrder.RenderSwitch(l with { Height = h }, menuView.ListsByName, renderHelper, textures, out var byName))
+        {
+            menuView.ListsByName = byName;
+            sessions = menuView.GetSavedSessionNames();
+        }
+
+        l = l with { Y = l.Y + h, Height = l.Height - h };
         var s = renderHelper.ScrollPosition.Y;
         gui.BeginGroup(l);
         for (var k = 0; k < sessions.Count; k++)
