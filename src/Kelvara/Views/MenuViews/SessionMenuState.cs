@@ -10,7 +10,7 @@ namespace Kelvara.Views.MenuViews;
 /// </summary>
 public sealed class SessionMenuState : IMenuState
 {
-    public const string NO_SESSIONS = "No saved sessions \n\n Start recording a session by pressing the round orange button in the right-top of the mainscreen";
+    public const string NO_SESSIONS = "No saved sessions \n\n Start recording a session with the round red Session button at the top right of the main screen";
     public const string DELETE_QUESTION = "Do you want to delete this session?";
     public const string SELECT_SESSION = "Select a session by clicking the play button";
 
