@@ -20,9 +20,11 @@ public static class Dials
         FormatValue = DialValueText.Volume,
     };
 
+    /// <summary>The wheel crosses from forwards into backwards, past the pitch of 0 that would stop the loop.</summary>
     public static SliderButton Pitch() => new("Pitch", 1, -1, 1)
     {
         FineStep = 0.01f,
+        SkipsZero = true,
         FormatValue = DialValueText.Pitch,
     };
 

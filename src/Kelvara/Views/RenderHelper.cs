@@ -54,6 +54,8 @@ public sealed class RenderHelper : HostComponent
     /// <summary>The screen's width now; <see cref="PaddingSize"/> follows it only when the layout fits it again.</summary>
     public float ScreenWidth => _screen?.Width ?? 0;
 
+    public float ScreenHeight => _screen?.Height ?? 0;
+
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen, Platform.Clock);
 
     /// <summary>Takes the GUI to draw into and the clock of the captions, and sets <see cref="PaddingSize"/> for the screen.</summary>
