@@ -59,6 +59,8 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage LitFace { get; set; } = _unpainted;
     public RgbaImage LitSquare { get; set; } = _unpainted;
     public RgbaImage UndoIcon { get; set; } = _unpainted;
+    public RgbaImage LabelPlate { get; set; } = _unpainted;
+    public RgbaImage AtEnd { get; set; } = _unpainted;
     public RgbaImage RedoIcon { get; set; } = _unpainted;
     public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
     public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
@@ -118,6 +120,7 @@ public sealed class TextureHolder : HostComponent
         // "At the loop's end": the end mark, with what will happen there as its badge; a playing track
         // shows no crossed speaker until it is muted.
         MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_OFF, Palette.Orange);
+        AtEnd = painter.Icon(nameof(AtEnd), IconGlyph.PAGE_LAST, Palette.Foreground);
         UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_HIGH, Palette.Green);
         ReplayIcon = painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground);
         Trashcan = painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red);
@@ -166,6 +169,7 @@ public sealed class TextureHolder : HostComponent
         OrangeTransparentPixel = ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f));
         BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
         BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
+        LabelPlate = ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border);
         ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f));
         SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
     }
