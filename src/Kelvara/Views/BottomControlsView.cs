@@ -17,6 +17,10 @@ public sealed class BottomControlsView : SuperView
     /// <summary>The tap tempo button's text; it counts the taps until they set the tempo.</summary>
     public const string TAP = "Tap";
 
+    // Both pages, each at its natural width and a little room: the transport's four and a half
+    // squares and the timing's three and a half, with their gaps.
+    private const float BOTH_PAGES_IN_ROW_HEIGHTS = 10;
+
     /// <summary>The tempo row's height, in heights of the top row.</summary>
     public const float TEMPO_ROW = 0.6f;
 
@@ -80,11 +84,27 @@ public sealed class BottomControlsView : SuperView
         SetControlState(_currentControlState);
     }
 
-    /// <summary>Places both pages in the top row: the one shown at x 0, the other beside it off the screen.</summary>
+    /// <summary>
+    /// A landscape window has room for both pages side by side, each in its half of the row, with no
+    /// switch between them: the transport left, the timing right.
+    /// </summary>
+    public bool ShowsBothPages => _singleControlViewHeight > 0 && _rect.Width >= BOTH_PAGES_IN_ROW_HEIGHTS * _singleControlViewHeight;
+
+    /// <summary>
+    /// Places both pages in the top row: the one shown at x 0, the other beside it off the screen; on
+    /// a landscape window, side by side.
+    /// </summary>
     public void SetControlState(BottomControlState controlState)
     {
         _currentControlState = controlState;
         var width = _rect.Width;
+        if (ShowsBothPages)
+        {
+            _loopControlsView.SetPosition(new Rect(0, _rect.Y, width / 2, _singleControlViewHeight));
+            _timingControlsView.SetPosition(new Rect(width / 2, _rect.Y, width / 2, _singleControlViewHeight));
+            return;
+        }
+
         var loopX = controlState == BottomControlState.LOOPCONTROLS ? 0 : -width;
         _loopControlsView.SetPosition(new Rect(loopX, _rect.Y, width, _singleControlViewHeight));
         _timingControlsView.SetPosition(new Rect(loopX + width, _rect.Y, width, _singleControlViewHeight));

@@ -149,7 +149,7 @@ public sealed class KeysScenario : IDisposable
     }
 
     [Fact]
-    public void How_to_loop_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
+    public void How_to_loop_turns_to_playing_then_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
     {
         var menuButton = _app.Main.MenuView.HiddenMenuHeight / 2;
         _app.Platform.Click(_app.Host, new Vector2(menuButton, menuButton));
@@ -160,6 +160,11 @@ public sealed class KeysScenario : IDisposable
         {
             _app.Platform.ClickLabel(_app.Host, "Got it!");
         }
+
+        Assert.IsType<ManualPlayingMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualPlayingMenuState.LINES, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
 
         Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
         _app.Frame();

@@ -7,7 +7,7 @@ namespace Kelvara.Tests.Scenarios;
 /// <summary>The screens a user meets, each at the window shapes the application must look designed at.</summary>
 public static class ScreenScenes
 {
-    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (360, 480)];
+    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (2560, 1440), (1366, 768), (360, 480)];
 
     private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges"];
 
