@@ -109,7 +109,7 @@ public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
         gui.DrawTexture(metronome, textures.MetronomeStick);
         gui.Matrix = matrix;
 
-        _volumeSliderButton ??= Dials.Volume();
+        _volumeSliderButton ??= Dials.ClickVolume();
         var knob = new Rect(band.X + (0.625f * band.Width), band.Y + (0.2f * band.Height), 0.75f * band.Height, 0.75f * band.Height);
         if (renderHelper.RenderSliderButton(knob, _volumeSliderButton, menuView.GetMetronomeVolume(), 0, textures.SliderButtonBackground, textures.SliderButton))
         {
