@@ -75,6 +75,9 @@ public sealed class AudioEngine : IDisposable
     /// <summary>What the menu bar's status line should say about the devices; empty when all is well.</summary>
     public string StatusMessage { get; private set; } = "";
 
+    /// <summary>A sound device plays, and a microphone records: what a calibration needs.</summary>
+    public bool HasOutputAndInput => !_outputMissing && !_inputMissing;
+
     /// <summary>The main thread's "now" in output frames, taken at the start of the frame.</summary>
     public long FrameStamp { get; private set; }
 

@@ -193,8 +193,8 @@ public sealed class Metronome : HostComponent
 
         var clickVolume = Platform.Preferences.GetInt(PREFERENCES_CLICK_VOLUME);
         _volumeBeforeMute = clickVolume is > 0 and <= 100 ? clickVolume / 100f : 0.5f;
-        _beatAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_BEAT_INDEX));
-        _beatAccentAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_ACCENT_INDEX));
+        _beatAudioClipIndex = ValidIndex(PREFERENCES_BEAT_INDEX);
+        _beatAccentAudioClipIndex = ValidIndex(PREFERENCES_ACCENT_INDEX);
         CreateMetronomeSound(_metronomeAudioSource);
     }
 
@@ -331,9 +331,6 @@ public sealed class Metronome : HostComponent
         _clicksChanged = true;
     }
 
-    /// <summary>A stored index that no longer fits the sounds falls back to the first one.</summary>
-    private float ValidIndex(int stored) => stored >= 0 && stored < MetronomeSounds.Length ? stored : 0;
-
     /// <summary>One channel at the output rate.</summary>
     private static float[] PrepareSound(SampleClip sound, int outputRate)
     {
@@ -343,5 +340,18 @@ public sealed class Metronome : HostComponent
         var length = (int)((long)data.Length * outputRate / sound.Frequency);
         Helper.ResizeArray(ref data, length);
         return data;
+    }
+
+    /// <summary>A stored index that no longer fits the sounds falls back to the first one, and the log says so.</summary>
+    private float ValidIndex(string preferenceKey)
+    {
+        var stored = Platform.Preferences.GetInt(preferenceKey);
+        if (stored >= 0 && stored < MetronomeSounds.Length)
+        {
+            return stored;
+        }
+
+        Platform.Log.Write($"Preference {preferenceKey} holds {stored}, not one of the {MetronomeSounds.Length} click sounds; the first is used.");
+        return 0;
     }
 }

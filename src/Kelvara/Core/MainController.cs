@@ -161,6 +161,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddWheel();
         AddMouseAsTouch();
         UpdateSliderButtons();
+        OfferCalibrationOnceDevicesExist();
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);

@@ -125,6 +125,9 @@ public sealed class LoopRoundTripScenario : IDisposable
 
         Assert.False(menu.IsMenuExpanded);
         Assert.Equal("", menu.StatusMessage);
+
+        // The loop now is the one on disk.
+        Assert.False(app.Main.WouldLoseWork);
     }
 
     private static float[] Samples(Track track)

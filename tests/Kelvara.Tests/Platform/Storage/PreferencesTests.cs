@@ -32,6 +32,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"CalibrationTimesamplesToCut\": 10")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\0\0\0\0")]
+    [InlineData("{\"CalibrationTimesamplesToCut\": 10, \"CalibrationTimesamplesToCut\": 20}")]
     public void A_damaged_file_reads_as_empty_with_one_log_line_and_is_replaced_on_the_next_save(string damaged)
     {
         File.WriteAllText(PreferencesFile, damaged);
