@@ -215,11 +215,46 @@ public sealed class LoopScreensScenario : IDisposable
         Assert.Equal(3f, _app.Metronome.Accent);
     }
 
+    [Theory]
+    [InlineData("unsaved", "Yes", true)]
+    [InlineData("unsaved", "No", false)]
+    [InlineData("saved", "", true)]
+    public void Play_asks_before_replacing_tracks_not_saved_since_their_last_change(string tracks, string answer, bool loaded)
+    {
+        LoopFiles.WriteLoop(Path.Combine(Root, "song"), 1, 4);
+        _app.GiveClip(_app.Tracks[0], 4800);
+        if (tracks == "saved")
+        {
+            _app.Loop.MarkSaved(_app.Loop.CaptureFingerprint());
+        }
+
+        Open(new LoadLoopMenuState());
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        Assert.Equal(answer.Length > 0, Gui.FindText(LoadLoopMenuState.REPLACE_QUESTION) is not null);
+        if (answer.Length > 0)
+        {
+            ClickLabel(answer);
+        }
+
+        for (var i = 0; i < 2000 && Menu.IsMenuExpanded && loaded; i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(loaded, !Menu.IsMenuExpanded);
+        Assert.Equal(loaded ? [false, true, false, false, true, false] : [true, false, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
+        Assert.Null(Gui.FindText(LoadLoopMenuState.REPLACE_QUESTION));
+    }
+
     [Fact]
     public void A_loop_that_cannot_be_read_is_not_applied_and_the_menu_stays_open_with_the_reason()
     {
         Directory.CreateDirectory(Path.Combine(Root, "empty", "0"));
         _app.GiveClip(_app.Tracks[0], 4800);
+
+        // Saved, so that the load asks nothing first.
+        _app.Loop.MarkSaved(_app.Loop.CaptureFingerprint());
         Open(new LoadLoopMenuState());
 
         ClickImage(_app.Main.Textures.PlayButton, 0);
