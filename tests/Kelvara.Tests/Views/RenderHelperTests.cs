@@ -301,13 +301,22 @@ public class RenderHelperTests
         }
 
         Pass();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+
+        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
+        // first calls); garbage a pass makes shows in every window, so the cleanest window counts.
+        var least = long.MaxValue;
+        for (var window = 0; window < 5 && least > 0; window++)
         {
-            Pass();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                Pass();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 
     private InputTouch Touch(int id, float x, float y)
