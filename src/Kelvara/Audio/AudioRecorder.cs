@@ -2,7 +2,6 @@ using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Views;
 
 namespace Kelvara.Audio;

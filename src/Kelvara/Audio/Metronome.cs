@@ -1,6 +1,5 @@
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 

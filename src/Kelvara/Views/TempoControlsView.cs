@@ -14,7 +14,7 @@ namespace Kelvara.Views;
 public sealed class TempoControlsView(MainController mainController, RenderHelper renderHelper, TextureHolder textures)
 {
     public const string HALVE = "/2";
-    public const string DOUBLE = "x2";
+    public const string TWICE = "x2";
 
     // How long a used button stays lit, and how long the row says what it did.
     private const double FLASH_SECONDS = 0.4;
@@ -91,7 +91,7 @@ public sealed class TempoControlsView(MainController mainController, RenderHelpe
             loopController.ScaleBars(doubling: false);
         }
 
-        if (RenderScaleButton(twice, DOUBLE, loopController.CanScaleBars(doubling: true)))
+        if (RenderScaleButton(twice, TWICE, loopController.CanScaleBars(doubling: true)))
         {
             loopController.ScaleBars(doubling: true);
         }

@@ -119,9 +119,9 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.Equal((64, 64), (icon.Width, icon.Height));
 
         // Transparent corners outside the rounded panel, the red record button in the middle, the blue loop around it.
-        var (a, r, g, b) = Argb(icon.Pixels[0]);
+        var a = Argb(icon.Pixels[0]).A;
         Assert.True(a == 0, $"the icon's corner is not transparent (alpha {a})");
-        (a, r, g, b) = Argb(icon.Pixels[(32 * 64) + 32]);
+        (a, var r, var g, var b) = Argb(icon.Pixels[(32 * 64) + 32]);
         Assert.True(a == 255 && r > 200 && g < 110 && b < 120, $"the icon's middle is not the red record button ({r}, {g}, {b})");
         (a, r, g, b) = Argb(icon.Pixels[(32 * 64) + 14]);
         Assert.True(a == 255 && b > 200 && r < 120, $"the loop is not blue at the icon's left ({r}, {g}, {b})");

@@ -35,7 +35,7 @@ internal static class WindowManagerClose
                 throw new InvalidOperationException($"X refused to send WM_DELETE_WINDOW to window {window}");
             }
 
-            XSync(connection, discard: false);
+            _ = XSync(connection, discard: false);
         }
         finally
         {

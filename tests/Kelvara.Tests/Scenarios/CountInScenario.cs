@@ -1,5 +1,4 @@
 using Kelvara.Audio;
-using Kelvara.Testing;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 

@@ -19,7 +19,7 @@ public sealed class TempoRowScenario : IDisposable
     public void The_row_shows_only_once_the_loop_has_audio()
     {
         _app.Run(0.2);
-        Assert.Null(_app.Platform.Gui.FindText(TempoControlsView.DOUBLE));
+        Assert.Null(_app.Platform.Gui.FindText(TempoControlsView.TWICE));
 
         FreeLoop(4 * 48000);
 
@@ -76,7 +76,7 @@ public sealed class TempoRowScenario : IDisposable
         var frames = FreeLoop(4 * 48000);
         _app.Loop.IsInfinitiveLoopCount = true;
         _app.Run(2.5);
-        _app.Platform.ClickLabel(_app.Host, TempoControlsView.DOUBLE);
+        _app.Platform.ClickLabel(_app.Host, TempoControlsView.TWICE);
 
         Assert.Equal(120, _app.Metronome.BPM);
         var track = _app.Tracks[0].GetTimeSample();

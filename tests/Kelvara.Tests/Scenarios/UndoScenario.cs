@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kelvara.Audio;
-using Kelvara.Engine;
-using Kelvara.Testing;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 

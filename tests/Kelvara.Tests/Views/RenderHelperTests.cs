@@ -300,23 +300,7 @@ public class RenderHelperTests
             _gui.EndPass();
         }
 
-        Pass();
-
-        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
-        // first calls); garbage a pass makes shows in every window, so the cleanest window counts.
-        var least = long.MaxValue;
-        for (var window = 0; window < 5 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
-            {
-                Pass();
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        AllocationProbe.AssertNone(_ => Pass(), windows: 100, warmUps: 1);
     }
 
     private InputTouch Touch(int id, float x, float y)

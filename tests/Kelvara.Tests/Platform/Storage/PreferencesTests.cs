@@ -1,5 +1,6 @@
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Platform.Storage;
 
@@ -64,9 +65,7 @@ public sealed class PreferencesTests : IDisposable
             sparse.SetLength(size);
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var preferences = new Preferences(PreferencesFile, _log);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var allocated = AllocationProbe.Bytes(() => new Preferences(PreferencesFile, _log), out var preferences);
 
         Assert.True(allocated < 4 * Preferences.MAX_FILE_BYTES, $"reading the preferences took {allocated} bytes");
         Assert.Equal(0, preferences.GetInt("CalibrationTimesamplesToCut"));
