@@ -336,9 +336,7 @@ public sealed class Metronome : HostComponent
         var data = new float[sound.Samples * sound.Channels];
         sound.GetData(data, 0);
         Helper.GetFirstChannel(ref data, sound.Channels);
-        var length = (int)((long)data.Length * outputRate / sound.Frequency);
-        Helper.ResizeArray(ref data, length);
-        return data;
+        return sound.Frequency == outputRate ? data : Resampler.Resample(data, sound.Frequency, outputRate);
     }
 
     /// <summary>A stored index that no longer fits the sounds falls back to the first one, and the log says so.</summary>

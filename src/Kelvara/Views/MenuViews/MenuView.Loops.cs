@@ -32,7 +32,7 @@ public sealed partial class MenuView
             return true;
         }
 
-        StatusMessage = errorMessage;
+        RefuseName(errorMessage);
         return false;
     }
 
@@ -45,7 +45,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            RefuseName(errorMessage);
         }
     }
 
@@ -84,5 +84,12 @@ public sealed partial class MenuView
         _mainController.ResizeMainRectsOnViewSizeChange();
         HideMenuView();
         yield return null;
+    }
+
+    /// <summary>The refusal is the news: an earlier save's "Saved" must not come back over it.</summary>
+    private void RefuseName(string errorMessage)
+    {
+        LoopStore.StatusMessage = "";
+        StatusMessage = errorMessage;
     }
 }

@@ -41,7 +41,7 @@ public sealed class SaveLoopMenuState : IMenuState
         var exact = _nameToSave == _justSaved || similar.Exists(d => string.Equals(d.Name, _nameToSave, StringComparison.OrdinalIgnoreCase));
 
         var top = r.Y + fieldHeight;
-        if (!exact && _nameToSave.Length > 0)
+        if (!exact)
         {
             var row = new Rect(r.X, top, r.Width, fieldHeight);
             renderHelper.RenderPaddedTexture(row, textures.ButtonBackground, renderHelper.PaddingSize);

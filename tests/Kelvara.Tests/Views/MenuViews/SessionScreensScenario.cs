@@ -101,6 +101,17 @@ public sealed class SessionScreensScenario : IDisposable
     }
 
     [Fact]
+    public void The_session_name_field_stops_at_20_characters_between_text_elements()
+    {
+        RecordSession();
+        Open(new RecordedSessionMenuState());
+
+        TypeName("abcdefghijklmnopqrs\U0001F600 and on and on");
+
+        Assert.Equal("abcdefghijklmnopqrs", Gui.DrawLog.First(static c => c.Kind == DrawKind.TextField).Text);
+    }
+
+    [Fact]
     public void The_player_asks_for_a_choice_until_a_session_is_loaded_and_again_on_a_fresh_screen()
     {
         SaveSessions("one", "two");
