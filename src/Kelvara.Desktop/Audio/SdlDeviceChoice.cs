@@ -29,7 +29,7 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public IReadOnlyList<string> ListInputs() => Names(recording: true).Select(static d => d.Name).ToArray();
 
-    /// <summary>Device thread: the device to open for playback, the chosen one while SDL lists it, the default otherwise.</summary>
+    /// <summary>The device to open for playback: the chosen one while SDL lists it, the default otherwise.</summary>
     public SDL_AudioDeviceID Output()
     {
         var id = Resolve(recording: false, ChosenOutput);
@@ -37,7 +37,7 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
         return id ?? SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
     }
 
-    /// <summary>Device thread: the device to open for recording, likewise.</summary>
+    /// <summary>The device to open for recording, likewise.</summary>
     public SDL_AudioDeviceID Input()
     {
         var id = Resolve(recording: true, ChosenInput);
