@@ -16,7 +16,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     public const string MONITOR_ON_TEXT = "Monitoring: on";
     public const string MONITOR_OFF_TEXT = "Monitoring: off";
     public const string DEFAULT_DEVICE_TEXT = "Default";
-    public const string NO_CHOICE_TEXT = "This driver's devices are chosen outside Kelvara (JACK's in its patchbay).";
+    public const string NO_CHOICE_TEXT = "This driver's devices are chosen outside Kelvara (JACK's in its patch bay).";
     public const string NO_DRIVER_TEXT = "None opened a device";
 
     // The meter shows the last 60 dB below full scale.
