@@ -58,6 +58,24 @@ public sealed class AudioTabScenario : IDisposable
         Assert.Equal(percent / 100f, again.Platform.Audio.Microphone.Gain);
     }
 
+    [Fact]
+    public void The_knob_turns_the_gain_in_percent_steps_and_keeps_it()
+    {
+        var app = Start();
+        OpenTab(app);
+        var knob = app.Platform.Gui.DrawLog.Single(c => c.Image == app.Main.Textures.SliderButtonBackground).ScreenRect;
+
+        app.Platform.Input.TurnWheel(knob.Center, 50);
+        app.Frame();
+        app.Run(0.1);
+
+        Assert.Equal(150, app.Main.AudioRecorder.InputGainPercent);
+        Assert.Equal(1.5f, app.Platform.Audio.Microphone.Gain);
+        Assert.Equal(150, app.Platform.Platform.Preferences.GetInt(AudioRecorder.PREFERENCES_INPUT_GAIN));
+        Assert.NotNull(app.Platform.Gui.FindText(AudioSettingsMenuState.InputText(150)));
+        Assert.Equal(0.6f, app.Main.AudioRecorder.InputPeak, 5);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
