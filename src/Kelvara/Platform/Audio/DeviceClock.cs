@@ -202,6 +202,21 @@ internal sealed class DeviceClock
         return 0;
     }
 
+    /// <summary>
+    /// Device thread, for a device that counts its frames itself: the frames it says it passed over
+    /// (a server's overrun) are lost, as a dropout that <see cref="Lost"/> would have found.
+    /// </summary>
+    public long Skipped(long frames)
+    {
+        if (frames > 0)
+        {
+            Volatile.Write(ref _dropouts, _dropouts + 1);
+            Volatile.Write(ref _lostFrames, _lostFrames + frames);
+        }
+
+        return Math.Max(0, frames);
+    }
+
     /// <summary>Main thread, before another device calls back: where the last one stood says nothing of the next.</summary>
     public void DeviceChanged() => Volatile.Write(ref _deviceChanged, 1);
 
