@@ -77,14 +77,8 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         {
             if (_client.TakeLatencyChange())
             {
-                jack_port_get_latency_range(_input, CAPTURE_LATENCY, out var capture);
-                var playback = new JackLatencyRange { Min = uint.MaxValue };
-                foreach (var port in _outputs)
-                {
-                    jack_port_get_latency_range(port, PLAYBACK_LATENCY, out var range);
-                    playback = new JackLatencyRange { Min = Math.Min(playback.Min, range.Min), Max = Math.Max(playback.Max, range.Max) };
-                }
-
+                var capture = _client.PhysicalLatency(_input, CAPTURE_LATENCY);
+                var playback = _client.PhysicalLatency(_outputs[0], PLAYBACK_LATENCY);
                 _latency = new DuplexLatency((int)capture.Min, (int)capture.Max, (int)playback.Min, (int)playback.Max);
             }
 

@@ -157,10 +157,31 @@ internal sealed unsafe class JackClient : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// The latency range between the port and the hardware, over its connections to physical ports, as
+    /// those ports report it; none where it reaches no physical port. What JACK reports for the port
+    /// itself counts, in a graph that loops back through another client, the loop as well.
+    /// </summary>
+    public JackLatencyRange PhysicalLatency(IntPtr port, int mode)
+    {
+        var range = new JackLatencyRange { Min = uint.MaxValue };
+        foreach (var name in TakeNames(jack_port_get_connections(port)))
+        {
+            var other = jack_port_by_name(_client, name);
+            if (other != IntPtr.Zero && ((ulong)jack_port_flags(other) & PORT_IS_PHYSICAL) != 0)
+            {
+                jack_port_get_latency_range(other, mode, out var latency);
+                range = new JackLatencyRange { Min = Math.Min(range.Min, latency.Min), Max = Math.Max(range.Max, latency.Max) };
+            }
+        }
+
+        return range.Min == uint.MaxValue ? default : range;
+    }
+
     /// <summary>The port's full name, "Kelvara:out_1".</summary>
     public static string PortName(IntPtr port) => Marshal.PtrToStringUTF8(jack_port_name(port)) ?? "";
 
-    /// <summary>True once, after the server said the ports' latencies changed (and at first).</summary>
+    /// <summary>True once, after the server said the ports' latencies or connections changed (and at first).</summary>
     public bool TakeLatencyChange() => Interlocked.Exchange(ref _latencyChanged, 0) != 0;
 
     /// <summary>The server's frame time now, estimated between cycles by the server itself.</summary>

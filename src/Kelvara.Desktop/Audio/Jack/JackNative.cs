@@ -82,6 +82,15 @@ internal static unsafe partial class JackNative
     public static partial int jack_port_connected(IntPtr port);
 
     [LibraryImport(LIBRARY)]
+    public static partial IntPtr jack_port_get_connections(IntPtr port);
+
+    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial IntPtr jack_port_by_name(IntPtr client, string name);
+
+    [LibraryImport(LIBRARY)]
+    public static partial int jack_port_flags(IntPtr port);
+
+    [LibraryImport(LIBRARY)]
     public static partial void jack_port_get_latency_range(IntPtr port, int mode, out JackLatencyRange range);
 
     [LibraryImport(LIBRARY)]

@@ -1,0 +1,187 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kelvara.SystemTests.Audio;
+
+/// <summary>
+/// A private JACK server for the tests: jackd with the dummy driver, under a name of its own (so it
+/// never meets another server on the machine), with this process's environment pointing libjack at it
+/// until disposed. When it cannot start, the constructor fails the test saying why.
+/// </summary>
+public sealed class JackServer : IDisposable
+{
+    private const int COMMAND_TIMEOUT_MS = 10_000;
+
+    private readonly NativeEnvironment _environment = new();
+    private readonly string _log;
+    private Process? _server;
+    private StreamWriter? _output;
+
+    /// <summary>Starts the server at the rate and period, and points this process's JACK clients at it (SDL's driver choice left to the application).</summary>
+    public JackServer(int rate, int period)
+    {
+        Rate = rate;
+        Period = period;
+        Name = $"kelvara-test-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
+        _log = Path.Combine(Path.GetTempPath(), Name + ".log");
+        _environment.Set("JACK_DEFAULT_SERVER", Name).Set("JACK_NO_START_SERVER", "1").Set("SDL_AUDIO_DRIVER", null);
+        try
+        {
+            Start();
+        }
+        catch (Exception e)
+        {
+            Dispose();
+            Assert.Fail($"The JACK test server did not start: {e.Message}");
+        }
+    }
+
+    public string Name { get; }
+    public int Rate { get; }
+    public int Period { get; }
+
+    /// <summary>What the server printed, for a failing test's output.</summary>
+    public string Output => File.Exists(_log) ? File.ReadAllText(_log) : "";
+
+    /// <summary>Runs a JACK client tool (jack_connect, jack_lsp) against this server; returns its output.</summary>
+    public string Run(string tool, params string[] arguments)
+    {
+        using var process = Launch(tool, arguments, redirect: true);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(COMMAND_TIMEOUT_MS))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} did not finish in {COMMAND_TIMEOUT_MS} ms");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.GetAwaiter().GetResult().Trim()}");
+        }
+
+        return output.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts a JACK client tool (jack_latent_client, jack_rec) and leaves it running; the caller ends it.</summary>
+    public Process Start(string tool, params string[] arguments) => Launch(tool, arguments, redirect: false);
+
+    /// <summary>Waits until the server lists the port, as a client just started registers its ports a moment later.</summary>
+    public void WaitForPort(string port)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Run("jack_lsp").Split('\n').Contains(port))
+        {
+            if (clock.ElapsedMilliseconds > COMMAND_TIMEOUT_MS)
+            {
+                throw new TimeoutException($"the port {port} did not appear: {Run("jack_lsp")}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>What the port is connected to, by full names.</summary>
+    public IReadOnlyList<string> Connections(string port)
+    {
+        var lines = Run("jack_lsp", "-c", port).Split('\n');
+        return [.. lines.Skip(1).Where(static l => l.StartsWith(' ')).Select(static l => l.Trim())];
+    }
+
+    /// <summary>Kills the server outright, as a crash would.</summary>
+    public void Kill()
+    {
+        if (_server is { } server)
+        {
+            _server = null;
+            try
+            {
+                server.Kill();
+                server.WaitForExit(COMMAND_TIMEOUT_MS);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+
+            server.Dispose();
+        }
+
+        _output?.Dispose();
+        _output = null;
+    }
+
+    /// <summary>Starts the server again after <see cref="Kill"/>, under the same name.</summary>
+    public void Restart()
+    {
+        Kill();
+        Start();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _environment.Dispose();
+        File.Delete(_log);
+    }
+
+    private void Start()
+    {
+        var start = new ProcessStartInfo("jackd") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["-n", Name, "-d", "dummy", "-r", Rate.ToString(CultureInfo.InvariantCulture), "-p", Period.ToString(CultureInfo.InvariantCulture)])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            _server = Process.Start(start) ?? throw new InvalidOperationException("jackd did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"jackd cannot run ({e.Message}); install the Debian package jackd2", e);
+        }
+
+        var log = _output = File.AppendText(_log);
+        log.AutoFlush = true;
+        _server.OutputDataReceived += (_, line) => Append(log, line.Data);
+        _server.ErrorDataReceived += (_, line) => Append(log, line.Data);
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        Run("jack_wait", "-w", "-t", "10");
+    }
+
+    private static void Append(StreamWriter log, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (log)
+        {
+            log.WriteLine(line);
+        }
+    }
+
+    private Process Launch(string tool, string[] arguments, bool redirect)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = redirect, RedirectStandardError = redirect };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["JACK_DEFAULT_SERVER"] = Name;
+        start.Environment["JACK_NO_START_SERVER"] = "1";
+        try
+        {
+            return Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} cannot run ({e.Message}); install the Debian package jackd2", e);
+        }
+    }
+}
