@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Kelvara.SystemTests.Audio;
 
@@ -11,7 +12,8 @@ namespace Kelvara.SystemTests.Audio;
 /// </summary>
 public sealed class JackServer : IDisposable
 {
-    private const int COMMAND_TIMEOUT_MS = 10_000;
+    private const int COMMAND_TIMEOUT_MS = 15_000;
+    private const int SIGTERM = 15;
 
     private readonly NativeEnvironment _environment = new();
     private readonly string _log;
@@ -47,7 +49,7 @@ public sealed class JackServer : IDisposable
     /// <summary>Runs a JACK client tool (jack_connect, jack_lsp) against this server; returns its output.</summary>
     public string Run(string tool, params string[] arguments)
     {
-        using var process = Launch(tool, arguments, redirect: true);
+        using var process = Launch(new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true }, arguments);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(COMMAND_TIMEOUT_MS))
@@ -65,7 +67,27 @@ public sealed class JackServer : IDisposable
     }
 
     /// <summary>Starts a JACK client tool (jack_latent_client, jack_rec) and leaves it running; the caller ends it.</summary>
-    public Process Start(string tool, params string[] arguments) => Launch(tool, arguments, redirect: false);
+    public Process Start(string tool, params string[] arguments) => Launch(new ProcessStartInfo(tool), arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with the caller's redirections.</summary>
+    public Process Start(ProcessStartInfo start, params string[] arguments) => Launch(start, arguments);
+
+    /// <summary>Ends a client tool started here with SIGTERM, so that it closes its client (killed, it leaves its semaphores behind).</summary>
+    public static void End(Process? client)
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        if (!client.HasExited && (Terminate(client.Id, SIGTERM) != 0 || !client.WaitForExit(COMMAND_TIMEOUT_MS)))
+        {
+            client.Kill();
+            client.WaitForExit(COMMAND_TIMEOUT_MS);
+        }
+
+        client.Dispose();
+    }
 
     /// <summary>Waits until the server lists the port, as a client just started registers its ports a moment later.</summary>
     public void WaitForPort(string port)
@@ -89,20 +111,20 @@ public sealed class JackServer : IDisposable
         return [.. lines.Skip(1).Where(static l => l.StartsWith(' ')).Select(static l => l.Trim())];
     }
 
-    /// <summary>Kills the server outright, as a crash would.</summary>
-    public void Kill()
+    /// <summary>
+    /// Ends the server with SIGTERM, as a user stopping it would; its clients are told it shut down. (A
+    /// server killed with SIGKILL keeps its slot in the machine's JACK registry, which holds eight, so
+    /// every JACK server on the machine would soon fail to start.)
+    /// </summary>
+    public void Stop()
     {
         if (_server is { } server)
         {
             _server = null;
-            try
+            if (!server.HasExited && (Terminate(server.Id, SIGTERM) != 0 || !server.WaitForExit(COMMAND_TIMEOUT_MS)))
             {
                 server.Kill();
                 server.WaitForExit(COMMAND_TIMEOUT_MS);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
             }
 
             server.Dispose();
@@ -112,16 +134,16 @@ public sealed class JackServer : IDisposable
         _output = null;
     }
 
-    /// <summary>Starts the server again after <see cref="Kill"/>, under the same name.</summary>
+    /// <summary>Starts the server again after <see cref="Stop"/>, under the same name.</summary>
     public void Restart()
     {
-        Kill();
+        Stop();
         Start();
     }
 
     public void Dispose()
     {
-        Kill();
+        Stop();
         _environment.Dispose();
         File.Delete(_log);
     }
@@ -149,7 +171,14 @@ public sealed class JackServer : IDisposable
         _server.ErrorDataReceived += (_, line) => Append(log, line.Data);
         _server.BeginOutputReadLine();
         _server.BeginErrorReadLine();
-        Run("jack_wait", "-w", "-t", "10");
+        try
+        {
+            Run("jack_wait", "-w", "-t", "10");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"{e.Message}; jackd said: {Output}", e);
+        }
     }
 
     private static void Append(StreamWriter log, string? line)
@@ -165,9 +194,12 @@ public sealed class JackServer : IDisposable
         }
     }
 
-    private Process Launch(string tool, string[] arguments, bool redirect)
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
+
+    private Process Launch(ProcessStartInfo start, string[] arguments)
     {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = redirect, RedirectStandardError = redirect };
+        var tool = start.FileName;
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

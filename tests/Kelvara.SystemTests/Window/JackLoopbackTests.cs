@@ -23,6 +23,7 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
     private JackServer? _jack;
     private ApplicationRunner? _app;
     private Process? _loopback;
+    private Process? _blocker;
 
     private MainController Main => _app!.Host.Get<MainController>();
     private CalibrateController Calibration => Main.CalibrateController;
@@ -35,13 +36,8 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         }
 
         _app?.Dispose();
-        if (_loopback is { } loopback)
-        {
-            loopback.Kill();
-            loopback.WaitForExit(5000);
-            loopback.Dispose();
-        }
-
+        JackServer.End(_loopback);
+        JackServer.End(_blocker);
         if (_jack is not null)
         {
             output.WriteLine(_jack.Output);
@@ -49,13 +45,25 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         }
     }
 
+    /// <summary>
+    /// With <paramref name="xrun"/>, a client that feeds the microphone's port blocks one cycle while the
+    /// overdub records: the server skips the cycles it missed, and the loop, the metronome and the
+    /// recording move on by the frames the server's clock says passed.
+    /// </summary>
     [Theory]
-    [InlineData(48000, 64)]
-    [InlineData(48000, 256)]
-    [InlineData(44100, 128)]
-    public void The_wizard_measures_the_loopback_and_an_overdub_of_the_metronome_lands_within_a_frame(int rate, int period)
+    [InlineData(48000, 64, false)]
+    [InlineData(48000, 256, false)]
+    [InlineData(44100, 128, false)]
+    [InlineData(48000, 64, true)]
+    [InlineData(48000, 256, true)]
+    public void The_wizard_measures_the_loopback_and_an_overdub_of_the_metronome_lands_within_a_frame(int rate, int period, bool xrun)
     {
         Start(rate, period);
+        if (xrun)
+        {
+            StartBlocker();
+        }
+
         var latency = CalibrateThroughTheWizard();
         var ports = _app!.Application.Audio.PortLatency ?? throw new InvalidOperationException("no port latencies on JACK");
         output.WriteLine($"port latencies: capture {ports.CaptureMin}-{ports.CaptureMax}, playback {ports.PlaybackMin}-{ports.PlaybackMax}");
@@ -63,8 +71,16 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         // The loopback's frames, and the period the graph's feedback adds (its cycle reads what the last one wrote).
         Assert.InRange(latency + ports.RoundTrip, LOOPBACK_FRAMES + period - 1, LOOPBACK_FRAMES + period + 1);
 
-        var landings = OverdubTheMetronome(1);
+        var audio = _app.Application.Audio;
+        var skipped = audio.SkippedFrames;
+        var landings = OverdubTheMetronome(1, xrun ? ForceXrunBetweenClicks : () => { });
         Assert.All(landings, static l => Assert.InRange(l, -1, 1));
+        if (xrun)
+        {
+            output.WriteLine($"after the xrun: {audio.StatusMessage}; {audio.SkippedFrames - skipped} frames skipped");
+            Assert.Contains("xruns", audio.StatusMessage, StringComparison.Ordinal);
+            Assert.True(audio.SkippedFrames > skipped, "the blocked cycle skipped no frames");
+        }
 
         // The calibration tab shows the ports' ranges beside the round trip.
         OpenCalibrationTab();
@@ -90,7 +106,7 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         _app = new ApplicationRunner(server, keepCalibrationWizard: true);
         var audio = _app.Application.Audio;
         Assert.Equal(rate, audio.OutputSampleRate);
-        Assert.Equal($"JACK, {period} frames", audio.StatusMessage);
+        Assert.StartsWith($"JACK, {period} frames", audio.StatusMessage, StringComparison.Ordinal);
         Assert.True(audio.Microphone.IsAvailable, string.Join(Environment.NewLine, _app.Log.Lines));
 
         // Connected to the physical ports as it started; the loopback takes their place.
@@ -129,13 +145,34 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         return latency;
     }
 
+    private void StartBlocker()
+    {
+        // Debian's own python3, which has the package python3-jack-client.
+        _blocker = _jack!.Start(new ProcessStartInfo("/usr/bin/python3") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true }, Path.Combine(AppContext.BaseDirectory, "Audio", "jack_blocker.py"), "Kelvara:in_1");
+        var ready = _blocker.StandardOutput.ReadLine();
+        Assert.True(ready == "ready", $"the blocking JACK client did not start (it needs the Debian package python3-jack-client): {(ready is null ? _blocker.StandardError.ReadToEnd() : ready)}");
+        _app!.RunFrames(30);
+    }
+
+    /// <summary>Blocks the blocker's next cycle for 20 ms, a third of a beat after a click, so that the frames lost hold no click.</summary>
+    private void ForceXrunBetweenClicks()
+    {
+        var beat = Main.Metronome.GetNumberOfSamples() / (int)Main.Metronome.Accent;
+        Assert.True(_app!.RunFramesUntil(() => Main.Metronome.GetTimesamplesPosition() % beat is var p && p > beat / 4 && p < beat / 3, TimeSpan.FromSeconds(5)));
+        _blocker!.StandardInput.WriteLine("20");
+        var answer = _blocker.StandardOutput.ReadLineAsync();
+        Assert.True(_app.RunFramesUntil(() => answer.IsCompleted, TimeSpan.FromSeconds(5)), "the blocker did not block");
+    }
+
     /// <summary>Records one bar of the audible metronome into the track; returns where its clicks land against the metronome's.</summary>
-    private int[] OverdubTheMetronome(int track)
+    private int[] OverdubTheMetronome(int track, Action whileRecording)
     {
         Main.LoopController.ToggleMetronome();
         _app!.RunFrames(30);
         var view = Main.LoopController.GetTracks().GetAt(track).Value!;
         _app.Click(view.TargetRect.Center);
+        Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is not NormalTrackState, TimeSpan.FromSeconds(5)), "the overdub did not start");
+        whileRecording();
         Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds(10)), "the overdub did not finish");
         var overdub = ClickLandings.Samples(Main.LoopController.GetTracks().GetAt(track).Key.Clip!);
         var bar = ClickLandings.Samples(Main.Metronome.BarClip!);

@@ -101,6 +101,9 @@ public sealed class AudioEngine : IDisposable
 
     public long InputDropouts => _ring.Clock.Dropouts;
 
+    /// <summary>Frames a duplex device's server passed over in overruns since start; the loop moved on over them.</summary>
+    public long SkippedFrames => Mixer.Clock.SkippedFrames;
+
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
 
@@ -382,7 +385,7 @@ public sealed class AudioEngine : IDisposable
         if (xruns != _xrunsLogged)
         {
             // Its own overruns or another client's: the server's count, whether or not this client lost frames.
-            _log.Write($"Audio: the server reported {xruns} xruns since this device started.");
+            _log.Write($"Audio: the server reported {xruns} xruns since this device started; {SkippedFrames} frames skipped since start, the loop kept its time.");
             _xrunsLogged = xruns;
         }
 
