@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Desktop.Audio.Jack;
 using Kelvara.SystemTests.Audio;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
@@ -74,14 +73,14 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
 
         var audio = _app.Application.Audio;
         var skipped = audio.SkippedFrames;
-        using var clock = JackClient.TryOpen(out var failure) ?? throw new InvalidOperationException($"the test's own JACK client did not open: {failure}");
-        var before = LoopAgainstServer(clock);
+        var before = audio.ServerOffset;
         var landings = OverdubTheMetronome(1, xrun ? ForceXrunBetweenClicks : () => { });
 
         // The loop moved on over the frames the server passed: it stands where it stood against the server's clock.
-        var after = LoopAgainstServer(clock);
+        var after = audio.ServerOffset;
         output.WriteLine($"the mixer against the server's frame time: {before} frames before, {after} after");
-        Assert.InRange(after - before, -period, period);
+        Assert.NotNull(before);
+        Assert.Equal(before, after);
         Assert.All(landings, static l => Assert.InRange(l, -1, 1));
         if (xrun)
         {
@@ -152,9 +151,6 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         Assert.False(menu.IsMenuExpanded);
         return latency;
     }
-
-    // The server's frame time less the frames the mixer has rendered, both read now: constant within a period while the loop keeps the server's time.
-    private long LoopAgainstServer(JackClient clock) => clock.FrameTime - _app!.Application.Audio.Mixer.RenderedFrames;
 
     private void StartBlocker()
     {

@@ -26,6 +26,11 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     private CaptureRing? _ring;
     private bool _cycled;
     private uint _nextFrameTime;
+    private long _serverFrames;
+    private bool _hasFrameTime;
+    private uint _lastFrameTime;
+    private long _serverOffset;
+    private long _repeatedCycles;
 
     // The last cycle, for the main thread: a sequence lock (odd while written), the server's frame time
     // at its start, the output's and the ring's counters at its first frame, and its frames.
@@ -70,6 +75,11 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     public IAudioInputDevice Capture => _capture;
 
     public long Xruns => _client.Xruns;
+
+    public long ServerOffset => Volatile.Read(ref _serverOffset);
+
+    /// <summary>Cycles the server ran again, late, for frames already counted.</summary>
+    public long RepeatedCycles => Volatile.Read(ref _repeatedCycles);
 
     public DuplexLatency Latency
     {
@@ -169,7 +179,12 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     }
 
     // The warm-up cycle's frame time says nothing of the first real one's.
-    void IJackProcessor.Restart() => _cycled = false;
+    void IJackProcessor.Restart()
+    {
+        _cycled = false;
+        _serverFrames = 0;
+        _hasFrameTime = false;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IJackProcessor.Process(uint frames)
@@ -177,31 +192,59 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         var count = (int)frames;
         var frameTime = _client.CycleFrameTime;
 
-        // Frames the server's clock passed without a cycle here (an overrun) are skipped, so the loop stays on them.
-        var skipped = _cycled ? Math.Max(0, unchecked((int)(frameTime - _nextFrameTime))) : 0;
+        // Frames the server's clock passed without a cycle here (an overrun) are skipped, so the loop
+        // stays on them; a cycle run late for frames already counted plays silence and moves nothing.
+        var ahead = _cycled ? unchecked((int)(frameTime - _nextFrameTime)) : 0;
+        var block = _interleaved.AsSpan(0, Math.Min(_interleaved.Length, count * _channels));
+        if (ahead < 0)
+        {
+            Volatile.Write(ref _repeatedCycles, _repeatedCycles + 1);
+            block.Clear();
+            Write(block, frames, count);
+            return;
+        }
+
         _cycled = true;
         _nextFrameTime = frameTime + frames;
-
-        var capture = (float*)jack_port_get_buffer(_input, frames);
         var mixer = Volatile.Read(ref _mixer);
         var ring = Volatile.Read(ref _ring);
-        var block = _interleaved.AsSpan(0, Math.Min(_interleaved.Length, count * _channels));
+        var capture = (float*)jack_port_get_buffer(_input, frames);
         var seconds = mixer?.SecondsNow ?? 0;
         long input = 0;
         if (ring is not null && capture != null)
         {
-            input = ring.WriteCycle(new ReadOnlySpan<float>(capture, count), skipped, seconds);
+            input = ring.WriteCycle(new ReadOnlySpan<float>(capture, count), ahead, seconds);
         }
 
         if (mixer is not null && block.Length == count * _channels)
         {
-            mixer.RenderCycle(block, skipped, seconds);
+            mixer.RenderCycle(block, ahead, seconds);
         }
         else
         {
             block.Clear();
         }
 
+        Write(block, frames, count);
+        var output = (mixer?.RenderedFrames ?? 0) - count;
+        Interlocked.Increment(ref _sequence);
+        Volatile.Write(ref _cycleFrameTime, frameTime);
+        Volatile.Write(ref _cycleOutput, output);
+        Volatile.Write(ref _cycleInput, input);
+        Volatile.Write(ref _cycleFrames, count);
+        Volatile.Write(ref _sequence, _sequence + 1);
+
+        // From the server's frame times alone, unwrapped, as the 32-bit frame time wraps within a day.
+        _serverFrames += _hasFrameTime ? unchecked(frameTime - _lastFrameTime) : 0;
+        _hasFrameTime = true;
+        _lastFrameTime = frameTime;
+        Volatile.Write(ref _serverOffset, output - _serverFrames);
+    }
+
+    // Deinterleaves the block into the output ports.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Write(Span<float> block, uint frames, int count)
+    {
         for (var c = 0; c < _outputs.Length; c++)
         {
             var output = (float*)jack_port_get_buffer(_outputs[c], frames);
@@ -215,12 +258,5 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
                 output[i] = i * _channels < block.Length ? block[(i * _channels) + c] : 0f;
             }
         }
-
-        Interlocked.Increment(ref _sequence);
-        Volatile.Write(ref _cycleFrameTime, frameTime);
-        Volatile.Write(ref _cycleOutput, (mixer?.RenderedFrames ?? 0) - count);
-        Volatile.Write(ref _cycleInput, input);
-        Volatile.Write(ref _cycleFrames, count);
-        Volatile.Write(ref _sequence, _sequence + 1);
     }
 }

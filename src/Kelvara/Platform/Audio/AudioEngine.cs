@@ -124,6 +124,9 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    /// <summary>The output's counter less the duplex device's server clock at its last cycle; null on separate streams.</summary>
+    public long? ServerOffset => Duplex?.ServerOffset;
+
     /// <summary>The latency ranges of the ports, while a duplex device plays and captures; null on separate streams.</summary>
     public DuplexLatency? PortLatency => Duplex?.Latency;
 
@@ -385,7 +388,8 @@ public sealed class AudioEngine : IDisposable
         if (xruns != _xrunsLogged)
         {
             // Its own overruns or another client's: the server's count, whether or not this client lost frames.
-            _log.Write($"Audio: the server reported {xruns} xruns since this device started; {SkippedFrames} frames skipped since start, the loop kept its time.");
+            _log.Write($"Audio: the server reported {xruns} xruns since this device started; {SkippedFrames} frames skipped since start, "
+                + $"the loop stands {ServerOffset} frames from the server's clock.");
             _xrunsLogged = xruns;
         }
 

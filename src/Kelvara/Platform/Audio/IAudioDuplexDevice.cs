@@ -20,6 +20,12 @@ public interface IAudioDuplexDevice : IAudioOutputDevice
     long Xruns { get; }
 
     /// <summary>
+    /// The output's counter less the server's clock, in frames, at the last cycle: it holds still while
+    /// the loop keeps the server's time, overruns included.
+    /// </summary>
+    long ServerOffset { get; }
+
+    /// <summary>
     /// Main thread: the output's frame now (no earlier than what was rendered) and, on the capture
     /// ring's counter, the frame the microphone hears as that one plays.
     /// </summary>
