@@ -47,7 +47,8 @@ internal sealed class DesktopApplication : IDisposable
 
             if (backend.UsesJack)
             {
-                Audio.Attach(new JackDeviceSource(Audio, log, backend.Client));
+                Jack = new JackDeviceSource(Audio, log, backend.Client);
+                Audio.Attach(Jack);
             }
             else
             {
@@ -81,6 +82,9 @@ internal sealed class DesktopApplication : IDisposable
     public SystemClock Clock { get; }
     public DesktopSession Session { get; }
     public AudioEngine Audio { get; }
+
+    /// <summary>Where the engine's JACK device comes from, when JACK plays; null on SDL.</summary>
+    internal JackDeviceSource? Jack { get; }
     public AppPlatform Platform { get; }
     public AppHost Host { get; }
 

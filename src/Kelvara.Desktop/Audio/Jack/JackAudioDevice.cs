@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Kelvara.Platform.Audio;
 using static Kelvara.Desktop.Audio.Jack.JackNative;
@@ -77,6 +78,9 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     public long Xruns => _client.Xruns;
 
     public long ServerOffset => Volatile.Read(ref _serverOffset);
+
+    /// <summary>How long the cycles ran against their period.</summary>
+    public JackCycleTimes CycleTimes { get; } = new();
 
     /// <summary>Cycles the server ran again, late, for frames already counted.</summary>
     public long RepeatedCycles => Volatile.Read(ref _repeatedCycles);
@@ -189,6 +193,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IJackProcessor.Process(uint frames)
     {
+        var began = Stopwatch.GetTimestamp();
         var count = (int)frames;
         var frameTime = _client.CycleFrameTime;
 
@@ -239,6 +244,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         _hasFrameTime = true;
         _lastFrameTime = frameTime;
         Volatile.Write(ref _serverOffset, output - _serverFrames);
+        CycleTimes.Record(began, Stopwatch.GetTimestamp(), count, _client.SampleRate);
     }
 
     // Deinterleaves the block into the output ports.

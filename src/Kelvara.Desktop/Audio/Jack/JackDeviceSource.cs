@@ -22,7 +22,15 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
         _engine = engine;
         _log = log;
         _opened = opened;
+        engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
+        if (Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE) is { Length: > 0 } asked)
+        {
+            log.Write($"Audio: the JACK server's period is its own; {SdlAudioSettings.BLOCK_FRAMES_VARIABLE}={asked} does not change it.");
+        }
     }
+
+    /// <summary>The device opened last; null before one opened.</summary>
+    public JackAudioDevice? Device => _device;
 
     /// <summary>The server's period; the engine does not choose it.</summary>
     public int DefaultBufferFrames => _opened?.BufferFrames ?? 0;
