@@ -8,8 +8,9 @@ namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// The real window on a JACK server of the test's own, at 44.1 kHz: the engine runs at the server's
-/// rate, what Kelvara:out_1 plays is the metronome's bar sample for sample (so at its pitch), and when
-/// the server stops and starts again the client comes back by itself and plays the same again.
+/// rate, what Kelvara:out_1 plays is the metronome's bar sample for sample (so at its pitch), when
+/// the server stops and starts again the client comes back by itself and plays the same again, and a
+/// new period of the server's is the engine's at once.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper output) : IDisposable
@@ -35,7 +36,7 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
     }
 
     [Fact]
-    public void The_metronome_plays_sample_for_sample_at_the_servers_rate_and_again_after_the_server_restarts()
+    public void The_metronome_plays_sample_for_sample_at_the_servers_rate_and_again_after_the_server_restarts_and_its_period_changes()
     {
         _app = new ApplicationRunner(server);
         var audio = _app.Application.Audio;
@@ -45,7 +46,7 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         AssertPlaysTheMetronome();
 
         _jack.Stop();
-        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage.Contains("No sound output", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), $"the status line says \"{audio.StatusMessage}\"");
+        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage == "No JACK server: No sound output, no microphone", TimeSpan.FromSeconds(8)), $"the status line says \"{audio.StatusMessage}\"");
         _app.Screenshot("jack-server-gone");
         output.WriteLine($"server gone: \"{audio.StatusMessage}\"");
 
@@ -53,6 +54,13 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         Assert.True(_app.RunFramesUntil(() => audio.StatusMessage.StartsWith($"JACK, {PERIOD} frames", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), $"the status line says \"{audio.StatusMessage}\"");
         Assert.True(audio.Microphone.IsAvailable);
         Assert.Contains("system:playback_1", _jack.Connections("Kelvara:out_1"));
+        _app.RunFrames(30);
+        AssertPlaysTheMetronome();
+
+        // The server's period is the engine's, changed while it plays.
+        _jack.Run("jack_bufsize", "256");
+        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage.StartsWith("JACK, 256 frames", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), $"the status line says \"{audio.StatusMessage}\"");
+        Assert.Equal(256, audio.BufferFrames);
         _app.RunFrames(30);
         AssertPlaysTheMetronome();
     }
