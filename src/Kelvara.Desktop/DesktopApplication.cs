@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Desktop.Audio.Jack;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;

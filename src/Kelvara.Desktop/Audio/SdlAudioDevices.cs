@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;

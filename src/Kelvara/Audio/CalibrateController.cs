@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 

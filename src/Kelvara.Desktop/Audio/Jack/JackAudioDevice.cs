@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using static Kelvara.Desktop.Audio.Jack.JackNative;
 
 namespace Kelvara.Desktop.Audio.Jack;

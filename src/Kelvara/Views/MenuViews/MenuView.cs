@@ -1,9 +1,11 @@
 using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Core.Midi;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 using Kelvara.Storage;
 using Kelvara.Views.MenuViews.Calibrate;
 using Kelvara.Views.MenuViews.Manual;
@@ -74,6 +76,12 @@ public sealed partial class MenuView : SuperView
     public float HiddenMenuHeight { get; set; }
 
     internal AppPlatform AppPlatform => _renderHelper.Host.Platform;
+
+    /// <summary>The pedals' map and learning, for the MIDI tab.</summary>
+    public MidiControl Midi => _mainController.Midi;
+
+    /// <summary>What the audio backend says of MIDI in.</summary>
+    public IMidiInput MidiInput => AppPlatform.Midi;
 
     /// <summary>
     /// The screen shown while expanded. The two roots (main menu, session recording) start a fresh
