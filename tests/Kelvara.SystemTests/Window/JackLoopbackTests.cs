@@ -89,6 +89,11 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
             Assert.True(audio.SkippedFrames > skipped, "the blocked cycle skipped no frames");
         }
 
+        // The process callback ran every cycle, the wizard's and the overdub's too, without allocating.
+        var device = _app.Application.Jack?.Device ?? throw new InvalidOperationException("no JACK device");
+        output.WriteLine($"JACK callback: {device.CycleTimes.Report()}");
+        Assert.Equal(0, device.CycleTimes.AllocatedBytes);
+
         // The calibration tab shows the ports' ranges beside the round trip.
         OpenCalibrationTab();
         var text = CalibrateSettingsMenuState.DevicesText(Main.MenuView);

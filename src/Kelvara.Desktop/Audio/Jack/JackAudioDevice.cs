@@ -194,6 +194,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     void IJackProcessor.Process(uint frames)
     {
         var began = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var count = (int)frames;
         var frameTime = _client.CycleFrameTime;
 
@@ -244,7 +245,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         _hasFrameTime = true;
         _lastFrameTime = frameTime;
         Volatile.Write(ref _serverOffset, output - _serverFrames);
-        CycleTimes.Record(began, Stopwatch.GetTimestamp(), count, _client.SampleRate);
+        CycleTimes.Record(began, Stopwatch.GetTimestamp(), count, _client.SampleRate, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     // Deinterleaves the block into the output ports.

@@ -19,11 +19,19 @@ internal sealed class JackCycleTimes
     private long _longestTicks;
     private long _totalTicks;
     private long _periodTicks;
+    private long _allocatedBytes;
 
-    /// <summary>Process thread: a cycle of the given frames at the given rate that ran from one <see cref="Stopwatch"/> timestamp to another.</summary>
+    /// <summary>Bytes the process callback allocated, over every cycle: none, on a real-time thread.</summary>
+    public long AllocatedBytes => Volatile.Read(ref _allocatedBytes);
+
+    /// <summary>
+    /// Process thread: a cycle of the given frames at the given rate that ran from one <see cref="Stopwatch"/>
+    /// timestamp to another and allocated the given bytes.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Record(long start, long end, int frames, int rate)
+    public void Record(long start, long end, int frames, int rate, long allocated)
     {
+        Volatile.Write(ref _allocatedBytes, _allocatedBytes + allocated);
         var period = Math.Max(1, frames * Stopwatch.Frequency / Math.Max(1, rate));
         var ticks = end - start;
         var bin = (int)Math.Min(BINS, ticks * BINS / period);
@@ -44,7 +52,7 @@ internal sealed class JackCycleTimes
         var cycles = Volatile.Read(ref _cycles);
         var text = new StringBuilder();
         text.Append($"{cycles} cycles, mean {100.0 * Volatile.Read(ref _totalTicks) / Math.Max(1, Volatile.Read(ref _periodTicks)):F2}% of the period, "
-            + $"longest {Volatile.Read(ref _longestTicks) * 1000.0 / Stopwatch.Frequency:F3} ms; share of the period:");
+            + $"longest {Volatile.Read(ref _longestTicks) * 1000.0 / Stopwatch.Frequency:F3} ms, {AllocatedBytes} bytes allocated; share of the period:");
         for (var i = 0; i < _counts.Length; i++)
         {
             text.Append(i < BINS ? $" <={(i + 1) * 10}%:" : " over:").Append(Volatile.Read(ref _counts[i]));
