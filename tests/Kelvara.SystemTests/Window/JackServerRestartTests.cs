@@ -71,7 +71,10 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         var bar = ClickLandings.Samples(Main.Metronome.BarClip!);
         var volume = Main.Metronome.Volume;
         var recorded = Record("Kelvara:out_1");
-        var first = Array.FindIndex(recorded, static s => Math.Abs(s) > 0.05f);
+        // A click's beginning: loud after a quiet stretch, as the recording may begin within a click.
+        const int QUIET = 200;
+        var first = Enumerable.Range(QUIET, Math.Max(0, recorded.Length - QUIET))
+            .FirstOrDefault(i => Math.Abs(recorded[i]) > 0.05f && recorded.AsSpan(i - QUIET, QUIET).IndexOfAnyExceptInRange(-0.05f, 0.05f) < 0, -1);
         var firstInBar = Array.FindIndex(bar, s => Math.Abs(s * volume) > 0.05f);
         Assert.True(first >= 0 && firstInBar >= 0, "no click was recorded");
         // The recording may begin on any beat: the bar lies where it matches best.
