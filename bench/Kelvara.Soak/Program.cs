@@ -85,7 +85,7 @@ internal static class Program
         if (application.Jack?.Device is { } jack)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"JACK xruns={jack.Xruns} skippedFrames={engine.SkippedFrames} repeatedCycles={jack.RepeatedCycles} serverCpuLoad={jack.CpuLoad:F1}% serverOffset={jack.ServerOffset}"));
+                $"JACK xruns={jack.Xruns} skippedFrames={engine.SkippedFrames} repeatedCycles={jack.RepeatedCycles} clockChanges={jack.ClockChanges} serverCpuLoad={jack.CpuLoad:F1}% serverOffset={jack.ServerOffset}"));
             Console.WriteLine($"JACK callback: {jack.CycleTimes.Report()}");
         }
         Directory.Delete(folder, recursive: true);

@@ -17,6 +17,9 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     // The most frames a JACK server runs a period at; a larger one makes the buffer grow, off the cycle.
     private const int MOST_PERIOD_FRAMES = 8192;
 
+    // The longest overrun whose frames are skipped; the engine gives a device up after a stall of 2.5 s.
+    private const int MOST_SKIPPED_SECONDS = 1;
+
     private readonly JackClient _client;
     private readonly int _channels;
     private readonly IntPtr[] _outputs;
@@ -32,6 +35,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     private uint _lastFrameTime;
     private long _serverOffset;
     private long _repeatedCycles;
+    private long _clockChanges;
 
     // The last cycle, for the main thread: a sequence lock (odd while written), the server's frame time
     // at its start, the output's and the ring's counters at its first frame, and its frames.
@@ -84,6 +88,9 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
 
     /// <summary>Cycles the server ran again, late, for frames already counted.</summary>
     public long RepeatedCycles => Volatile.Read(ref _repeatedCycles);
+
+    /// <summary>Jumps of the server's frame time too far to be an overrun: the graph's clock changed.</summary>
+    public long ClockChanges => Volatile.Read(ref _clockChanges);
 
     public DuplexLatency Latency
     {
@@ -200,7 +207,16 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
 
         // Frames the server's clock passed without a cycle here (an overrun) are skipped, so the loop
         // stays on them; a cycle run late for frames already counted plays silence and moves nothing.
+        // A jump further either way is another clock (PipeWire changed the graph's driver): the count
+        // goes on from it.
         var ahead = _cycled ? unchecked((int)(frameTime - _nextFrameTime)) : 0;
+        if (ahead > _client.SampleRate * MOST_SKIPPED_SECONDS || ahead < -count)
+        {
+            Volatile.Write(ref _clockChanges, _clockChanges + 1);
+            _lastFrameTime = frameTime - (_nextFrameTime - _lastFrameTime);
+            ahead = 0;
+        }
+
         var block = _interleaved.AsSpan(0, Math.Min(_interleaved.Length, count * _channels));
         if (ahead < 0)
         {
