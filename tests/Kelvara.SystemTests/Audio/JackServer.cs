@@ -14,6 +14,7 @@ public sealed class JackServer : IDisposable
 {
     private const int COMMAND_TIMEOUT_MS = 15_000;
     private const int SIGTERM = 15;
+    private const string SHARED_MEMORY = "/dev/shm";
 
     private readonly NativeEnvironment _environment = new();
     private readonly string _log;
@@ -146,6 +147,12 @@ public sealed class JackServer : IDisposable
         Stop();
         _environment.Dispose();
         File.Delete(_log);
+
+        // Semaphores of clients the server dropped when it stopped stay behind, named after it.
+        foreach (var left in Directory.Exists(SHARED_MEMORY) ? Directory.GetFiles(SHARED_MEMORY, $"jack_sem.*_{Name}_*") : [])
+        {
+            File.Delete(left);
+        }
     }
 
     private void Start()
