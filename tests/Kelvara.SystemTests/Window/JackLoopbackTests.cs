@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Engine;
 using Kelvara.SystemTests.Audio;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
@@ -54,6 +55,7 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
     [InlineData(48000, 64, false)]
     [InlineData(48000, 256, false)]
     [InlineData(44100, 128, false)]
+    [InlineData(96000, 256, false)]
     [InlineData(48000, 64, true)]
     [InlineData(48000, 256, true)]
     public void The_wizard_measures_the_loopback_and_an_overdub_of_the_metronome_lands_within_a_frame(int rate, int period, bool xrun)
@@ -121,9 +123,11 @@ public sealed class JackLoopbackTests(XvfbFixture server, ITestOutputHelper outp
         Assert.StartsWith($"JACK, {period} frames", audio.StatusMessage, StringComparison.Ordinal);
         Assert.True(audio.Microphone.IsAvailable, string.Join(Environment.NewLine, _app.Log.Lines));
 
-        // Connected to the physical ports as it started; the loopback takes their place.
+        // Connected to the physical ports as it started, with their latencies (the dummy driver's: a period
+        // to capture, two to play); the loopback takes their place.
         Assert.Contains("system:playback_1", _jack.Connections("Kelvara:out_1"));
         Assert.Contains("system:capture_1", _jack.Connections("Kelvara:in_1"));
+        Assert.Equal(new DuplexLatency(period, period, 2 * period, 2 * period), audio.PortLatency);
         _loopback = _jack.Start("jack_latent_client", LOOPBACK_FRAMES.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _jack.WaitForPort("latent:input");
         _jack.Run("jack_disconnect", "Kelvara:out_1", "system:playback_1");
