@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
+using Kelvara.SystemTests.Window;
+
 namespace Kelvara.SystemTests.Audio;
 
 /// <summary>
@@ -47,25 +49,8 @@ public sealed class JackServer : IDisposable
     /// <summary>What the server printed, for a failing test's output.</summary>
     public string Output => File.Exists(_log) ? File.ReadAllText(_log) : "";
 
-    /// <summary>Runs a JACK client tool (jack_connect, jack_lsp) against this server; returns its output.</summary>
-    public string Run(string tool, params string[] arguments)
-    {
-        using var process = Launch(new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true }, arguments);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(COMMAND_TIMEOUT_MS))
-        {
-            process.Kill();
-            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} did not finish in {COMMAND_TIMEOUT_MS} ms");
-        }
-
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.GetAwaiter().GetResult().Trim()}");
-        }
-
-        return output.GetAwaiter().GetResult();
-    }
+    /// <summary>Runs a JACK client tool (jack_connect, jack_lsp) against this server (named in this process's environment); returns its output.</summary>
+    public string Run(string tool, params string[] arguments) => ExternalTool.Run(tool, "jackd2", arguments);
 
     /// <summary>Starts a JACK client tool (jack_latent_client, jack_rec) and leaves it running; the caller ends it.</summary>
     public Process Start(string tool, params string[] arguments) => Launch(new ProcessStartInfo(tool), arguments);
@@ -180,7 +165,7 @@ public sealed class JackServer : IDisposable
         _server.BeginErrorReadLine();
         try
         {
-            Run("jack_wait", "-w", "-t", "10");
+            Run("jack_wait", "-w", "-t", "8");
         }
         catch (InvalidOperationException e)
         {
