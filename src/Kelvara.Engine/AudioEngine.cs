@@ -327,6 +327,12 @@ public sealed class AudioEngine : IDisposable
     {
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {
+            // A duplex device's server says at once what went; the source repeats it while it stays away.
+            if (output is IAudioDuplexDevice { IsLost: true } duplex)
+            {
+                _notice = duplex.Status;
+            }
+
             UseOutput(null, $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}");
             _nextRetry = now + RETRY_SECONDS;
         }

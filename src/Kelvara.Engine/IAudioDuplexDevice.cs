@@ -10,7 +10,7 @@ public interface IAudioDuplexDevice : IAudioOutputDevice
     /// <summary>The capture side, for the engine's input; disposing it leaves the device open.</summary>
     IAudioInputDevice Capture { get; }
 
-    /// <summary>What the menu bar's status line says while it plays, such as "JACK, 64 frames".</summary>
+    /// <summary>What the menu bar's status line says while it plays, such as "JACK, 64 frames"; once lost, what went.</summary>
     string Status { get; }
 
     /// <summary>The capture and playback latencies of the connected ports, in frames.</summary>

@@ -46,7 +46,7 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         AssertPlaysTheMetronome();
 
         _jack.Stop();
-        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage == "No JACK server: No sound output, no microphone", TimeSpan.FromSeconds(8)), $"the status line says \"{audio.StatusMessage}\"");
+        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage == "No JACK server: No sound output, no microphone", TimeSpan.FromSeconds(2)), $"the status line says \"{audio.StatusMessage}\"");
         _app.Screenshot("jack-server-gone");
         output.WriteLine($"server gone: \"{audio.StatusMessage}\"");
 

@@ -111,6 +111,11 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     {
         get
         {
+            if (IsLost)
+            {
+                return JackDeviceSource.NO_SERVER;
+            }
+
             var now = (Period: _client.BufferFrames, _client.Xruns);
             if (now != _statusFor)
             {

@@ -9,6 +9,8 @@ namespace Kelvara.Desktop.Audio.Jack;
 /// </summary>
 internal sealed class JackDeviceSource : IAudioDeviceSource
 {
+    public const string NO_SERVER = "No JACK server";
+
     private readonly AudioEngine _engine;
     private readonly ILog _log;
     private JackClient? _opened;
@@ -43,7 +45,7 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
         _device = null;
         if (client is null)
         {
-            Fail(failure, "No JACK server");
+            Fail(failure, NO_SERVER);
             return null;
         }
 
