@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace Kelvara.Engine;
 
@@ -9,6 +11,7 @@ namespace Kelvara.Engine;
 /// A device that goes away is replaced by a stand-in at once and the default device is tried again
 /// every few seconds; dropouts move the device buffer up, never during a recording.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The main thread's side of the engine: it logs what the devices did, and nothing in it runs in a callback")]
 public sealed class AudioEngine : IDisposable
 {
     public const int MAX_BUFFER_FRAMES = 4096;
@@ -29,18 +32,25 @@ public sealed class AudioEngine : IDisposable
     private const double DROPOUT_LOG_SECONDS = 5;
     private const double TIMINGS_LOG_SECONDS = 60;
 
+    // How long the end waits for the device thread to close the devices; a hung driver is left behind.
+    private static readonly TimeSpan _closeWait = TimeSpan.FromSeconds(2.5);
+
     private readonly Func<double> _secondsNow;
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
+    private readonly DeviceThread _devices;
     private IAudioDeviceSource? _source;
     private int _bufferFrames;
     private IAudioOutputDevice? _output;
     private IAudioInputDevice? _input;
     private bool _outputMissing;
     private bool _inputMissing;
+    private bool _outputOpening;
+    private bool _inputOpening;
+    private bool _disposed;
     private double _outputSince;
     private double _inputSince;
     private double _nextRetry;
@@ -50,6 +60,7 @@ public sealed class AudioEngine : IDisposable
     private long _inputDropoutsLogged;
     private long _xrunsLogged;
     private string _notice = "";
+    private int _noticeChanged;
     private double _nextDropoutLog;
     private double _nextTimingsLog;
     private int _gcCounts;
@@ -62,6 +73,7 @@ public sealed class AudioEngine : IDisposable
         OutputChannels = Math.Max(1, outputChannels);
         _secondsNow = secondsNow;
         _log = log;
+        _devices = new DeviceThread(e => _log.Write($"A device failed to close or open: {e.Message}"));
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         _alignment = new InputAlignment();
@@ -76,6 +88,9 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>What the menu bar's status line should say about the devices; empty when all is well.</summary>
     public string StatusMessage { get; private set; } = "";
+
+    /// <summary>A sound device plays, and a microphone records: what a calibration needs.</summary>
+    public bool HasOutputAndInput => !_outputMissing && !_inputMissing;
 
     /// <summary>The main thread's "now" in output frames, taken at the start of the frame.</summary>
     public long FrameStamp { get; private set; }
@@ -115,11 +130,12 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     public string Notice
     {
-        get => _notice;
+        get => Volatile.Read(ref _notice);
         set
         {
-            _notice = value;
-            UpdateStatus();
+            // Also from the device thread, where the sources open devices: the next frame shows it.
+            Volatile.Write(ref _notice, value);
+            Volatile.Write(ref _noticeChanged, 1);
         }
     }
 
@@ -141,6 +157,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
     public AudioVoice CreateVoice()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var voice = new AudioVoice(this, new ReverbFilter(OutputSampleRate, _log));
         Mixer.Voices.Add(voice.Playback);
         return voice;
@@ -157,8 +174,14 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     public void BeginFrame()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
+        if (Interlocked.Exchange(ref _noticeChanged, 0) != 0)
+        {
+            UpdateStatus();
+        }
+
         if (Duplex is { } duplex)
         {
             // One counter for both: nothing to infer from callback times.
@@ -197,6 +220,7 @@ public sealed class AudioEngine : IDisposable
             }
         }
 
+        _devices.RunCompleted();
         WatchDevices(now);
         WatchDropouts(now);
         if (LogCallbackTimings && now >= _nextTimingsLog)
@@ -226,7 +250,10 @@ public sealed class AudioEngine : IDisposable
         _bufferFrames = source.DefaultBufferFrames;
         OpenOutput(_bufferFrames, logFailure: true);
         OpenInput(_bufferFrames, logFailure: true);
-        LogLatency();
+        _devices.Post(() => LogLatency);
+
+        // At start the devices are there before the first frame, as far as a working driver allows.
+        _devices.Settle(_closeWait);
     }
 
     /// <summary>The system reports a new device: a missing one is tried again now.</summary>
@@ -235,6 +262,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         _outputSince = _secondsNow();
         _xrunsLogged = 0;
@@ -269,6 +297,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
     public void UseInput(IAudioInputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _input);
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
@@ -308,9 +337,29 @@ public sealed class AudioEngine : IDisposable
 
     public void Dispose()
     {
-        Close(ref _output);
-        Close(ref _input);
+        ThreadSafety.EnsureNotAudioThread();
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var output = _output;
+        var input = _input;
+        _output = null;
+        _input = null;
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
+        _devices.Settle(_closeWait);
+        _devices.Dispose();
     }
+
+    /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
+    internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
 
     // The device that both plays and captures, while the engine uses it for both.
     private IAudioDuplexDevice? Duplex => _output is IAudioDuplexDevice duplex && ReferenceEquals(_input, duplex.Capture) ? duplex : null;
@@ -330,16 +379,28 @@ public sealed class AudioEngine : IDisposable
             // A duplex device's server says at once what went; the source repeats it while it stays away.
             if (output is IAudioDuplexDevice { IsLost: true } duplex)
             {
-                _notice = duplex.Status;
+                Notice = duplex.Status;
             }
 
-            UseOutput(null, $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}");
+            var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
+            _output = null;
+            _devices.Post(() =>
+            {
+                output.Dispose();
+                return () => UseOutput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
         if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Clock.Stamp, _inputSince, now)))
         {
-            UseInput(null, $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}");
+            var reason = $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}";
+            _input = null;
+            _devices.Post(() =>
+            {
+                input.Dispose();
+                return () => UseInput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
@@ -358,22 +419,52 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    // Opens on the device thread; the device starts on the main thread at a later frame. One open at a
+    // time: a driver that hangs in it gets no second one.
     private void OpenOutput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenOutput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_outputOpening)
         {
-            UseOutput(device, failure);
+            return;
         }
+
+        var source = _source!;
+        _outputOpening = true;
+        _devices.Post(() =>
+        {
+            var device = source.OpenOutput(bufferFrames, out var failure);
+            return () =>
+            {
+                _outputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseOutput(device, failure);
+                }
+            };
+        });
     }
 
     private void OpenInput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenInput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_inputOpening)
         {
-            UseInput(device, failure);
+            return;
         }
+
+        var source = _source!;
+        _inputOpening = true;
+        _devices.Post(() =>
+        {
+            var device = source.OpenInput(bufferFrames, out var failure);
+            return () =>
+            {
+                _inputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseInput(device, failure);
+                }
+            };
+        });
     }
 
     private void WatchDropouts(double now)
@@ -433,21 +524,30 @@ public sealed class AudioEngine : IDisposable
         _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
         _recentDropouts.Clear();
 
-        // Closed first: a device still open keeps the buffer it was opened with.
+        // Closed first: a device still open keeps the buffer it was opened with. Both close on the device
+        // thread, and the new ones open there after them.
         var reopenInput = !_inputMissing;
-        Close(ref _output);
+        var output = _output;
+        var input = reopenInput ? _input : null;
+        _output = null;
         if (reopenInput)
         {
-            Close(ref _input);
+            _input = null;
         }
 
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
         OpenOutput(_bufferFrames, logFailure: true);
         if (reopenInput)
         {
             OpenInput(_bufferFrames, logFailure: true);
         }
 
-        LogLatency();
+        _devices.Post(() => LogLatency);
     }
 
     private static void Close<T>(ref T? device)

@@ -27,6 +27,11 @@ public sealed partial class MainController
     private void HandleKeys()
     {
         var input = Platform.Input;
+        if (input.CloseRequested)
+        {
+            CloseWindow();
+        }
+
         if (input.BackKeyWentDown)
         {
             Back();
@@ -47,14 +52,14 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen, the quit question.</summary>
+    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen and on a first start's introduction, the quit question.</summary>
     private void Back()
     {
-        if (!MenuView.IsMenuExpanded)
+        if (!MenuView.IsMenuExpanded || MenuView.IsBackToQuit)
         {
             _showQuitDialog = true;
         }
-        else if (!_showQuitDialog && MenuView.AreTopButtonsShown && !HasRecordingStates)
+        else if (!_showQuitDialog && !HasRecordingStates)
         {
             MenuView.GoBack();
         }

@@ -40,13 +40,18 @@ internal sealed unsafe class JackClient : IDisposable
 
         // Every callback is set before activation, as JACK asks.
         var self = GCHandle.ToIntPtr(_self);
-        jack_set_process_callback(client, &OnProcess, self);
-        jack_set_thread_init_callback(client, &OnThreadInit, self);
-        jack_set_buffer_size_callback(client, &OnBufferSize, self);
-        jack_set_sample_rate_callback(client, &OnSampleRate, self);
-        jack_set_xrun_callback(client, &OnXrun, self);
-        jack_set_latency_callback(client, &OnLatency, self);
+        var refused = jack_set_process_callback(client, &OnProcess, self)
+            | jack_set_thread_init_callback(client, &OnThreadInit, self)
+            | jack_set_buffer_size_callback(client, &OnBufferSize, self)
+            | jack_set_sample_rate_callback(client, &OnSampleRate, self)
+            | jack_set_xrun_callback(client, &OnXrun, self)
+            | jack_set_latency_callback(client, &OnLatency, self);
         jack_on_info_shutdown(client, &OnShutdown, self);
+        if (refused != 0)
+        {
+            Dispose();
+            throw new InvalidOperationException("the JACK server refused the client's callbacks");
+        }
     }
 
     /// <summary>The name the server gave the client ("Kelvara", or "Kelvara-01" beside another).</summary>
@@ -90,8 +95,16 @@ internal sealed unsafe class JackClient : IDisposable
                 return null;
             }
 
-            failure = "";
-            return new JackClient(client);
+            try
+            {
+                failure = "";
+                return new JackClient(client);
+            }
+            catch (InvalidOperationException e)
+            {
+                failure = e.Message;
+                return null;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -200,12 +213,13 @@ internal sealed unsafe class JackClient : IDisposable
         if (client != IntPtr.Zero)
         {
             // A client the server already dropped is closed all the same: libjack frees it.
+            // Nothing to do about a refusal here: the client is gone either way.
             if (_active && !_shutDown)
             {
-                jack_deactivate(client);
+                _ = jack_deactivate(client);
             }
 
-            jack_client_close(client);
+            _ = jack_client_close(client);
         }
 
         if (_self.IsAllocated)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
@@ -7,6 +8,7 @@ namespace Kelvara.Desktop.Audio.Jack;
 /// Opens the JACK device for the engine, at start and again whenever the engine asks after the server
 /// went away: the client comes back when the server does. The microphone is the device's capture side.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The engine owns the devices it opens and disposes them; the source only remembers the last")]
 internal sealed class JackDeviceSource : IAudioDeviceSource
 {
     public const string NO_SERVER = "No JACK server";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvara.Audio;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Storage;
