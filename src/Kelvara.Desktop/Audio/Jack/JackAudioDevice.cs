@@ -127,9 +127,6 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         }
     }
 
-    /// <summary>Why the client stopped, as the server said.</summary>
-    public string ShutdownReason => _client.ShutdownReason;
-
     /// <summary>The share of the period the server's clients take, in percent.</summary>
     public float CpuLoad => _client.CpuLoad;
 

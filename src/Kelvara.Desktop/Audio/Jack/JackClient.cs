@@ -28,7 +28,6 @@ internal sealed unsafe class JackClient : IDisposable
     private long _xruns;
     private int _latencyChanged = 1;
     private volatile bool _shutDown;
-    private volatile string _shutdownReason = "";
 
     private JackClient(IntPtr client)
     {
@@ -67,9 +66,6 @@ internal sealed unsafe class JackClient : IDisposable
 
     /// <summary>The server shut down or threw the client out; it runs no more cycles.</summary>
     public bool IsShutDown => _shutDown;
-
-    /// <summary>What the server said when it shut the client down.</summary>
-    public string ShutdownReason => _shutdownReason;
 
     /// <summary>
     /// Opens the client on a running server (JACK_DEFAULT_SERVER names which), never starting one; null
@@ -113,7 +109,7 @@ internal sealed unsafe class JackClient : IDisposable
         }
     }
 
-    /// <summary>Registers an audio port; <paramref name="input"/> for one that receives sound.</summary>
+    /// <summary>Registers a port, of audio unless another type is named (JACK's MIDI); <paramref name="input"/> for one that receives.</summary>
     /// <exception cref="InvalidOperationException">The server refused the port.</exception>
     public IntPtr RegisterPort(string name, bool input, string type = AUDIO_TYPE)
     {
@@ -307,7 +303,6 @@ internal sealed unsafe class JackClient : IDisposable
     {
         if (Owner(arg) is { } owner)
         {
-            owner._shutdownReason = Marshal.PtrToStringUTF8(reason) ?? "";
             owner._shutDown = true;
         }
     }
