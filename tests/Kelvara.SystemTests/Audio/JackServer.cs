@@ -43,7 +43,7 @@ public sealed class JackServer : IDisposable
     }
 
     public string Name { get; }
-    public int Rate { get; }
+    public int Rate { get; private set; }
     public int Period { get; }
 
     /// <summary>What the server printed, for a failing test's output.</summary>
@@ -120,10 +120,11 @@ public sealed class JackServer : IDisposable
         _output = null;
     }
 
-    /// <summary>Starts the server again after <see cref="Stop"/>, under the same name.</summary>
-    public void Restart()
+    /// <summary>Starts the server again after <see cref="Stop"/>, under the same name, at its rate or another.</summary>
+    public void Restart(int? rate = null)
     {
         Stop();
+        Rate = rate ?? Rate;
         Start();
     }
 

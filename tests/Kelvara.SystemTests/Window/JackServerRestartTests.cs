@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvara.Core;
+using Kelvara.Desktop.Audio.Jack;
 using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Audio;
 using Xunit.Abstractions;
@@ -63,6 +64,18 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         Assert.Equal(256, audio.BufferFrames);
         _app.RunFrames(30);
         AssertPlaysTheMetronome();
+    }
+
+    [Fact]
+    public void A_server_that_comes_back_at_another_rate_is_refused_and_the_status_line_says_why()
+    {
+        _app = new ApplicationRunner(server);
+        var audio = _app.Application.Audio;
+        _jack.Restart(48000);
+        var refused = $"{JackDeviceSource.RateNotice(48000, RATE)}: No sound output, no microphone";
+        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage == refused, TimeSpan.FromSeconds(10)), $"the status line says \"{audio.StatusMessage}\"");
+        Assert.Contains(_app.Log.Lines, static l => l.Contains("the JACK server runs at 48000 Hz and Kelvara at 44100 Hz", StringComparison.Ordinal));
+        _app.Screenshot("jack-rate-refused");
     }
 
     /// <summary>Records Kelvara:out_1 with jack_rec and finds the metronome's bar in it, sample for sample, at the metronome's volume.</summary>

@@ -13,6 +13,9 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
 {
     public const string NO_SERVER = "No JACK server";
 
+    /// <summary>The status line's word for a server that came back at another rate than the engine's.</summary>
+    public static string RateNotice(int server, int engine) => $"JACK at {server} Hz, Kelvara at {engine} Hz (restart Kelvara)";
+
     private readonly AudioEngine _engine;
     private readonly ILog _log;
     private JackClient? _opened;
@@ -55,7 +58,7 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
         {
             failure = $"the JACK server runs at {client.SampleRate} Hz and Kelvara at {_engine.OutputSampleRate} Hz; restart Kelvara to play at the server's rate";
             client.Dispose();
-            Fail(failure, $"JACK at {client.SampleRate} Hz, Kelvara at {_engine.OutputSampleRate} Hz: restart Kelvara");
+            Fail(failure, RateNotice(client.SampleRate, _engine.OutputSampleRate));
             return null;
         }
 
