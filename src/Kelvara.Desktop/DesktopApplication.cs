@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
+using Kelvara.Desktop.Audio.Jack;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
@@ -10,7 +11,7 @@ using Kelvara.Platform.Storage;
 namespace Kelvara.Desktop;
 
 /// <summary>
-/// The application on the desktop: the window session, the audio engine on SDL's devices, preferences
+/// The application on the desktop: the window session, the audio engine on JACK or SDL's devices, preferences
 /// in the data directory, the host, and the loop that polls, clears, runs a frame and presents.
 /// </summary>
 internal sealed class DesktopApplication : IDisposable
@@ -40,12 +41,28 @@ internal sealed class DesktopApplication : IDisposable
         {
             // Before anything reads the driver or the buffer: the options win over what the Audio tab kept.
             SdlAudioSettings.UsePreferences(preferences);
-            Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
-            var devices = new SdlAudioDevices(Audio, log);
-            AudioDeviceSettings.Restore(preferences, devices.Choice);
-            Audio.DeviceChoice = devices.Choice;
-            devices.Attach();
-            Session.AudioDeviceEvent = devices.Handle;
+            var backend = AudioBackendChoice.Choose(Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE));
+            Audio = new AudioEngine(backend.SampleRate(SAMPLE_RATE), CHANNELS, () => Clock.Now, log);
+            if (backend.Notice.Length > 0)
+            {
+                log.Write($"Audio: {backend.Notice}.");
+                Audio.Notice = backend.Notice;
+            }
+
+            // JACK's ports are connected in its patch bay; the Audio tab chooses SDL's devices only.
+            if (backend.UsesJack)
+            {
+                Jack = new JackDeviceSource(Audio, log, backend.Client);
+                Audio.Attach(Jack);
+            }
+            else
+            {
+                var devices = new SdlAudioDevices(Audio, log);
+                AudioDeviceSettings.Restore(preferences, devices.Choice);
+                Audio.DeviceChoice = devices.Choice;
+                devices.Attach();
+                Session.AudioDeviceEvent = devices.Handle;
+            }
         }
         catch
         {
@@ -72,6 +89,9 @@ internal sealed class DesktopApplication : IDisposable
     public SystemClock Clock { get; }
     public DesktopSession Session { get; }
     public AudioEngine Audio { get; }
+
+    /// <summary>Where the engine's JACK device comes from, when JACK plays; null on SDL.</summary>
+    internal JackDeviceSource? Jack { get; }
     public AppPlatform Platform { get; }
     public AppHost Host { get; }
 

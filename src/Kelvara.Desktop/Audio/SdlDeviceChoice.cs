@@ -86,7 +86,9 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
         var drivers = new List<string>();
         for (var i = 0; i < SDL_GetNumAudioDrivers(); i++)
         {
-            if (SDL_GetAudioDriver(i) is { } driver && !SdlAudioSettings.DeveloperDrivers.Contains(driver))
+            // "jack" names the JACK engine, which waits for a server and has no devices to choose here: a
+            // tap must not leave the next start silent with no way back on the tab.
+            if (SDL_GetAudioDriver(i) is { } driver && !SdlAudioSettings.DeveloperDrivers.Contains(driver) && driver != AudioBackendChoice.JACK)
             {
                 drivers.Add(driver);
             }
