@@ -59,7 +59,8 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         // The devices open again on the engine's device thread.
         var audio = _app.Application.Audio;
         Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Contains(SECOND_DESCRIPTION, StringComparison.Ordinal), _patience), $"the output is {audio.OutputDescription}");
-        _app.RunFrames(5);
+        // The first stream on an idle null sink stalls for about two seconds.
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         _app.Screenshot("audio-tab-second-sink");
         Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
 
