@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace Kelvara.Engine;
 
@@ -9,6 +11,7 @@ namespace Kelvara.Engine;
 /// A device that goes away is replaced by a stand-in at once and the default device is tried again
 /// every few seconds; dropouts move the device buffer up, never during a recording.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The main thread's side of the engine: it logs what the devices did, and nothing in it runs in a callback")]
 public sealed class AudioEngine : IDisposable
 {
     public const int MAX_BUFFER_FRAMES = 4096;
@@ -29,18 +32,25 @@ public sealed class AudioEngine : IDisposable
     private const double DROPOUT_LOG_SECONDS = 5;
     private const double TIMINGS_LOG_SECONDS = 60;
 
+    // How long the end waits for the device thread to close the devices; a hung driver is left behind.
+    private static readonly TimeSpan _closeWait = TimeSpan.FromSeconds(2.5);
+
     private readonly Func<double> _secondsNow;
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
+    private readonly DeviceThread _devices;
     private IAudioDeviceSource? _source;
     private int _bufferFrames;
     private IAudioOutputDevice? _output;
     private IAudioInputDevice? _input;
     private bool _outputMissing;
     private bool _inputMissing;
+    private bool _outputOpening;
+    private bool _inputOpening;
+    private bool _disposed;
     private double _outputSince;
     private double _inputSince;
     private double _nextRetry;
@@ -48,6 +58,9 @@ public sealed class AudioEngine : IDisposable
     private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
+    private long _xrunsLogged;
+    private string _notice = "";
+    private int _noticeChanged;
     private double _nextDropoutLog;
     private double _nextTimingsLog;
     private int _gcCounts;
@@ -60,6 +73,7 @@ public sealed class AudioEngine : IDisposable
         OutputChannels = Math.Max(1, outputChannels);
         _secondsNow = secondsNow;
         _log = log;
+        _devices = new DeviceThread(e => _log.Write($"A device failed to close or open: {e.Message}"));
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         _alignment = new InputAlignment();
@@ -74,6 +88,9 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>What the menu bar's status line should say about the devices; empty when all is well.</summary>
     public string StatusMessage { get; private set; } = "";
+
+    /// <summary>A sound device plays, and a microphone records: what a calibration needs.</summary>
+    public bool HasOutputAndInput => !_outputMissing && !_inputMissing;
 
     /// <summary>The main thread's "now" in output frames, taken at the start of the frame.</summary>
     public long FrameStamp { get; private set; }
@@ -98,11 +115,35 @@ public sealed class AudioEngine : IDisposable
 
     public long InputDropouts => _ring.Clock.Dropouts;
 
+    /// <summary>Frames a duplex device's server passed over in overruns since start; the loop moved on over them.</summary>
+    public long SkippedFrames => Mixer.Clock.SkippedFrames;
+
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
 
     /// <summary>Asked before the device buffer changes: a recording in progress keeps the buffer it began with.</summary>
     public Func<bool> IsRecording { get; set; } = () => false;
+
+    /// <summary>
+    /// What the device source has to say when the devices cannot be what was asked (a sound server's
+    /// rate that cannot be served, a server gone); the status line shows it beside the devices' state.
+    /// </summary>
+    public string Notice
+    {
+        get => Volatile.Read(ref _notice);
+        set
+        {
+            // Also from the device thread, where the sources open devices: the next frame shows it.
+            Volatile.Write(ref _notice, value);
+            Volatile.Write(ref _noticeChanged, 1);
+        }
+    }
+
+    /// <summary>The output's counter less the duplex device's server clock at its last cycle; null on separate streams.</summary>
+    public long? ServerOffset => Duplex?.ServerOffset;
+
+    /// <summary>The latency ranges of the ports, while a duplex device plays and captures; null on separate streams.</summary>
+    public DuplexLatency? PortLatency => Duplex?.Latency;
 
     /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
     public bool LogCallbackTimings { get; set; }
@@ -116,6 +157,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
     public AudioVoice CreateVoice()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var voice = new AudioVoice(this, new ReverbFilter(OutputSampleRate, _log));
         Mixer.Voices.Add(voice.Playback);
         return voice;
@@ -132,10 +174,30 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     public void BeginFrame()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
-        FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
-        InputFrameStamp = AlignInput(now);
+        if (Interlocked.Exchange(ref _noticeChanged, 0) != 0)
+        {
+            UpdateStatus();
+        }
+
+        if (Duplex is { } duplex)
+        {
+            // One counter for both: nothing to infer from callback times.
+            var (output, input) = duplex.FramesNow();
+            FrameStamp = Math.Max(FrameStamp, output);
+            InputFrameStamp = input + (FrameStamp - output);
+            if (_notice.Length == 0 && !ReferenceEquals(StatusMessage, duplex.Status))
+            {
+                UpdateStatus();
+            }
+        }
+        else
+        {
+            FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
+            InputFrameStamp = AlignInput(now);
+        }
 
         for (var i = _awaitingResend.Count - 1; i >= 0; i--)
         {
@@ -158,6 +220,7 @@ public sealed class AudioEngine : IDisposable
             }
         }
 
+        _devices.RunCompleted();
         WatchDevices(now);
         WatchDropouts(now);
         if (LogCallbackTimings && now >= _nextTimingsLog)
@@ -187,7 +250,10 @@ public sealed class AudioEngine : IDisposable
         _bufferFrames = source.DefaultBufferFrames;
         OpenOutput(_bufferFrames, logFailure: true);
         OpenInput(_bufferFrames, logFailure: true);
-        LogLatency();
+        _devices.Post(() => LogLatency);
+
+        // At start the devices are there before the first frame, as far as a working driver allows.
+        _devices.Settle(_closeWait);
     }
 
     /// <summary>The system reports a new device: a missing one is tried again now.</summary>
@@ -196,8 +262,10 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         _outputSince = _secondsNow();
+        _xrunsLogged = 0;
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
         if (device is not null)
@@ -229,6 +297,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
     public void UseInput(IAudioInputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _input);
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
@@ -268,9 +337,32 @@ public sealed class AudioEngine : IDisposable
 
     public void Dispose()
     {
-        Close(ref _output);
-        Close(ref _input);
+        ThreadSafety.EnsureNotAudioThread();
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var output = _output;
+        var input = _input;
+        _output = null;
+        _input = null;
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
+        _devices.Settle(_closeWait);
+        _devices.Dispose();
     }
+
+    /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
+    internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
+
+    // The device that both plays and captures, while the engine uses it for both.
+    private IAudioDuplexDevice? Duplex => _output is IAudioDuplexDevice duplex && ReferenceEquals(_input, duplex.Capture) ? duplex : null;
 
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
     internal void ResendLater(AudioVoice voice) => _awaitingResend.Add(voice);
@@ -284,13 +376,31 @@ public sealed class AudioEngine : IDisposable
     {
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {
-            UseOutput(null, $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}");
+            // A duplex device's server says at once what went; the source repeats it while it stays away.
+            if (output is IAudioDuplexDevice { IsLost: true } duplex)
+            {
+                Notice = duplex.Status;
+            }
+
+            var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
+            _output = null;
+            _devices.Post(() =>
+            {
+                output.Dispose();
+                return () => UseOutput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
         if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Clock.Stamp, _inputSince, now)))
         {
-            UseInput(null, $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}");
+            var reason = $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}";
+            _input = null;
+            _devices.Post(() =>
+            {
+                input.Dispose();
+                return () => UseInput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
@@ -309,21 +419,70 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    // Opens on the device thread; the device starts on the main thread at a later frame. One open at a
+    // time: a driver that hangs in it gets no second one.
     private void OpenOutput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenOutput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_outputOpening)
         {
-            UseOutput(device, failure);
+            return;
         }
+
+        var source = _source!;
+        _outputOpening = true;
+        PostOpen(
+            () => (source.OpenOutput(bufferFrames, out var failure), failure),
+            (device, failure) =>
+            {
+                _outputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseOutput(device, failure);
+                }
+            });
     }
 
     private void OpenInput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenInput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_inputOpening)
         {
-            UseInput(device, failure);
+            return;
+        }
+
+        var source = _source!;
+        _inputOpening = true;
+        PostOpen(
+            () => (source.OpenInput(bufferFrames, out var failure), failure),
+            (device, failure) =>
+            {
+                _inputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseInput(device, failure);
+                }
+            });
+    }
+
+    // After the closes posted before it, in either case; a source that must open on the main thread
+    // opens there once they are done.
+    private void PostOpen<T>(Func<(T? Device, string Failure)> open, Action<T?, string> apply)
+        where T : class
+    {
+        if (_source!.OpensOnMainThread)
+        {
+            _devices.Post(() => () =>
+            {
+                var (device, failure) = open();
+                apply(device, failure);
+            });
+        }
+        else
+        {
+            _devices.Post(() =>
+            {
+                var (device, failure) = open();
+                return () => apply(device, failure);
+            });
         }
     }
 
@@ -340,6 +499,15 @@ public sealed class AudioEngine : IDisposable
             _recentDropouts.Dequeue();
         }
 
+        var xruns = Duplex?.Xruns ?? _xrunsLogged;
+        if (xruns != _xrunsLogged)
+        {
+            // Its own overruns or another client's: the server's count, whether or not this client lost frames.
+            _log.Write($"Audio: the server reported {xruns} xruns since this device started; {SkippedFrames} frames skipped since start, "
+                + $"the loop stands {ServerOffset} frames from the server's clock.");
+            _xrunsLogged = xruns;
+        }
+
         if ((dropouts != _dropoutsLogged || inputDropouts != _inputDropoutsLogged) && now >= _nextDropoutLog)
         {
             _log.Write($"Audio dropouts at {BufferFrames}-frame buffers: output {dropouts} ({Mixer.Clock.LostFrames} frames lost), "
@@ -349,7 +517,8 @@ public sealed class AudioEngine : IDisposable
             _nextDropoutLog = now + DROPOUT_LOG_SECONDS;
         }
 
-        if (_recentDropouts.Count >= DROPOUTS_TO_STEP_UP && !_outputMissing && _source is not null
+        // A duplex device's buffer is its server's, not the engine's to choose.
+        if (_recentDropouts.Count >= DROPOUTS_TO_STEP_UP && !_outputMissing && _source is not null && _output is not IAudioDuplexDevice
             && BufferFrames > 0 && BufferFrames < MAX_BUFFER_FRAMES && !IsRecording())
         {
             StepUpBuffer();
@@ -374,21 +543,30 @@ public sealed class AudioEngine : IDisposable
         _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
         _recentDropouts.Clear();
 
-        // Closed first: a device still open keeps the buffer it was opened with.
+        // Closed first: a device still open keeps the buffer it was opened with. Both close on the device
+        // thread, and the new ones open there after them.
         var reopenInput = !_inputMissing;
-        Close(ref _output);
+        var output = _output;
+        var input = reopenInput ? _input : null;
+        _output = null;
         if (reopenInput)
         {
-            Close(ref _input);
+            _input = null;
         }
 
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
         OpenOutput(_bufferFrames, logFailure: true);
         if (reopenInput)
         {
             OpenInput(_bufferFrames, logFailure: true);
         }
 
-        LogLatency();
+        _devices.Post(() => LogLatency);
     }
 
     private static void Close<T>(ref T? device)
@@ -420,11 +598,15 @@ public sealed class AudioEngine : IDisposable
         _nextTimingsLog = now + TIMINGS_LOG_SECONDS;
     }
 
-    private void UpdateStatus() => StatusMessage = (_outputMissing, _inputMissing) switch
+    private void UpdateStatus()
     {
-        (true, true) => $"{NO_OUTPUT}, no microphone",
-        (true, false) => NO_OUTPUT,
-        (false, true) => NO_INPUT,
-        _ => "",
-    };
+        var devices = (_outputMissing, _inputMissing) switch
+        {
+            (true, true) => $"{NO_OUTPUT}, no microphone",
+            (true, false) => NO_OUTPUT,
+            (false, true) => NO_INPUT,
+            _ => Duplex?.Status ?? "",
+        };
+        StatusMessage = _notice.Length == 0 ? devices : devices.Length == 0 ? _notice : $"{_notice}: {devices}";
+    }
 }

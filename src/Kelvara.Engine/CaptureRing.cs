@@ -51,9 +51,11 @@ public sealed class CaptureRing
     internal long StartFrames => Volatile.Read(ref _startFrames);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
+    [AudioThread]
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
 
     /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames whose last the device says it delivered at the given time.</summary>
+    [AudioThread]
     public void Write(ReadOnlySpan<float> interleaved, int channels, double seconds)
     {
         if (channels >= 1)
@@ -62,11 +64,27 @@ public sealed class CaptureRing
         }
     }
 
+    /// <summary>
+    /// Capture thread, for a duplex device that counts its frames itself: writes silence over the frames
+    /// it says it passed over (an overrun), then the mono block. Returns the input's frame counter
+    /// before the block (after the silence), the one the block's first frame stands at.
+    /// </summary>
+    [AudioThread]
+    public long WriteCycle(ReadOnlySpan<float> mono, long skipped, double seconds)
+    {
+        Store(mono, 1, mono.Length, seconds, Math.Max(0, skipped));
+        return _deviceFrames - mono.Length;
+    }
+
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
+    [AudioThread]
     internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());
 
-    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds)
+    // Skipped frames as the device counts them, or -1 for the clock to find them from the callback's time.
+    [AudioThread]
+    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds, long skipped = -1)
     {
+        using var callback = ThreadSafety.EnterAudioThread();
         var requested = Volatile.Read(ref _requested);
         if (requested != _active)
         {
@@ -83,7 +101,7 @@ public sealed class CaptureRing
             return;
         }
 
-        var lost = Clock.Lost(_deviceFrames + frames, seconds, frames);
+        var lost = skipped >= 0 ? Clock.Skipped(skipped) : Clock.Lost(_deviceFrames + frames, seconds, frames);
         if (lost > 0)
         {
             Put([], 1, lost);

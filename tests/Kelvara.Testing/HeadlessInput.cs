@@ -26,6 +26,8 @@ public sealed class HeadlessInput(IScreen screen) : IInput
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
     public bool SubmitWentDown { get; private set; }
+    public bool CloseRequested { get; private set; }
+    public bool FocusLost { get; private set; }
 
     /// <summary>Where the application last asked for text input, or null.</summary>
     public Rect? TextInputArea { get; private set; }
@@ -60,6 +62,17 @@ public sealed class HeadlessInput(IScreen screen) : IInput
 
     public void PressBack() => BackKeyWentDown = true;
 
+    /// <summary>The window's close button, as the window manager reports it.</summary>
+    public void RequestClose() => CloseRequested = true;
+
+    /// <summary>Another window takes the focus: a held button is let go without a release.</summary>
+    public void LoseFocus()
+    {
+        FocusLost = true;
+        MouseButtonWentDown = false;
+        MouseButtonHeld = false;
+    }
+
     /// <summary>Turns the wheel with the pointer at a place; positive notches turn away from the user.</summary>
     public void TurnWheel(Vector2 topLeft, float notches)
     {
@@ -85,6 +98,8 @@ public sealed class HeadlessInput(IScreen screen) : IInput
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;
+        CloseRequested = false;
+        FocusLost = false;
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)
         {

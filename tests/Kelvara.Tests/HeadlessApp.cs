@@ -24,9 +24,11 @@ public sealed class HeadlessApp : IDisposable
         string? dataDirectory = null,
         int microphoneBlockFrames = 256,
         bool keepCalibrationWizard = false,
-        Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
+        Func<HeadlessPlatform, IAudioInputDevice>? microphone = null,
+        Action<HeadlessPlatform>? beforeStart = null)
     {
         Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate, microphoneBlockFrames);
+        beforeStart?.Invoke(Platform);
         if (microphone is not null)
         {
             var input = microphone(Platform);
@@ -73,6 +75,7 @@ public sealed class HeadlessApp : IDisposable
         Loopback.RunUntil(clock, end);
         Platform.Advance(end - clock.Now);
         Host.RunFrame();
+        Platform.SettleDevices();
     }
 
     public void Run(double seconds)

@@ -2,7 +2,6 @@ using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Views;
 
 namespace Kelvara.Audio;
@@ -22,16 +21,18 @@ public sealed class AudioRecorder : HostComponent
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
 
-    // The picture takes three samples a column; this many draw any window's width without copying a
-    // long recording whole every frame.
+    // An even selection of this many draws any window's width without copying a long recording whole
+    // every frame; the take's own picture, drawn once it ends, shows every column's peak.
     private const int LIVE_WAVEFORM_SAMPLES = 16384;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
     private readonly RecordingBuffer _recordedData = new();
     private readonly WaveformFeed _liveWaveformFeed = new();
+    private float[] _leadIn = [];
     private Track? _directPlaybackAudioSource;
     private MainController? _mainController;
     private int _inputLossesAtStart;
+    private bool _microphoneMissed;
     private SampleClip? _recordingHolder;
     private long _startRecordingAtPosition;
     private long _endRecordingAtPosition = long.MaxValue;
@@ -91,14 +92,16 @@ public sealed class AudioRecorder : HostComponent
         var start = Microphone.GetFramePosition() - timesampleOffset;
         if (!rawRecording)
         {
-            start += Platform.Preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_TIME);
+            start += CalibrateController.ReadSavedTimesamples(Platform);
         }
 
         _startRecordingAtPosition = Math.Max(0, start);
         _previousPositionRecording = _startRecordingAtPosition;
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
+        _leadIn = [];
         _inputLossesAtStart = Platform.Audio.InputLosses;
+        _microphoneMissed = !Microphone.IsAvailable;
         CurrentRecordingState = recordingState;
         if (enableLiveWaveform)
         {
@@ -139,6 +142,7 @@ public sealed class AudioRecorder : HostComponent
         _currentMicPosition = Microphone.GetFramesWritten();
         if (CurrentRecordingState != RecordingState.NOTHING)
         {
+            _microphoneMissed |= !Microphone.IsAvailable;
             UpdateRecordedData();
         }
 
@@ -176,11 +180,12 @@ public sealed class AudioRecorder : HostComponent
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
-        var inputLost = Platform.Audio.InputLosses != _inputLossesAtStart;
+        // Missing at the start, gone for a moment or gone now: part of the take is silence the microphone never heard.
+        var inputLost = _microphoneMissed || !Microphone.IsAvailable || Platform.Audio.InputLosses != _inputLossesAtStart;
         if (inputLost)
         {
-            // Silence where the microphone went away: never kept as if it had been recorded.
-            Platform.Log.Write("The microphone went away during the recording; the recording is not kept.");
+            // Silence where the microphone was missing: never kept as if it had been recorded.
+            Platform.Log.Write("The microphone was missing during the recording; the recording is not kept.");
             if (_mainController is not null)
             {
                 _mainController.MenuView.StatusMessage = MICROPHONE_LOST;
@@ -188,7 +193,7 @@ public sealed class AudioRecorder : HostComponent
         }
         else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
-            var clip = CutRecording(totalLengthTimesamples, globalPitch);
+            var clip = CutRecording(totalLengthTimesamples, globalPitch, state);
 
             // The array itself would print as its type name; its loudest sample tells a silent take.
             Platform.Log.Write($"_recordedData: peak {Peak(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
@@ -253,6 +258,10 @@ public sealed class AudioRecorder : HostComponent
         }
 
         var ring = Ring;
+        if (from == _startRecordingAtPosition)
+        {
+            TakeLeadIn(ring);
+        }
 
         // Frames more than a ring behind the microphone (less a margin for the block being written) are gone.
         var oldest = _currentMicPosition - ring.Samples + (ring.Frequency / 4);
@@ -284,7 +293,7 @@ public sealed class AudioRecorder : HostComponent
     }
 
     /// <summary>The collected samples as a clip of the forced length, adapted to the loop's pitch.</summary>
-    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch)
+    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch, RecordingState state)
     {
         var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
 
@@ -294,11 +303,15 @@ public sealed class AudioRecorder : HostComponent
         {
             // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
             _recordedData.MoveInto(clip);
+            MendSeam(clip.Data.AsSpan(0, clip.Samples * clip.Channels), clip.Channels, state);
             return clip;
         }
 
         var samples = new float[length];
         _recordedData.MoveTo(samples);
+
+        // Mended as heard, before the pitch reshapes it: reshaped, it still turns without a jump.
+        MendSeam(samples, Ring.Channels, state);
         if (Math.Abs(globalPitch) < 1)
         {
             Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
@@ -311,5 +324,28 @@ public sealed class AudioRecorder : HostComponent
 
         clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
         return clip;
+    }
+
+    // The frames heard just before the recording's first, for its loop seam; silence where the ring no longer holds them.
+    private void TakeLeadIn(SampleClip ring)
+    {
+        var frames = LoopSeam.Frames(ring.Frequency);
+        _leadIn = new float[frames * ring.Channels];
+        var from = _startRecordingAtPosition - frames;
+        var oldest = Math.Max(0, _currentMicPosition - ring.Samples + (ring.Frequency / 4));
+        var skipped = (int)Math.Min(frames, Math.Max(0, oldest - from));
+        if (skipped < frames)
+        {
+            ring.GetData(_leadIn.AsSpan(skipped * ring.Channels), (int)((from + skipped) % ring.Samples));
+        }
+    }
+
+    // A track loops, so its end is crossfaded into what was heard before its start; a session or a calibration does not.
+    private void MendSeam(Span<float> samples, int channels, RecordingState state)
+    {
+        if (state == RecordingState.TRACK)
+        {
+            LoopSeam.Mend(samples, _leadIn, channels);
+        }
     }
 }

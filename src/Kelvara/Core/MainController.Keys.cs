@@ -27,6 +27,11 @@ public sealed partial class MainController
     private void HandleKeys()
     {
         var input = Platform.Input;
+        if (input.CloseRequested)
+        {
+            CloseWindow();
+        }
+
         if (input.BackKeyWentDown)
         {
             Back();
@@ -47,14 +52,14 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen, the quit question.</summary>
+    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen and on a first start's introduction, the quit question.</summary>
     private void Back()
     {
-        if (!MenuView.IsMenuExpanded)
+        if (!MenuView.IsMenuExpanded || MenuView.IsBackToQuit)
         {
             _showQuitDialog = true;
         }
-        else if (!_showQuitDialog && MenuView.AreTopButtonsShown && !HasRecordingStates)
+        else if (!_showQuitDialog && !HasRecordingStates)
         {
             MenuView.GoBack();
         }
@@ -70,6 +75,7 @@ public sealed partial class MainController
             Key.M => LooperAction.Metronome,
             Key.Left => LooperAction.TempoDown,
             Key.Right => LooperAction.TempoUp,
+            Key.T => LooperAction.TapTempo,
             >= Key.Digit1 and <= Key.Digit6 => LooperAction.TapTrack1 + (press.Key - Key.Digit1),
             _ => null,
         };
@@ -103,6 +109,9 @@ public sealed partial class MainController
                 break;
             case LooperAction.TempoUp when barEnabled && BottomControlsView.ShouldRenderMetronome():
                 Metronome.BPM = BottomControlsView.StepTempoUp(Metronome.BPM);
+                break;
+            case LooperAction.TapTempo when barEnabled && BottomControlsView.ShouldRenderMetronome():
+                BottomControlsView.TapTheTempo();
                 break;
             case >= LooperAction.TapTrack1 and <= LooperAction.TapTrack6:
                 TapTrack(action - LooperAction.TapTrack1);

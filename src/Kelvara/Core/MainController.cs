@@ -2,7 +2,6 @@ using Kelvara.Audio;
 using Kelvara.Core.Midi;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Storage;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
@@ -161,6 +160,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddWheel();
         AddMouseAsTouch();
         UpdateSliderButtons();
+        OfferCalibrationOnceDevicesExist();
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);
@@ -172,6 +172,11 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
             ResizeMainRectsOnScreenSizeChange();
 
             // The screen-size layout knows neither the metronome row nor a selected track.
+            ResizeMainRectsOnViewSizeChange();
+        }
+        else if (BottomControlsView.IsHeightDue)
+        {
+            // The bar's second row comes and goes with the metronome and the loop's audio, however they changed.
             ResizeMainRectsOnViewSizeChange();
         }
     }

@@ -1,3 +1,4 @@
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -14,7 +15,7 @@ namespace Kelvara.Views;
 /// </remarks>
 public sealed class Waveform
 {
-    /// <summary>Samples read for one image column.</summary>
+    /// <summary>How much a column's own peak weighs against the two columns before it, which smooth it.</summary>
     public const int MINIMIZESAMPLESSIZE = 3;
 
     // All state lives in the renderer: the worker references only it, so a Waveform that its owner
@@ -57,6 +58,12 @@ public sealed class Waveform
 
     /// <summary>Hands new samples over; null is ignored. The newest array always wins over older waiting ones.</summary>
     public void SetData(float[]? data) => _renderer.SetData(data);
+
+    /// <summary>
+    /// Hands a clip over: its samples are taken on the worker, in pieces, so a long clip costs the GUI
+    /// thread nothing. A later <see cref="SetData"/> or <see cref="SetClip"/> wins over it.
+    /// </summary>
+    public void SetClip(SampleClip clip) => _renderer.SetClip(clip);
 
     /// <summary>
     /// The image to draw into a rectangle of <paramref name="width"/> × <paramref name="height"/> pixels

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -31,6 +33,10 @@ internal sealed class WaveformRenderer(ILog log)
     // Two zeros, so that the first pass draws a flat line.
     private float[]? _generatingWaveformData = new float[2];
     private float[]? _newData;
+
+    // A clip whose samples the worker still has to take, and which request that was.
+    private SampleClip? _pendingClip;
+    private int _clipRequest;
     private ColorF _mainColor = new(0f, 0.8f, 0.8f, 1f);
     private volatile bool _isAlive = true;
     private int _passCount;
@@ -76,14 +82,19 @@ internal sealed class WaveformRenderer(ILog log)
 
         lock (_updateWaveformLock)
         {
-            if (_generatingWaveformData == null)
-            {
-                _generatingWaveformData = data;
-            }
-            else
-            {
-                _newData = data;
-            }
+            // Samples handed over now are newer than any clip still waiting to be taken.
+            _pendingClip = null;
+            _clipRequest++;
+            Pend(data);
+        }
+    }
+
+    public void SetClip(SampleClip clip)
+    {
+        lock (_updateWaveformLock)
+        {
+            _pendingClip = clip;
+            _clipRequest++;
         }
     }
 
@@ -125,7 +136,7 @@ internal sealed class WaveformRenderer(ILog log)
         return _waveformTexture;
     }
 
-    public bool NeedsUpdate() => Volatile.Read(ref _generatingWaveformData) != null;
+    public bool NeedsUpdate() => Volatile.Read(ref _pendingClip) != null || Volatile.Read(ref _generatingWaveformData) != null;
 
     public void SetMainColor(ColorF color)
     {
@@ -145,14 +156,60 @@ internal sealed class WaveformRenderer(ILog log)
             _generatedWaveformData = null;
             _generatingWaveformData = null;
             _newData = null;
+            _pendingClip = null;
         }
     }
 
     public void RunPassIfPending()
     {
-        if (NeedsUpdate())
+        TakePendingClip();
+        if (Volatile.Read(ref _generatingWaveformData) != null)
         {
             RunPass();
+        }
+    }
+
+    /// <summary>The samples of a clip handed over, taken here rather than on the GUI thread.</summary>
+    private void TakePendingClip()
+    {
+        SampleClip? clip;
+        int request;
+        lock (_updateWaveformLock)
+        {
+            clip = _pendingClip;
+            request = _clipRequest;
+        }
+
+        if (clip is not null)
+        {
+            Summarise(clip, request);
+        }
+    }
+
+    // Apart from its caller, whose every pass would otherwise pay for this closure.
+    private void Summarise(SampleClip clip, int request)
+    {
+        var summary = WaveformSummary.Summarise(clip, () => Volatile.Read(ref _clipRequest) != request);
+        lock (_updateWaveformLock)
+        {
+            if (summary is not null && _clipRequest == request && _isAlive)
+            {
+                _pendingClip = null;
+                Pend(summary);
+            }
+        }
+    }
+
+    // Under the lock.
+    private void Pend(float[] data)
+    {
+        if (_generatingWaveformData == null)
+        {
+            _generatingWaveformData = data;
+        }
+        else
+        {
+            _newData = data;
         }
     }
 
@@ -214,19 +271,17 @@ internal sealed class WaveformRenderer(ILog log)
             data = _flatLine;
         }
 
-        var last = data.Length - 1;
         var step = (double)data.Length / width;
-        var sub = step / Waveform.MINIMIZESAMPLESSIZE;
         var centre = height / 2;
         var half = (float)centre;
         maxChanged = false;
         for (var i = 0; i < width; i++)
         {
-            for (var j = 0; j < Waveform.MINIMIZESAMPLESSIZE; j++)
-            {
-                columns[i] += Math.Abs(data[Math.Min((int)((step * i) + (sub * j)), last)]);
-            }
-
+            // The loudest sample of the column, so that a click shorter than a column still shows;
+            // it weighs as the samples read for a column once did against the two columns before it.
+            var from = Math.Min((int)(step * i), data.Length - 1);
+            var to = Math.Max(from + 1, Math.Min((int)(step * (i + 1)), data.Length));
+            columns[i] += ColumnPeak(data.AsSpan(from, to - from)) * Waveform.MINIMIZESAMPLESSIZE;
             columns[i] /= Waveform.MINIMIZESAMPLESSIZE;
             var value = columns[i];
             if (i < width - 2)
@@ -259,6 +314,30 @@ internal sealed class WaveformRenderer(ILog log)
         }
 
         return colors;
+    }
+
+    // Every sample of a long clip passes through here once a pass: a vector at a time.
+    private static float ColumnPeak(ReadOnlySpan<float> samples)
+    {
+        var peaks = Vector<float>.Zero;
+        var i = 0;
+        for (; i <= samples.Length - Vector<float>.Count; i += Vector<float>.Count)
+        {
+            peaks = Vector.Max(peaks, Vector.Abs(new Vector<float>(samples[i..])));
+        }
+
+        var peak = 0f;
+        for (var lane = 0; lane < Vector<float>.Count; lane++)
+        {
+            peak = Math.Max(peak, peaks[lane]);
+        }
+
+        for (; i < samples.Length; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(samples[i]));
+        }
+
+        return peak;
     }
 
     /// <summary>The uploaded array back from the GUI thread when it has the size, all transparent; else a new one.</summary>

@@ -31,7 +31,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         renderHelper.RenderPaddedTexture(button, textures.ButtonBackground, renderHelper.PaddingSize);
 
         // While clicks play, the wizard would take this run's recording for its own.
-        if (renderHelper.RenderButton(button, "Recalibrate").CurrentState == ButtonState.CLICKED && !calibration.IsCalibrating)
+        if (renderHelper.RenderButton(button, "Recalibrate").CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
             menuView.CurrentMenuState = new CalibrateStartState();
         }
@@ -39,7 +39,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         renderHelper.Gui.Label(renderRect with { Y = renderRect.Y + (0.38f * h), Height = 0.08f * h }, DevicesText(menuView));
         var check = renderRect with { Y = renderRect.Y + (0.46f * h), Height = h / 8 };
         renderHelper.RenderPaddedTexture(check, textures.ButtonBackground, renderHelper.PaddingSize);
-        if (renderHelper.RenderButton(check, CHECK_TEXT).CurrentState == ButtonState.CLICKED)
+        if (renderHelper.RenderButton(check, CHECK_TEXT).CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
             calibration.StartChecking();
         }
@@ -100,8 +100,15 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         return string.Create(CultureInfo.InvariantCulture, $"{measured}. Overdubs land {Math.Abs(offset):F1} ms {(offset > 0 ? "late" : "early")}");
     }
 
-    private static string DevicesText(MenuView menuView)
-        => string.Create(
-            CultureInfo.InvariantCulture,
-            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+    /// <summary>The buffer, and the latencies the devices report: on one duplex device, its ports' ranges, which recordings are placed by before the round trip measured.</summary>
+    public static string DevicesText(MenuView menuView)
+        => menuView.GetPortLatency() is { } ports
+            ? string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nPorts report: capture {Range(ports.CaptureMin, ports.CaptureMax)}, playback {Range(ports.PlaybackMin, ports.PlaybackMax)} frames")
+            : string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+
+    private static string Range(int min, int max) => min == max ? $"{min}" : $"{min}-{max}";
 }

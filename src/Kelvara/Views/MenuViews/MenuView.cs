@@ -25,7 +25,7 @@ public sealed partial class MenuView : SuperView
     /// <summary>The widest the session button grows, in bar heights.</summary>
     public const float SESSION_BUTTON_WIDTH = 2.2f;
 
-    public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
+    public const string RECORDING_LENGTH_WARNING = "Recording longer than 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
 
@@ -34,6 +34,9 @@ public sealed partial class MenuView : SuperView
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
+    private (string Audio, string Midi) _deviceStatusFor = ("", "");
+    private string _deviceStatus = "";
+    private string _refusal = "";
 
     public MenuView(
         MainController mainController,
@@ -105,7 +108,7 @@ public sealed partial class MenuView : SuperView
             {
                 _lastMenuStates.Push(null);
             }
-            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState))
+            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState or CalibrateWaitState))
             {
                 _lastMenuStates.Push(_currentMenuState);
             }
@@ -114,8 +117,19 @@ public sealed partial class MenuView : SuperView
         }
     }
 
-    /// <summary>The wizard's screens that must be left through their own buttons.</summary>
-    public bool AreTopButtonsShown => _currentMenuState is not (CalibrateIntroductionState or CalibrateAdjustState or CalibrateWaitState);
+    /// <summary>The wizard's screens that are left through their own buttons or Escape; a failed recording offers the way back.</summary>
+    public bool AreTopButtonsShown => _currentMenuState switch
+    {
+        CalibrateIntroductionState or CalibrateWaitState => false,
+        CalibrateAdjustState => !CalibrateAdjustState.HasRecording(CalibrateController),
+        _ => true,
+    };
+
+    /// <summary>The screen that going back leads to; null when going back closes the menu.</summary>
+    public IMenuState? PreviousMenuState => _lastMenuStates.TryPeek(out var previous) ? previous : null;
+
+    /// <summary>Going back from here asks whether to quit: the wizard's first screen at a first start has nothing before it.</summary>
+    public bool IsBackToQuit => IsMenuExpanded && _currentMenuState is CalibrateIntroductionState && _lastMenuStates.Count == 0;
 
     private bool IsOnSessionScreen => _currentMenuState is SessionRecordingMenuState or RecordedSessionMenuState;
 
@@ -149,6 +163,13 @@ public sealed partial class MenuView : SuperView
     public void GoBack()
     {
         StatusMessage = "";
+
+        // Back from the clicks is back from the run: nothing it heard so far is measured.
+        if (_currentMenuState is CalibrateWaitState)
+        {
+            CalibrateController.CancelCalibrating();
+        }
+
         if (_lastMenuStates.Count > 0)
         {
             GoToPreviousState();
@@ -180,6 +201,8 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
+        ForgetEndedRefusal();
+        EndPreviewOffItsScreen();
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
@@ -236,9 +259,13 @@ public sealed partial class MenuView : SuperView
 
     public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
 
-    public float GetLoopVolume() => LoopController.GetVolume();
+    public float GetMetronomeVolume() => Metronome.ClickVolume;
 
-    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
+    public void SetMetronomeVolume(float volume) => Metronome.ClickVolume = volume;
+
+    public bool IsCountingIn() => Metronome.CountIn;
+
+    public void ToggleCountIn() => Metronome.CountIn = !Metronome.CountIn;
 
     public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
 
@@ -274,10 +301,20 @@ public sealed partial class MenuView : SuperView
         HideMenuView();
     }
 
+    /// <summary>True when the microphone is free for a calibration, a check or a session; otherwise the status line says what holds it.</summary>
+    public bool MayStartRecording() => _mainController.MayStartRecording();
+
     public bool CanStartSessionRecording()
         => !_mainController.HasRecordingStates && !SessionRecorder.IsRecordingSession && SessionRecorder.SecondsUntillRecording <= 0;
 
     public void ShowQuitDialog() => _mainController.ShowQuitDialog();
+
+    /// <summary>Says in the status line why a tap did nothing; the words go once what caused them has ended.</summary>
+    public void Refuse(string reason)
+    {
+        StatusMessage = reason;
+        _refusal = reason;
+    }
 
     /// <summary>Opens a link with the system's opener.</summary>
     public bool OpenUrl(string url) => AppPlatform.Services.OpenUrl(url);
@@ -325,8 +362,40 @@ public sealed partial class MenuView : SuperView
         _currentBlinkTransparancy = 1.0f;
     }
 
-    /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
-    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+    /// <summary>The status text, or what the audio devices and the MIDI source last reported when there is none.</summary>
+    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : DeviceStatus();
+
+    // Built anew only when either part changes, so that an idle frame allocates nothing.
+    private string DeviceStatus()
+    {
+        var audio = AppPlatform.Audio.StatusMessage;
+        var midi = MidiInput.IsAvailable ? MidiInput.Status : "";
+        if (!ReferenceEquals(audio, _deviceStatusFor.Audio) || !ReferenceEquals(midi, _deviceStatusFor.Midi))
+        {
+            _deviceStatusFor = (audio, midi);
+            _deviceStatus = midi.Length == 0 ? audio : audio.Length == 0 ? midi : $"{audio}, {midi}";
+        }
+
+        return _deviceStatus;
+    }
+
+    /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
+    private void EndPreviewOffItsScreen()
+    {
+        if (!(IsMenuExpanded && _currentMenuState is ReverbSettingsMenuState) && AudioRecorder.GetDirectPlaybackTrack() is { IsPlaying: true } preview)
+        {
+            preview.Stop();
+        }
+    }
+
+    private void ForgetEndedRefusal()
+    {
+        if (_refusal.Length > 0 && (StatusMessage != _refusal || _mainController.WhatRecords() != _refusal))
+        {
+            StatusMessage = StatusMessage == _refusal ? "" : StatusMessage;
+            _refusal = "";
+        }
+    }
 
     private void UpdateRecordingLengthWarning()
     {

@@ -14,6 +14,7 @@ public sealed class ManualKeysMenuState : AbstractManualState
         "1 to 6 (notes 60-65): record, stop or cancel that track",
         "M (note 69): metronome on or off",
         "Left / Right: tempo down or up",
+        "T: tap the tempo",
         "Ctrl+Z (note 71): undo",
         "Ctrl+Shift+Z (note 72): redo",
         "Escape: back",
