@@ -191,7 +191,10 @@ public sealed class Track : HostComponent
         _shiftedWaveform.Forget();
         var clip = Audio.Clip;
         Audio.Clip = null;
-        clip?.Release();
+        if (clip is not null)
+        {
+            Platform.Audio.ReleaseWhenUnread(clip);
+        }
     }
 
     /// <summary>

@@ -211,7 +211,7 @@ public sealed partial class MainController
             track.Play();
             SetTrackState(track, new NormalTrackState());
             loopController.CurrentLoopCountIndex = 0;
-            StartTask(loopController.SyncTrackWithMetronomeNextFrame(track));
+            loopController.SyncTrackWithMetronome(track);
             _overdubRecordingTrack = null;
             ResizeMainRectsOnViewSizeChange();
         }

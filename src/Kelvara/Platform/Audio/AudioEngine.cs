@@ -35,6 +35,7 @@ public sealed class AudioEngine : IDisposable
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
     private readonly List<AudioVoice> _awaitingResend = [];
+    private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
     private IAudioDeviceSource? _source;
     private int _bufferFrames;
@@ -122,6 +123,16 @@ public sealed class AudioEngine : IDisposable
         return voice;
     }
 
+    /// <summary>
+    /// Releases a clip that no voice is to play any more once the audio thread has taken every change
+    /// sent so far: until a voice's change reaches it, it goes on playing the clip it had.
+    /// </summary>
+    public void ReleaseWhenUnread(SampleClip clip)
+    {
+        _releasing.Add((clip, Mixer.CommandsSent));
+        ReleaseUnread();
+    }
+
     public void AddOutputTap(OutputMixTap tap) => Mixer.Taps.Add(tap);
 
     public void RemoveOutputTap(OutputMixTap tap) => Mixer.Taps.Remove(tap);
@@ -145,6 +156,8 @@ public sealed class AudioEngine : IDisposable
                 _awaitingResend.RemoveAt(i);
             }
         }
+
+        ReleaseUnread();
 
         if (Mixer.TakeFault() is { } fault)
         {
@@ -271,6 +284,25 @@ public sealed class AudioEngine : IDisposable
     {
         Close(ref _output);
         Close(ref _input);
+    }
+
+    // A change still waiting for room in the ring may be the one that lets go of a clip.
+    private void ReleaseUnread()
+    {
+        if (_awaitingResend.Count > 0)
+        {
+            return;
+        }
+
+        var applied = Mixer.CommandsApplied;
+        for (var i = _releasing.Count - 1; i >= 0; i--)
+        {
+            if (_releasing[i].Commands <= applied)
+            {
+                _releasing[i].Clip.Release();
+                _releasing.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>

@@ -35,6 +35,8 @@ public sealed class SoftwareMixer
     // What the taps get for frames the device lost: it played silence.
     private readonly float[] _silence;
     private long _renderedFrames;
+    private long _commandsSent;
+    private long _commandsApplied;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
 
@@ -64,8 +66,23 @@ public sealed class SoftwareMixer
     /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
     public double SecondsNow => _secondsNow();
 
+    /// <summary>Main thread: the commands that went into the ring since start.</summary>
+    internal long CommandsSent => _commandsSent;
+
+    /// <summary>The commands the audio thread has applied since start: a voice no longer reads what the first this many replaced.</summary>
+    internal long CommandsApplied => Volatile.Read(ref _commandsApplied);
+
     /// <summary>Main thread: false when the command ring is full.</summary>
-    internal bool TrySend(in VoiceCommand command) => _commands.TryEnqueue(command);
+    internal bool TrySend(in VoiceCommand command)
+    {
+        if (!_commands.TryEnqueue(command))
+        {
+            return false;
+        }
+
+        _commandsSent++;
+        return true;
+    }
 
     /// <summary>Main thread: the last exception the audio thread caught, once.</summary>
     internal AudioFault? TakeFault() => Interlocked.Exchange(ref _fault, null);
@@ -191,6 +208,7 @@ public sealed class SoftwareMixer
         {
             command.Target.Apply(command.State, frame - command.Stamp);
             _commands.Dequeue();
+            Volatile.Write(ref _commandsApplied, _commandsApplied + 1);
         }
     }
 

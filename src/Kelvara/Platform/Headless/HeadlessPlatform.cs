@@ -15,6 +15,8 @@ public sealed class HeadlessPlatform : IDisposable
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
+    private const double BURST_STEP_SECONDS = 0.001;
+
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
@@ -62,10 +64,27 @@ public sealed class HeadlessPlatform : IDisposable
     public HeadlessMicrophone Microphone { get; }
     public ImmediateGui Gui { get; }
 
+    /// <summary>The output asks for its blocks as SDL's alsa device does through a sound server, ahead of what it plays.</summary>
+    public bool OutputAsksInBursts { get; set; }
+
     /// <summary>Moves virtual time on, rendering the audio that time holds; the microphone calls back on its own schedule within it.</summary>
     public void Advance(double seconds)
     {
         var end = Clock.Now + Math.Max(0, seconds);
+        if (OutputAsksInBursts)
+        {
+            // Both devices in small steps, so that neither runs far past the other's callbacks.
+            while (Clock.Now < end)
+            {
+                var step = Math.Min(end, Clock.Now + BURST_STEP_SECONDS);
+                Microphone.RunUntil(Clock, step);
+                Output.AskInBursts(Clock, step);
+                Clock.Advance(step - Clock.Now);
+            }
+
+            return;
+        }
+
         Microphone.RunUntil(Clock, end);
         Clock.Advance(end - Clock.Now);
         var target = (long)Math.Round(Clock.Now * SampleRate);
