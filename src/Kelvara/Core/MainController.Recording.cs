@@ -25,7 +25,7 @@ public sealed partial class MainController
         }
         else
         {
-            AudioRecorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: false);
+            AudioRecorder.StartRecordingAtTap(RecordingState.TRACK);
             SetTrackState(track, new RecordingTrackState(AudioRecorder));
         }
     }
@@ -35,7 +35,7 @@ public sealed partial class MainController
     {
         if (IsRecordingInto(track))
         {
-            AudioRecorder.EndRecordingNow();
+            AudioRecorder.EndRecordingAtTap();
             StartTask(FinishNormalRecordingWhenCaptured(track));
         }
     }
