@@ -38,6 +38,7 @@ public sealed class AudioEngine : IDisposable
     private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
     private IAudioDeviceSource? _source;
+    private AudioVoice? _soloist;
     private int _bufferFrames;
     private IAudioOutputDevice? _output;
     private IAudioInputDevice? _input;
@@ -131,6 +132,20 @@ public sealed class AudioEngine : IDisposable
     {
         _releasing.Add((clip, Mixer.CommandsSent));
         ReleaseUnread();
+    }
+
+    /// <summary>
+    /// The one voice heard while set, as a measurement that must hear nothing else needs: the others go
+    /// on in time, silent, and are heard again in their places once it is cleared.
+    /// </summary>
+    public AudioVoice? Soloist
+    {
+        get => _soloist;
+        set
+        {
+            _soloist = value;
+            Mixer.Soloist = value?.Playback;
+        }
     }
 
     public void AddOutputTap(OutputMixTap tap) => Mixer.Taps.Add(tap);

@@ -37,6 +37,7 @@ public sealed class SoftwareMixer
     private long _renderedFrames;
     private long _commandsSent;
     private long _commandsApplied;
+    private VoicePlayback? _soloist;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
 
@@ -71,6 +72,13 @@ public sealed class SoftwareMixer
 
     /// <summary>The commands the audio thread has applied since start: a voice no longer reads what the first this many replaced.</summary>
     internal long CommandsApplied => Volatile.Read(ref _commandsApplied);
+
+    /// <summary>The one voice heard while set, from the next block on; the others go on in time, silent.</summary>
+    internal VoicePlayback? Soloist
+    {
+        get => Volatile.Read(ref _soloist);
+        set => Volatile.Write(ref _soloist, value);
+    }
 
     /// <summary>Main thread: false when the command ring is full.</summary>
     internal bool TrySend(in VoiceCommand command)
@@ -220,11 +228,16 @@ public sealed class SoftwareMixer
         _left.AsSpan(0, frames).Clear();
         _right.AsSpan(0, frames).Clear();
         var stereo = false;
+        var soloist = Soloist;
         fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
             foreach (var voice in voices)
             {
-                if (voice.Reverb.IsActive)
+                if (soloist is not null && voice != soloist)
+                {
+                    voice.Skip(frames);
+                }
+                else if (voice.Reverb.IsActive)
                 {
                     // Also for a stopped voice, so that its tail rings out.
                     stereo |= MixWithReverb(voice, output, mono, left, right, frames);

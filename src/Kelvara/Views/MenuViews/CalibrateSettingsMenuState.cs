@@ -19,6 +19,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     public const string CHECKING_TEXT = "Listening to four clicks...";
     public const string DROPPED_OUT_TEXT = "The sound dropped out during the check. Check again.";
     public const string NOT_HEARD_TEXT = "No click came back. Turn the volume up, unplug headphones and check again.";
+    public const string NOT_MEASURED_TEXT = "Not measured: the clicks came back out of step. Check again.";
     public const string SAVE_TEXT = "Save the new latency";
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
@@ -85,7 +86,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
 
         if (!check.Found)
         {
-            return NOT_HEARD_TEXT;
+            return check.Heard ? NOT_MEASURED_TEXT : NOT_HEARD_TEXT;
         }
 
         var measured = CalibrateAdjustState.MeasuredText(check.Frames, sampleRate);
