@@ -145,17 +145,17 @@ public sealed class SoftwareMixer
         }
 
         Clock.Publish(_renderedFrames, frames, callbackSeconds, SecondsNow);
-        Tap(block);
+        Tap(block, start);
         Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
     }
 
-    private void Tap(Span<float> block)
+    private void Tap(Span<float> block, long frame)
     {
         foreach (var tap in Taps.Items)
         {
             try
             {
-                tap(block, _channels);
+                tap(block, _channels, frame);
             }
             catch (Exception e)
             {
@@ -168,7 +168,8 @@ public sealed class SoftwareMixer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Skip(long frames)
     {
-        var end = _renderedFrames + frames;
+        var start = _renderedFrames;
+        var end = start + frames;
         while (_renderedFrames < end)
         {
             ApplyCommandsDue(_renderedFrames);
@@ -181,9 +182,9 @@ public sealed class SoftwareMixer
             Volatile.Write(ref _renderedFrames, until);
         }
 
-        for (var left = frames; left > 0; left -= BLOCK_FRAMES)
+        for (var done = 0L; done < frames; done += BLOCK_FRAMES)
         {
-            Tap(_silence.AsSpan(0, (int)Math.Min(left, BLOCK_FRAMES) * _channels));
+            Tap(_silence.AsSpan(0, (int)Math.Min(frames - done, BLOCK_FRAMES) * _channels), start + done);
         }
     }
 
