@@ -241,8 +241,8 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             var check = Calibration.LastCheck!;
             output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; \"{CalibrateSettingsMenuState.ResultText(Calibration, Calibration.SavedTimesamples, RATE)}\"");
             // Clicks heard apart from each other, or one not heard though no dropout was counted: the sound
-            // server moved the sound within the check.
-            var moved = check.Found && (check.ClickFrames.Max() - check.ClickFrames.Min() > 1 || check.ClickFrames.Count < 4);
+            // server moved the sound within the check (which then measured nothing when it moved by over a millisecond).
+            var moved = check.Heard && (check.ClickFrames.Max() - check.ClickFrames.Min() > 1 || check.ClickFrames.Count < 4);
             if ((!check.DroppedOut && !moved) || attempt == ATTEMPTS)
             {
                 Assert.False(check.DroppedOut, $"the sound dropped out in each of {ATTEMPTS} checks");
