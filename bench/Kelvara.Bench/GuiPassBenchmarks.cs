@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Views.TrackViews;
 

@@ -3,8 +3,8 @@ using BenchmarkDotNet.Engines;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Core.Undo;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Views.TrackViews;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Storage;
 using Kelvara.StoreWorker;
 

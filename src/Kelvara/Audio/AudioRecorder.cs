@@ -1,5 +1,5 @@
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
@@ -22,8 +22,8 @@ public sealed class AudioRecorder : HostComponent
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
 
-    // The picture takes three samples a column; this many draw any window's width without copying a
-    // long recording whole every frame.
+    // An even selection of this many draws any window's width without copying a long recording whole
+    // every frame; the take's own picture, drawn once it ends, shows every column's peak.
     private const int LIVE_WAVEFORM_SAMPLES = 16384;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];

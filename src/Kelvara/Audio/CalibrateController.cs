@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 
@@ -35,6 +35,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     private long _disturbancesAtStart;
     private LatencyCheck? _lastCheck;
     private (int Buffer, string Output, string Input) _checkDevices;
+    private int _run;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -128,6 +129,20 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         StartRun(_checkClip!, MeasureCheck);
     }
 
+    /// <summary>Stops a calibration's clicks before they have played out: what was recorded is dropped and nothing is measured.</summary>
+    public void CancelCalibrating()
+    {
+        if (!IsCalibrating || IsChecking)
+        {
+            return;
+        }
+
+        _run++;
+        CalibrateSourceTrack!.Stop();
+        _audioRecorder!.StopRecording(CalibrateTargetTrack!, 1);
+        CalibrateTargetTrack!.RemoveAudio();
+    }
+
     /// <summary>Saves the round trip the last check heard as the latency.</summary>
     public void SaveCheckedTimesamples()
     {
@@ -193,14 +208,20 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         source.IsAlone = true;
         source.Play();
         _audioRecorder!.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
-        StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure));
+        StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure, ++_run));
     }
 
-    private static IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target, Action<Track> measure)
+    private IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target, Action<Track> measure, int run)
     {
         while (source.IsPlaying)
         {
             yield return null;
+        }
+
+        // A cancelled run has stopped its recording already, and a later run has its own task.
+        if (run != _run)
+        {
+            yield break;
         }
 
         recorder.StopRecording(target, 1);

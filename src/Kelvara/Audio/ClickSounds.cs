@@ -1,5 +1,5 @@
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Audio.Reverb;
+using Kelvara.Engine;
+using Kelvara.Engine.Reverb;
 using Kelvara.Views.Theme;
 
 namespace Kelvara.Audio;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Audio;

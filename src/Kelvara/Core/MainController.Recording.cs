@@ -12,7 +12,8 @@ public sealed partial class MainController
 
     public void StartRecording(Track track)
     {
-        if (HasRecordingStates || !LoopController.IsPlaying() || SessionRecorder.IsRecordingSession || SessionRecorder.SecondsUntillRecording > 0)
+        // A strip that records says so itself; a calibration, a check or a session is out of sight.
+        if (HasRecordingStates || !LoopController.IsPlaying() || !MayStartRecording())
         {
             return;
         }

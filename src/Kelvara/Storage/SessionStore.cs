@@ -1,7 +1,7 @@
 using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Storage;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 

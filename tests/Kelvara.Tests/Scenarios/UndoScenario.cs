@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Views;

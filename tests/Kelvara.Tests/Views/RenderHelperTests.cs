@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 using Kelvara.Views;

@@ -42,6 +42,9 @@ public interface IInput
     /// <summary>Return was pressed this frame.</summary>
     bool SubmitWentDown { get; }
 
+    /// <summary>The window lost the focus this frame: a held button or finger is let go without a lift, which may never come.</summary>
+    bool FocusLost { get; }
+
     /// <summary>Starts text input for a field on the screen (the on-screen keyboard where there is one), or stops it with null.</summary>
     void SetTextInputArea(Rect? screenArea);
 
