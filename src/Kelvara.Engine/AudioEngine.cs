@@ -24,6 +24,9 @@ public sealed class AudioEngine : IDisposable
     private const int DROPOUTS_TO_STEP_UP = 3;
     private const double DROPOUT_WINDOW_SECONDS = 30;
 
+    // The rates along the devices' early edges are learnt over tens of seconds; before, they are the nominal ones.
+    private const double CLOCK_COMPARISON_SECONDS = 30;
+
     // A stream just opened may stall while the sound server wakes up; that says nothing about the buffer.
     private const double SETTLE_SECONDS = 3;
     private const double DROPOUT_LOG_SECONDS = 5;
@@ -102,6 +105,28 @@ public sealed class AudioEngine : IDisposable
     public long OutputDropouts => Mixer.Clock.Dropouts;
 
     public long InputDropouts => _ring.Clock.Dropouts;
+
+    /// <summary>
+    /// How much faster the microphone's clock runs than the output's, in parts per million, as the early
+    /// edges of their callbacks say; null until both devices have run long enough to tell. On one clock
+    /// it stays within a few; devices on two clocks drift apart by it.
+    /// </summary>
+    public double? InputClockDifferencePpm
+    {
+        get
+        {
+            var output = Mixer.Stamp;
+            var input = _ring.Clock.Stamp;
+            if (_outputMissing || _inputMissing || !output.HasPublished || !input.HasPublished
+                || _secondsNow() < Math.Max(_outputSince, _inputSince) + CLOCK_COMPARISON_SECONDS)
+            {
+                return null;
+            }
+
+            var (outputSeconds, inputSeconds) = (output.Read().SecondsPerFrame, input.Read().SecondsPerFrame);
+            return outputSeconds > 0 && inputSeconds > 0 ? ((outputSeconds / inputSeconds) - 1) * 1e6 : null;
+        }
+    }
 
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }

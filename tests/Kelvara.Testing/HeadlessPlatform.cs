@@ -20,7 +20,8 @@ public sealed class HeadlessPlatform : IDisposable
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
-    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256)
+    /// <summary>A microphone rate other than the output's puts the two devices on two clocks.</summary>
+    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256, int? microphoneRate = null)
     {
         SampleRate = sampleRate;
         _ownsDirectory = dataDirectory is null;
@@ -33,7 +34,7 @@ public sealed class HeadlessPlatform : IDisposable
         Services = new HeadlessServices();
         Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
         Output = new HeadlessAudioDevice(2);
-        Microphone = new HeadlessMicrophone(microphoneBlockFrames, sampleRate);
+        Microphone = new HeadlessMicrophone(microphoneBlockFrames, microphoneRate ?? sampleRate);
         Audio.UseOutput(Output);
         Audio.UseInput(Microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);

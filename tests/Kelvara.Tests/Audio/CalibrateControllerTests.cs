@@ -175,6 +175,28 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal(measured ? check.Timesamples : 1500, calibration.SavedTimesamples);
     }
 
+    /// <summary>A microphone on a clock of its own runs off the output's: the calibration tab says by how much, once it can tell.</summary>
+    [Theory]
+    [InlineData(48000, 0)]
+    [InlineData(48007, 146)]
+    [InlineData(48022, 458)]
+    public void The_calibration_tab_says_how_far_apart_the_two_clocks_run(int microphoneRate, int ppm)
+    {
+        var app = Start(48000, microphoneRate: microphoneRate);
+        Assert.Null(app.Platform.Audio.InputClockDifferencePpm);
+        Assert.Equal("", CalibrateSettingsMenuState.ClocksText(app.Platform.Audio.InputClockDifferencePpm));
+
+        app.Run(40);
+
+        var measured = app.Platform.Audio.InputClockDifferencePpm;
+        Assert.NotNull(measured);
+        Assert.InRange(measured.Value, ppm - 10, ppm + 10);
+        app.Main.MenuView.CurrentMenuState = new CalibrateSettingsMenuState();
+        app.Main.MenuView.ExpandMenuView();
+        app.Run(0.5);
+        Assert.Contains(app.Platform.Gui.DrawLog, call => call.Text?.EndsWith(CalibrateSettingsMenuState.ClocksText(measured), StringComparison.Ordinal) == true);
+    }
+
     [Fact]
     public void A_check_that_hears_nothing_says_so_and_saves_nothing()
     {
@@ -255,7 +277,7 @@ public sealed class CalibrateControllerTests : IDisposable
         return calibration.LastCheck!;
     }
 
-    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
+    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null, int? microphoneRate = null)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-calibration-").FullName;
         _directories.Add(directory);
@@ -264,7 +286,7 @@ public sealed class CalibrateControllerTests : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone);
+        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone, microphoneRate: microphoneRate);
         _apps.Add(app);
         return app;
     }

@@ -104,5 +104,9 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     private static string DevicesText(MenuView menuView)
         => string.Create(
             CultureInfo.InvariantCulture,
-            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in{ClocksText(menuView.GetInputClockDifferencePpm())}");
+
+    /// <summary>How far apart the two devices' clocks run, once the engine can tell: on two clocks overdubs drift by it.</summary>
+    public static string ClocksText(double? ppm)
+        => ppm is { } difference ? string.Create(CultureInfo.InvariantCulture, $"; clocks {Math.Abs(difference):F0} ppm apart") : "";
 }

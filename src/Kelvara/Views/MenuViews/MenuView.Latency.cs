@@ -17,6 +17,8 @@ public sealed partial class MenuView
 
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
 
+    public double? GetInputClockDifferencePpm() => AppPlatform.Audio.InputClockDifferencePpm;
+
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;
 
