@@ -15,6 +15,8 @@ public sealed class AudioEngine : IDisposable
 
     private const string NO_OUTPUT = "No sound output";
     private const string NO_INPUT = "No microphone";
+    private const string RETAKEN = "Audio dropped out: timing re-taken";
+    private const double RETAKEN_MESSAGE_SECONDS = 10;
 
     // A device whose callbacks stopped this long is gone, whatever the system says.
     private const double STALL_SECONDS = 2.5;
@@ -50,6 +52,7 @@ public sealed class AudioEngine : IDisposable
     private double _inputSince;
     private double _nextRetry;
     private long _dropoutsSeen;
+    private double _retakenUntil;
     private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
@@ -407,8 +410,21 @@ public sealed class AudioEngine : IDisposable
         // A microphone that overruns loses what is being recorded: it moves the buffer as the output does.
         var dropouts = Mixer.Clock.Dropouts;
         var inputDropouts = _ring.Clock.Dropouts;
-        CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now);
-        CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
+        var counted = CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now)
+            + CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
+        if (counted > 0)
+        {
+            // What a dropout lost is measured, not told: the sound may have moved against the counted
+            // frames by what the count missed. The microphone's offset is taken again as the devices now run.
+            _alignment.Reset();
+            _retakenUntil = now + RETAKEN_MESSAGE_SECONDS;
+            UpdateStatus();
+        }
+        else if (_retakenUntil > 0 && now >= _retakenUntil)
+        {
+            _retakenUntil = 0;
+            UpdateStatus();
+        }
 
         while (_recentDropouts.Count > 0 && _recentDropouts.Peek() < now - DROPOUT_WINDOW_SECONDS)
         {
@@ -431,15 +447,20 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    private void CountRecent(long dropouts, ref long seen, bool counts, double now)
+    // The dropouts counted; those of a device that is still settling are not.
+    private int CountRecent(long dropouts, ref long seen, bool counts, double now)
     {
+        var counted = 0;
         for (; seen < dropouts; seen++)
         {
             if (counts)
             {
                 _recentDropouts.Enqueue(now);
+                counted++;
             }
         }
+
+        return counted;
     }
 
     private void StepUpBuffer()
@@ -500,6 +521,6 @@ public sealed class AudioEngine : IDisposable
         (true, true) => $"{NO_OUTPUT}, no microphone",
         (true, false) => NO_OUTPUT,
         (false, true) => NO_INPUT,
-        _ => "",
+        _ => _retakenUntil > 0 ? RETAKEN : "",
     };
 }

@@ -102,6 +102,25 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         }
     }
 
+    /// <summary>A sound server that stalled for a while: the next overdub still lands where the calibration says.</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1000)]
+    public void After_a_stall_of_the_sound_server_an_overdub_of_the_metronome_lands_within_a_millisecond(int milliseconds)
+    {
+        CalibrateThroughTheWizard();
+        Main.LoopController.ToggleMetronome();
+        _app!.RunFrames(30);
+        var dropouts = Dropouts();
+        _sound!.Pause(TimeSpan.FromMilliseconds(milliseconds));
+        _app.RunFrames(300);
+        output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}; status \"{Main.Host.Platform.Audio.StatusMessage}\"");
+        var (bar, overdub, landings) = OverdubTheMetronome();
+
+        Assert.Equal(bar.Length, overdub.Length);
+        Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+    }
+
     /// <summary>Reports what the run's log says of the audio and ends the application and its sound server.</summary>
     private void EndRun()
     {

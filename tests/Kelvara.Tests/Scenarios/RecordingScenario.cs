@@ -51,24 +51,34 @@ public sealed class RecordingScenario : IDisposable
         Assert.Equal([first, first + BEAT, first + (2 * BEAT), first + (3 * BEAT)], Clicks(track));
     }
 
+    /// <summary>
+    /// Dropouts once the devices have settled are told, and the microphone's offset is taken again:
+    /// an overdub after it still lands to the sample.
+    /// </summary>
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2000, 0)]
-    [InlineData(0, 2000)]
-    [InlineData(2000, 2000)]
-    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out(int outputDropout, int inputDropout)
+    [InlineData(0, 0, 0.3)]
+    [InlineData(2000, 0, 0.3)]
+    [InlineData(0, 2000, 0.3)]
+    [InlineData(2000, 2000, 0.3)]
+    [InlineData(2000, 0, 4)]
+    [InlineData(0, 2000, 4)]
+    [InlineData(2000, 2000, 4)]
+    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out(int outputDropout, int inputDropout, double after)
     {
         const int latency = 1234;
         var app = Start(latency, clickAt: latency);
         app.Loop.ToggleMetronome();
         var view = View(app, 2);
-        app.Run(0.3);
+        app.Run(after);
 
         // The output, then the microphone, lose frames: neither moves the loop or the recording.
         app.Platform.Output.Drop(outputDropout);
         app.Run(0.3);
         app.Platform.Microphone.Drop(inputDropout);
         app.Run(0.3);
+        var told = app.Platform.Audio.StatusMessage;
+        Assert.Equal(after > 3 && outputDropout + inputDropout > 0, told == "Audio dropped out: timing re-taken");
+        app.Run(after > 3 ? 3.5 : 0);
 
         app.Platform.Click(app.Host, view.TargetRect.Center);
         Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
