@@ -18,6 +18,9 @@ public sealed class AudioEngine : IDisposable
     private const string RETAKEN = "Audio dropped out: timing re-taken";
     private const double RETAKEN_MESSAGE_SECONDS = 10;
 
+    // An edge line runs along its last two one-second windows.
+    private const double EDGE_RENEWAL_SECONDS = 2.5;
+
     // A device whose callbacks stopped this long is gone, whatever the system says.
     private const double STALL_SECONDS = 2.5;
     private const double RETRY_SECONDS = 3;
@@ -53,6 +56,7 @@ public sealed class AudioEngine : IDisposable
     private double _nextRetry;
     private long _dropoutsSeen;
     private double _retakenUntil;
+    private double _retakeAt;
     private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
@@ -415,10 +419,17 @@ public sealed class AudioEngine : IDisposable
         if (counted > 0)
         {
             // What a dropout lost is measured, not told: the sound may have moved against the counted
-            // frames by what the count missed. The microphone's offset is taken again as the devices now run.
+            // frames by what the count missed. The microphone's offset is taken again as the devices now
+            // run, at once and once more when the edges of their callbacks hold nothing from before.
             _alignment.Reset();
+            _retakeAt = now + EDGE_RENEWAL_SECONDS;
             _retakenUntil = now + RETAKEN_MESSAGE_SECONDS;
             UpdateStatus();
+        }
+        else if (_retakeAt > 0 && now >= _retakeAt)
+        {
+            _alignment.Reset();
+            _retakeAt = 0;
         }
         else if (_retakenUntil > 0 && now >= _retakenUntil)
         {

@@ -102,23 +102,32 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         }
     }
 
-    /// <summary>A sound server that stalled for a while: the next overdub still lands where the calibration says.</summary>
+    /// <summary>
+    /// A sound server that stalled for a while moves the sound against the frames the loop counts by
+    /// what the dropout's count missed (here half a second): the timing is taken again from the devices
+    /// as they run after it, and the next overdub lands where the calibration says, give or take what
+    /// the sound server's delivery shifts by (up to two blocks), never a stall's worth off.
+    /// </summary>
     [Theory]
     [InlineData(100)]
     [InlineData(1000)]
-    public void After_a_stall_of_the_sound_server_an_overdub_of_the_metronome_lands_within_a_millisecond(int milliseconds)
+    public void After_a_stall_of_the_sound_server_the_timing_is_taken_again_and_an_overdub_lands_on_the_beat(int milliseconds)
     {
         CalibrateThroughTheWizard();
         Main.LoopController.ToggleMetronome();
         _app!.RunFrames(30);
         var dropouts = Dropouts();
         _sound!.Pause(TimeSpan.FromMilliseconds(milliseconds));
-        _app.RunFrames(300);
-        output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}; status \"{Main.Host.Platform.Audio.StatusMessage}\"");
+        Assert.True(_app.RunFramesUntil(() => Main.Host.Platform.Audio.StatusMessage == "Audio dropped out: timing re-taken", TimeSpan.FromSeconds(3)), "no dropout was told");
+        output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}");
+
+        // The timing is taken again over the seconds after the stall.
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
         var (bar, overdub, landings) = OverdubTheMetronome();
 
         Assert.Equal(bar.Length, overdub.Length);
-        Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+        var shift = (2 * Main.Host.Platform.Audio.BufferFrames) + MILLISECOND;
+        Assert.All(landings, l => Assert.InRange(l, -shift, shift));
     }
 
     /// <summary>Reports what the run's log says of the audio and ends the application and its sound server.</summary>
