@@ -5,4 +5,5 @@ namespace Kelvara.Engine;
 /// count, and the output frame the block begins at (frames the device lost are handed over as silence,
 /// in their places). It must not block, allocate much or keep the span.
 /// </summary>
+[AudioThread]
 public delegate void OutputMixTap(ReadOnlySpan<float> block, int channels, long frame);

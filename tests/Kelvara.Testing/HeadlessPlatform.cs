@@ -17,6 +17,9 @@ public sealed class HeadlessPlatform : IDisposable
 
     private const double BURST_STEP_SECONDS = 0.001;
 
+    // Long enough for a thread on a loaded machine; the headless devices take microseconds.
+    private static readonly TimeSpan _deviceWait = TimeSpan.FromSeconds(20);
+
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
@@ -102,6 +105,19 @@ public sealed class HeadlessPlatform : IDisposable
     {
         Advance(seconds);
         host.RunFrame();
+        SettleDevices();
+    }
+
+    /// <summary>
+    /// Lets the engine's device thread close and open what the frame asked for and applies it, as the
+    /// next frame would: the headless devices answer at once, so a test sees the change after the frame.
+    /// </summary>
+    public void SettleDevices()
+    {
+        if (!Audio.SettleDevices(_deviceWait))
+        {
+            throw new InvalidOperationException("The engine's device thread did not answer within " + _deviceWait);
+        }
     }
 
     /// <summary>Runs frames until the given virtual seconds have passed.</summary>
