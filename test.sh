@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox desktop-file-utils appstream)
+packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox desktop-file-utils appstream hunspell hunspell-en-us)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -453,18 +453,16 @@ public sealed class AudioEngine : IDisposable
 
         var source = _source!;
         _outputOpening = true;
-        _devices.Post(() =>
-        {
-            var device = source.OpenOutput(bufferFrames, out var failure);
-            return () =>
+        PostOpen(
+            () => (source.OpenOutput(bufferFrames, out var failure), failure),
+            (device, failure) =>
             {
                 _outputOpening = false;
                 if (device is not null || logFailure)
                 {
                     UseOutput(device, failure);
                 }
-            };
-        });
+            });
     }
 
     private void OpenInput(int bufferFrames, bool logFailure)
@@ -476,18 +474,39 @@ public sealed class AudioEngine : IDisposable
 
         var source = _source!;
         _inputOpening = true;
-        _devices.Post(() =>
-        {
-            var device = source.OpenInput(bufferFrames, out var failure);
-            return () =>
+        PostOpen(
+            () => (source.OpenInput(bufferFrames, out var failure), failure),
+            (device, failure) =>
             {
                 _inputOpening = false;
                 if (device is not null || logFailure)
                 {
                     UseInput(device, failure);
                 }
-            };
-        });
+            });
+    }
+
+    // After the closes posted before it, in either case; a source that must open on the main thread
+    // opens there once they are done.
+    private void PostOpen<T>(Func<(T? Device, string Failure)> open, Action<T?, string> apply)
+        where T : class
+    {
+        if (_source!.OpensOnMainThread)
+        {
+            _devices.Post(() => () =>
+            {
+                var (device, failure) = open();
+                apply(device, failure);
+            });
+        }
+        else
+        {
+            _devices.Post(() =>
+            {
+                var (device, failure) = open();
+                return () => apply(device, failure);
+            });
+        }
     }
 
     private void WatchDropouts(double now)
