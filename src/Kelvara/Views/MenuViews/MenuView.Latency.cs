@@ -1,4 +1,5 @@
 using Kelvara.Core;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews.Calibrate;
 
@@ -18,6 +19,8 @@ public sealed partial class MenuView
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
 
     public double? GetInputClockDifferencePpm() => AppPlatform.Audio.InputClockDifferencePpm;
+
+    public DuplexLatency? GetPortLatency() => AppPlatform.Audio.PortLatency;
 
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;
