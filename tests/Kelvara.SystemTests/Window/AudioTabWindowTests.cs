@@ -75,7 +75,9 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         var gone = $"Output \"{SECOND_DESCRIPTION}\" is gone: using the default";
         Assert.True(_app.RunFramesUntil(() => Main.MenuView.StatusMessage == gone, _patience), $"the status line says \"{Main.MenuView.StatusMessage}\"");
         Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Length > 0, _patience), "no output opened after the chosen one went");
-        _app.RunFrames(5);
+
+        // A stream new to the default sink stalls at first too.
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         Assert.NotNull(_app.Gui.FindText(AudioSettingsMenuState.DeviceName(SECOND_DESCRIPTION, replaced: true)));
         _app.Screenshot("audio-tab-sink-gone");
         Assert.DoesNotContain(SECOND_DESCRIPTION, audio.OutputDescription);
