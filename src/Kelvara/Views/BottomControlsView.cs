@@ -23,11 +23,17 @@ public sealed class BottomControlsView : SuperView
     // squares and the timing's three and a half, with their gaps.
     private const float BOTH_PAGES_IN_ROW_HEIGHTS = 10;
 
-    // The one row's share of the width, in row heights: each section as wide as its controls spread
-    // in a portrait bar, so a window just wide enough shrinks them all alike.
-    private const float TRANSPORT_SHARE = 4.5f;
-    private const float MIDDLE_SHARE = NATURAL_ROW_WIDTH;
-    private const float TIMING_SHARE = 3.5f;
+    /// <summary>
+    /// The landscape row's sections, in shares of its width: each as many row heights as its controls
+    /// spread in a portrait bar, so a window just wide enough shrinks them all alike.
+    /// </summary>
+    public const float TRANSPORT_SHARE = 4.5f;
+
+    /// <inheritdoc cref="TRANSPORT_SHARE"/>
+    public const float MIDDLE_SHARE = NATURAL_ROW_WIDTH;
+
+    /// <inheritdoc cref="TRANSPORT_SHARE"/>
+    public const float TIMING_SHARE = 3.5f;
 
     /// <summary>The tempo row's height, in heights of the top row.</summary>
     public const float TEMPO_ROW = 0.6f;
