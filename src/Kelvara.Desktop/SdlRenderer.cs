@@ -16,6 +16,10 @@ namespace Kelvara.Desktop;
 /// </summary>
 internal sealed unsafe class SdlRenderer : IRenderBackend, IDisposable
 {
+    private const byte MARKER_RED = 3;
+    private const byte MARKER_GREEN = 1;
+    private const byte MARKER_BLUE = 2;
+
     private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
 
     private readonly ILog _log;
@@ -31,6 +35,10 @@ internal sealed unsafe class SdlRenderer : IRenderBackend, IDisposable
     private bool _shownIsLost = true;
     private bool _drawn;
     private bool _changed;
+    private bool _copyWhole;
+    private bool _markerDrawn;
+    private bool _backBufferKept;
+    private PixelRect? _damageBeyondFrame;
 
     public SdlRenderer(SdlWindow window, ILog log)
     {
@@ -89,8 +97,7 @@ internal sealed unsafe class SdlRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            SDL_SetRenderClipRect(Handle, null);
-            SDL_RenderTexture(Handle, _canvas, null, null);
+            CopyCanvas();
         }
 
         SDL_RenderPresent(Handle);
@@ -197,6 +204,76 @@ internal sealed unsafe class SdlRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // Copying the canvas whole costs a software renderer as much as drawing the frame: where the display
+    // keeps its back buffer from one present to the next, only the damage is copied. Whether it does is
+    // seen from a marker pixel drawn after each whole copy and read back before the next present.
+    private void CopyCanvas()
+    {
+        SDL_SetRenderClipRect(Handle, null);
+        var marker = new SDL_Rect { x = 0, y = 0, w = 1, h = 1 };
+        if (_markerDrawn)
+        {
+            _markerDrawn = false;
+            var kept = ReadsMarker(&marker);
+            if (kept != _backBufferKept)
+            {
+                _backBufferKept = kept;
+                _log.Write(kept ? "The display keeps its back buffer: presents copy only what changed" : "The display does not keep its back buffer: presents copy the whole picture");
+            }
+        }
+
+        var whole = _copyWhole || !_backBufferKept;
+        if (whole)
+        {
+            SDL_RenderTexture(Handle, _canvas, null, null);
+            _copyWhole = false;
+            var markerArea = new SDL_FRect { x = 0, y = 0, w = 1, h = 1 };
+            SDL_SetRenderDrawColor(Handle, MARKER_RED, MARKER_GREEN, MARKER_BLUE, 255);
+            SDL_RenderFillRect(Handle, &markerArea);
+            _markerDrawn = true;
+
+            // The marker stays on the screen for one frame; the next copy covers it.
+            _damageBeyondFrame = new PixelRect(0, 0, 1, 1);
+            return;
+        }
+
+        foreach (var area in _damage.Rectangles)
+        {
+            Copy(area);
+        }
+
+        if (_damageBeyondFrame is { } pending)
+        {
+            Copy(pending);
+            _damageBeyondFrame = null;
+        }
+    }
+
+    private void Copy(PixelRect area)
+    {
+        var rect = new SDL_FRect { x = area.X, y = area.Y, w = area.Width, h = area.Height };
+        SDL_RenderTexture(Handle, _canvas, &rect, &rect);
+    }
+
+    private bool ReadsMarker(SDL_Rect* marker)
+    {
+        var read = SDL_RenderReadPixels(Handle, marker);
+        if (read == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            byte r, g, b, a;
+            return SDL_ReadSurfacePixel(read, 0, 0, &r, &g, &b, &a) && r == MARKER_RED && g == MARKER_GREEN && b == MARKER_BLUE;
+        }
+        finally
+        {
+            SDL_DestroySurface(read);
+        }
+    }
+
     // Draws the frame into the canvas where it differs from the shown one, once per frame.
     private void Draw()
     {
@@ -219,6 +296,7 @@ internal sealed unsafe class SdlRenderer : IRenderBackend, IDisposable
         {
             _damage.SetWhole(target);
             _shownIsLost = false;
+            _copyWhole = true;
         }
         else
         {
