@@ -39,6 +39,9 @@ internal sealed class DesktopApplication : IDisposable
     {
         _log = log;
         Clock = new SystemClock();
+
+        // The audio path compiles while the window opens; the engine's constructor waits for it to finish.
+        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS);
         Session = new DesktopSession(Clock, log, windowSize);
         try
         {
@@ -53,6 +56,7 @@ internal sealed class DesktopApplication : IDisposable
             Session.Dispose();
             throw;
         }
+
 
         Platform = new AppPlatform
         {
