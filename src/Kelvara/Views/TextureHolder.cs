@@ -102,10 +102,16 @@ public sealed class TextureHolder : HostComponent
     {
         using var font = IconFont.Load(iconFontPath, log);
         var painter = new ThemePainter(font);
-        PaintSurfaces();
-        PaintIcons(painter);
-        PaintControls();
-        PaintFills();
+        // The shapes and the icons share nothing: they are painted side by side, the start waits for the slower.
+        Parallel.Invoke(
+            () =>
+            {
+                PaintSurfaces();
+                PaintControls();
+                PaintFills();
+            },
+            () => PaintIcons(painter));
+
         _manualSources = (log, iconFontPath, manualFolder);
         (_manualCalibrateScreenshots, _manualGetStartedPart2Screenshots, _manualSessionsScreenshots) = (null, null, null);
     }
