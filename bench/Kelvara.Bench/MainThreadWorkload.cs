@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 using Kelvara.Views.MenuViews.Calibrate;

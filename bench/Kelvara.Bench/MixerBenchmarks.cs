@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Bench;
@@ -25,6 +25,7 @@ public class MixerBenchmarks
     private static readonly string[] _presets = ["Bathroom", "Auditorium", "Concerthall", "Underwater", "Drugged", "Psychotic"];
 
     private readonly float[] _block = new float[BLOCK_FRAMES * CHANNELS];
+    private readonly List<AudioVoice> _voices = [];
     private AudioEngine _engine = null!;
 
     public static IEnumerable<MixerCase> Cases => MixerCase.All;
@@ -59,6 +60,7 @@ public class MixerBenchmarks
             }
 
             voice.Play();
+            _voices.Add(voice);
         }
 
         // A second of sound first: the voices' commands land and a silent mix fails here, not in the figures.
@@ -86,8 +88,16 @@ public class MixerBenchmarks
     {
         var mixer = _engine.Mixer;
         var block = _block.AsSpan();
+        var turning = Workload == MixerWorkload.VolumeChanges;
         for (var i = 0; i < BLOCKS; i++)
         {
+            if (turning)
+            {
+                // Every volume of a quarter step, 0.5 among them, reaches the mixer as a command.
+                _engine.BeginFrame();
+                _voices[i % _voices.Count].Volume = (i % 4) / 4f;
+            }
+
             mixer.Render(block);
         }
 

@@ -5,12 +5,13 @@ public readonly record struct MixerCase(MixerWorkload Workload, int Voices)
 {
     public const int TRACKS_AND_METRONOME = 7;
 
-    /// <summary>The three workloads with six tracks and a metronome, then the plain mix at 1, 6, 24 and 96 voices.</summary>
+    /// <summary>The workloads with six tracks and a metronome, then the plain mix at 1, 6, 24 and 96 voices.</summary>
     public static IEnumerable<MixerCase> All =>
     [
         new(MixerWorkload.Pitch1, TRACKS_AND_METRONOME),
         new(MixerWorkload.PitchHalf, TRACKS_AND_METRONOME),
         new(MixerWorkload.ReverbPerTrack, TRACKS_AND_METRONOME),
+        new(MixerWorkload.VolumeChanges, TRACKS_AND_METRONOME),
         new(MixerWorkload.Pitch1, 1),
         new(MixerWorkload.Pitch1, 6),
         new(MixerWorkload.Pitch1, 24),

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Views;
 

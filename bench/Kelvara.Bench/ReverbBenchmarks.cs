@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Bench;

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Bench;

@@ -1,10 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Core.Undo;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Views.TrackViews;
 

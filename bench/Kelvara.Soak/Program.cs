@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kelvara.Core;
 using Kelvara.Desktop;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Soak;

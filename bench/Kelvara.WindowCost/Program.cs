@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kelvara.Core;
 using Kelvara.Desktop;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using Kelvara.Soak;
 using Kelvara.Views.MenuViews.Calibrate;

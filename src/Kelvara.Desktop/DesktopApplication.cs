@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
@@ -82,7 +82,7 @@ internal sealed class DesktopApplication : IDisposable
     /// <summary>Starts the host and runs frames until the window closes or the application quits.</summary>
     public void Run()
     {
-        // Asked to end by the session (logout, kill), the application ends as if its window were closed.
+        // Asked to end by the session (logout, kill), the application ends at once: nobody may be there to answer a question.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
         Host.Start();
@@ -169,7 +169,7 @@ internal sealed class DesktopApplication : IDisposable
     private static void EndOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        SdlRuntime.RequestQuit();
+        SdlRuntime.RequestEnd();
     }
 
     private void RunHostFrame()

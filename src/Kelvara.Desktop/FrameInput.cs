@@ -29,6 +29,8 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
     public bool SubmitWentDown { get; private set; }
+    public bool CloseRequested { get; private set; }
+    public bool FocusLost { get; private set; }
 
     /// <summary>Events held back for a later frame.</summary>
     public int PendingCount => _pending.Count;
@@ -38,6 +40,9 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
         _pending.Enqueue(input);
         Drain();
     }
+
+    /// <summary>The window's close button or the system's quit; the application decides whether to ask first.</summary>
+    public void RequestClose() => CloseRequested = true;
 
     public void SetTextInputArea(Rect? screenArea) => setTextInputArea(screenArea);
 
@@ -52,6 +57,8 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;
+        CloseRequested = false;
+        FocusLost = false;
         for (var i = _touches.Count - 1; i >= 0; i--)
         {
             if (_touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -133,8 +140,26 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
                 MousePosition = input.Position;
                 WheelDelta += input.Wheel;
                 return true;
+            case InputEventKind.FocusLost:
+                LoseFocus();
+                return true;
             default:
                 return true;
+        }
+    }
+
+    // What is held goes without a lift: the release, if one comes, is of a press no longer held.
+    private void LoseFocus()
+    {
+        FocusLost = true;
+        MouseButtonWentDown = false;
+        MouseButtonHeld = false;
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                _touches[i] = _touches[i] with { Phase = TouchPhase.Canceled };
+            }
         }
     }
 

@@ -16,4 +16,5 @@ internal enum InputEventKind
     Back,
     Key,
     Wheel,
+    FocusLost,
 }

@@ -52,6 +52,9 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 KeyDown(e.key);
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                input.Add(new InputEvent(InputEventKind.FocusLost));
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
                 if (!string.IsNullOrEmpty(text))

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
-using Kelvara.Storage;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.StoreWorker;
 
 // Saves, overwrites and deletes loops in the given data directory, frame by frame, until killed.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Tests.Scenarios;
 using Kelvara.Views.MenuViews.Calibrate;
@@ -24,9 +24,11 @@ public sealed class HeadlessApp : IDisposable
         string? dataDirectory = null,
         int microphoneBlockFrames = 256,
         bool keepCalibrationWizard = false,
-        Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
+        Func<HeadlessPlatform, IAudioInputDevice>? microphone = null,
+        Action<HeadlessPlatform>? beforeStart = null)
     {
         Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate, microphoneBlockFrames);
+        beforeStart?.Invoke(Platform);
         if (microphone is not null)
         {
             var input = microphone(Platform);
@@ -73,6 +75,7 @@ public sealed class HeadlessApp : IDisposable
         Loopback.RunUntil(clock, end);
         Platform.Advance(end - clock.Now);
         Host.RunFrame();
+        Platform.SettleDevices();
     }
 
     public void Run(double seconds)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using SDL;
 using static SDL.SDL3;
@@ -18,6 +18,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
     private readonly ILog _log;
     private string? _driver;
     private string? _askedFrames;
+    private string? _loggedDriverFailure;
     private SdlAudioOutput? _output;
     private SdlAudioInput? _input;
 
@@ -84,8 +85,9 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
 
         var variable = Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE);
         var drivers = SdlAudioSettings.Drivers(variable);
-        _log.Write($"Audio: trying drivers {string.Join(", ", drivers)}"
-            + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DriverSource})"));
+
+        // Retried every few seconds while no driver opens: the tries are logged when their outcome is new.
+        List<string> lines = [$"Audio: trying drivers {string.Join(", ", drivers)}" + (string.IsNullOrWhiteSpace(variable) ? "" : $" (from {SdlAudioSettings.DriverSource})")];
         var failures = new List<string>();
         foreach (var driver in drivers)
         {
@@ -95,24 +97,32 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
             {
                 var error = SDL_GetError();
                 failures.Add($"{driver}: {error}");
-                _log.Write($"Audio: driver {driver} unavailable: {error}");
+                lines.Add($"Audio: driver {driver} unavailable: {error}");
                 continue;
             }
 
             _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out var problem);
             if (_output is not null)
             {
+                lines.ForEach(_log.Write);
+                _loggedDriverFailure = null;
                 _driver = driver;
                 failure = "";
                 return _output;
             }
 
             failures.Add($"{driver}: {problem}");
-            _log.Write($"Audio: driver {driver} has no output: {problem}");
+            lines.Add($"Audio: driver {driver} has no output: {problem}");
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         }
 
         failure = $"every audio driver failed: {string.Join("; ", failures)}";
+        if (failure != _loggedDriverFailure)
+        {
+            lines.ForEach(_log.Write);
+            _loggedDriverFailure = failure;
+        }
+
         return null;
     }
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using SDL;
 using static SDL.SDL3;
 

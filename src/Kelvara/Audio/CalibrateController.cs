@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 
@@ -33,6 +33,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     private long _disturbancesAtStart;
     private LatencyCheck? _lastCheck;
     private (int Buffer, string Output, string Input) _checkDevices;
+    private int _run;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -40,8 +41,11 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     /// <summary>The latency in frames at the output rate, as currently adjusted.</summary>
     public int CalibratedTimesamples { get; set; }
 
-    /// <summary>The latency that recordings use: the stored preference.</summary>
-    public int SavedTimesamples => Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME);
+    /// <summary>The most latency a stored preference may give; beyond it no take could ever end in time.</summary>
+    public const double MAXIMUM_SAVED_SECONDS = 1;
+
+    /// <summary>The latency that recordings use: the stored preference, held to 0 to a second.</summary>
+    public int SavedTimesamples => ReadSavedTimesamples(Platform);
 
     /// <summary>A non-zero latency has been saved.</summary>
     public bool IsCalibrated => SavedTimesamples != 0;
@@ -75,6 +79,10 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
     }
 
+    /// <summary>The stored latency in frames at the output rate, held to 0 to <see cref="MAXIMUM_SAVED_SECONDS"/>.</summary>
+    public static int ReadSavedTimesamples(AppPlatform platform)
+        => platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME, 0, (int)(MAXIMUM_SAVED_SECONDS * platform.Audio.OutputSampleRate));
+
     private (int Buffer, string Output, string Input) CurrentDevices => (Platform.Audio.BufferFrames, Platform.Audio.OutputDescription, Platform.Audio.InputDescription);
 
     // A dropout moves what follows it in the recording against what was played.
@@ -85,7 +93,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
         _audioRecorder = recorder;
-        CalibratedTimesamples = Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME);
+        CalibratedTimesamples = SavedTimesamples;
         CalibrateSourceTrack = mainController.GetNewTrack();
         CalibrateTargetTrack = mainController.GetNewTrack();
         CalibrateSourceTrack.Loop = false;
@@ -124,6 +132,20 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         _lastCheck = null;
         IsChecking = true;
         StartRun(_checkClip!, MeasureCheck);
+    }
+
+    /// <summary>Stops a calibration's clicks before they have played out: what was recorded is dropped and nothing is measured.</summary>
+    public void CancelCalibrating()
+    {
+        if (!IsCalibrating || IsChecking)
+        {
+            return;
+        }
+
+        _run++;
+        CalibrateSourceTrack!.Stop();
+        _audioRecorder!.StopRecording(CalibrateTargetTrack!, 1);
+        CalibrateTargetTrack!.RemoveAudio();
     }
 
     /// <summary>Saves the round trip the last check heard as the latency.</summary>
@@ -189,14 +211,20 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         _disturbancesAtStart = Disturbances;
         source.Play();
         _audioRecorder!.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
-        StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure));
+        StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure, ++_run));
     }
 
-    private static IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target, Action<Track> measure)
+    private IEnumerator StopWhenClicksPlayed(AudioRecorder recorder, Track source, Track target, Action<Track> measure, int run)
     {
         while (source.IsPlaying)
         {
             yield return null;
+        }
+
+        // A cancelled run has stopped its recording already, and a later run has its own task.
+        if (run != _run)
+        {
+            yield break;
         }
 
         recorder.StopRecording(target, 1);

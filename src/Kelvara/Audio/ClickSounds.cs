@@ -1,6 +1,4 @@
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Audio.Reverb;
-using Kelvara.Views.Theme;
+using Kelvara.Engine;
 
 namespace Kelvara.Audio;
 

@@ -1,4 +1,4 @@
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views;
@@ -34,6 +34,9 @@ public sealed class Track : HostComponent
     public bool MuteAtEnd { get; set; }
 
     public bool HasAudio => Audio.Clip is not null;
+
+    /// <summary>Goes up with every change of the track's audio: a new clip, its removal, a shift.</summary>
+    public long AudioRevision { get; private set; }
 
     public float Volume
     {
@@ -73,7 +76,11 @@ public sealed class Track : HostComponent
     public SampleClip? Clip
     {
         get => Audio.Clip;
-        set => Audio.Clip = value;
+        set
+        {
+            Audio.Clip = value;
+            AudioRevision++;
+        }
     }
 
     /// <summary>The voice's loop flag; only the one-shot tracks switch it off.</summary>
@@ -191,6 +198,7 @@ public sealed class Track : HostComponent
         _shiftedWaveform.Forget();
         var clip = Audio.Clip;
         Audio.Clip = null;
+        AudioRevision++;
         clip?.Release();
     }
 
@@ -212,6 +220,7 @@ public sealed class Track : HostComponent
         var rotated = _shiftedWaveform.Next(n * clip.Channels);
         clip.GetData(rotated, offset);
         clip.SetData(rotated, 0);
+        AudioRevision++;
         _shiftedWaveform.TryHandOver(GetOrCreateWaveform());
     }
 

@@ -78,5 +78,14 @@ public sealed class InputTouch
 
     public void Update(PlatformTouch touch, int screenHeight) => Update(touch.Phase, touch.Position, screenHeight);
 
+    /// <summary>Let go without a lift where it is, as a cancelled finger: no control takes it as a click.</summary>
+    public void Cancel()
+    {
+        UsedThisFrame = false;
+        DeltaPosition = Vector2.Zero;
+        ToRemove = true;
+        Processed = true;
+    }
+
     private static Vector2 ToGui(Vector2 platformPosition, int screenHeight) => new(platformPosition.X, screenHeight - platformPosition.Y);
 }

@@ -27,6 +27,11 @@ public sealed partial class MainController
     private void HandleKeys()
     {
         var input = Platform.Input;
+        if (input.CloseRequested)
+        {
+            CloseWindow();
+        }
+
         if (input.BackKeyWentDown)
         {
             Back();
@@ -47,14 +52,14 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen, the quit question.</summary>
+    /// <summary>Escape: one menu screen back, closing the menu from its first; on the main screen and on a first start's introduction, the quit question.</summary>
     private void Back()
     {
-        if (!MenuView.IsMenuExpanded)
+        if (!MenuView.IsMenuExpanded || MenuView.IsBackToQuit)
         {
             _showQuitDialog = true;
         }
-        else if (!_showQuitDialog && MenuView.AreTopButtonsShown && !HasRecordingStates)
+        else if (!_showQuitDialog && !HasRecordingStates)
         {
             MenuView.GoBack();
         }
@@ -62,30 +67,53 @@ public sealed partial class MainController
 
     private void Act(KeyPress press)
     {
+        LooperAction? action = press.Key switch
+        {
+            Key.Z when press.Control && press.Shift => LooperAction.Redo,
+            Key.Z when press.Control => LooperAction.Undo,
+            Key.Space => LooperAction.PlayOrStop,
+            Key.M => LooperAction.Metronome,
+            Key.Left => LooperAction.TempoDown,
+            Key.Right => LooperAction.TempoUp,
+            >= Key.Digit1 and <= Key.Digit6 => LooperAction.TapTrack1 + (press.Key - Key.Digit1),
+            _ => null,
+        };
+        if (action is { } a)
+        {
+            Perform(a, 0);
+        }
+    }
+
+    /// <summary>What a key or a pedal asks for, under the rules a tap on its control has.</summary>
+    private void Perform(LooperAction action, float value)
+    {
         // The bottom bar's controls take no taps while a track records, and so no keys.
         var barEnabled = !HasRecordingStates;
-        switch (press.Key)
+        switch (action)
         {
-            case Key.Z when press.Control && press.Shift:
+            case LooperAction.Redo:
                 Redo();
                 break;
-            case Key.Z when press.Control:
+            case LooperAction.Undo:
                 Undo();
                 break;
-            case Key.Space when barEnabled:
+            case LooperAction.PlayOrStop when barEnabled:
                 BottomControlsView.ToggleLoopPlay();
                 break;
-            case Key.M when barEnabled:
+            case LooperAction.Metronome when barEnabled:
                 BottomControlsView.ToggleMuteMetronome();
                 break;
-            case Key.Left when barEnabled && BottomControlsView.ShouldRenderMetronome():
+            case LooperAction.TempoDown when barEnabled && BottomControlsView.ShouldRenderMetronome():
                 Metronome.BPM = BottomControlsView.StepTempoDown(Metronome.BPM);
                 break;
-            case Key.Right when barEnabled && BottomControlsView.ShouldRenderMetronome():
+            case LooperAction.TempoUp when barEnabled && BottomControlsView.ShouldRenderMetronome():
                 Metronome.BPM = BottomControlsView.StepTempoUp(Metronome.BPM);
                 break;
-            case >= Key.Digit1 and <= Key.Digit6:
-                TapTrack(press.Key - Key.Digit1);
+            case >= LooperAction.TapTrack1 and <= LooperAction.TapTrack6:
+                TapTrack(action - LooperAction.TapTrack1);
+                break;
+            case LooperAction.Volume:
+                SetVolumeFromPedal(value);
                 break;
         }
     }

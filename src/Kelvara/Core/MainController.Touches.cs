@@ -23,6 +23,12 @@ public sealed partial class MainController
                 touches.Add(new InputTouch(platformTouch, height));
             }
         }
+
+        // The mouse's button among them: a window that lost the focus may never hear its release.
+        if (Platform.Input.FocusLost)
+        {
+            touches.ForEach(static t => t.Cancel());
+        }
     }
 
     /// <summary>Feeds the mouse's primary button in as the touch with id 11.</summary>

@@ -1,7 +1,7 @@
 using Kelvara.Audio;
+using Kelvara.Core.Midi;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Storage;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
@@ -117,6 +117,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         _calibrateController = Host.Get<CalibrateController>();
         _loopStore = Host.Get<LoopStore>();
         _sessionStore = Host.Get<SessionStore>();
+        _midi = new MidiControl(Platform.Preferences, Platform.Log);
     }
 
     public override void StartPhase2()
@@ -154,10 +155,12 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
     public override void FrameTick()
     {
         HandleKeys();
+        HandleMidi();
         UpdateTouches();
         AddWheel();
         AddMouseAsTouch();
         UpdateSliderButtons();
+        OfferCalibrationOnceDevicesExist();
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Storage;
 

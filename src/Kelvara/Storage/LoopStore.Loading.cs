@@ -103,16 +103,23 @@ public sealed partial class LoopStore
             return "This loop has no settings file";
         }
 
-        string text = "";
-        var error = Attempt(() => text = File.ReadAllText(settingsFiles[0].FullName));
+        string? text = null;
+        var error = Attempt(() => text = LoopFolder.ReadSettingsText(settingsFiles[0].FullName));
         if (error is not null)
         {
             return "Couldn't read the loop's settings: " + error;
         }
 
+        if (text is null)
+        {
+            Platform.Log.Write($"The settings of {settingsFiles[0].FullName} are damaged: larger than {LoopFolder.MAX_SETTINGS_BYTES} bytes");
+            return "This loop's settings are damaged";
+        }
+
         try
         {
             entity.LoopSettings = SettingsJsonReader.Read(text);
+            LoopSettingsLimits.Hold(entity.LoopSettings, settingsFiles[0].FullName, Platform.Log);
             return null;
         }
         catch (FormatException e)

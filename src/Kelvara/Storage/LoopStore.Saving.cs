@@ -32,6 +32,7 @@ public sealed partial class LoopStore
             var masterVolume = loopController.GetVolume();
             loopController.SetVolume(1);
             var settings = new LoopStoreSettings();
+            var written = loopController.CaptureFingerprint();
             DirectoryInfo? staging = null;
             string? error;
             try
@@ -76,6 +77,7 @@ public sealed partial class LoopStore
 
             if (error is null)
             {
+                loopController.MarkSaved(written);
                 StatusMessage = "Saved";
                 yield break;
             }

@@ -1,4 +1,4 @@
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Storage;
 

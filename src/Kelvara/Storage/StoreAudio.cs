@@ -1,5 +1,5 @@
 using System.Collections;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 

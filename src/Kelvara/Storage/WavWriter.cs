@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Storage;
 

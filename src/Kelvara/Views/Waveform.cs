@@ -14,7 +14,7 @@ namespace Kelvara.Views;
 /// </remarks>
 public sealed class Waveform
 {
-    /// <summary>Samples read for one image column.</summary>
+    /// <summary>How much a column's own peak weighs against the two columns before it, which smooth it.</summary>
     public const int MINIMIZESAMPLESSIZE = 3;
 
     // All state lives in the renderer: the worker references only it, so a Waveform that its owner

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -214,19 +215,17 @@ internal sealed class WaveformRenderer(ILog log)
             data = _flatLine;
         }
 
-        var last = data.Length - 1;
         var step = (double)data.Length / width;
-        var sub = step / Waveform.MINIMIZESAMPLESSIZE;
         var centre = height / 2;
         var half = (float)centre;
         maxChanged = false;
         for (var i = 0; i < width; i++)
         {
-            for (var j = 0; j < Waveform.MINIMIZESAMPLESSIZE; j++)
-            {
-                columns[i] += Math.Abs(data[Math.Min((int)((step * i) + (sub * j)), last)]);
-            }
-
+            // The loudest sample of the column, so that a click shorter than a column still shows;
+            // it weighs as the samples read for a column once did against the two columns before it.
+            var from = Math.Min((int)(step * i), data.Length - 1);
+            var to = Math.Max(from + 1, Math.Min((int)(step * (i + 1)), data.Length));
+            columns[i] += ColumnPeak(data.AsSpan(from, to - from)) * Waveform.MINIMIZESAMPLESSIZE;
             columns[i] /= Waveform.MINIMIZESAMPLESSIZE;
             var value = columns[i];
             if (i < width - 2)
@@ -259,6 +258,30 @@ internal sealed class WaveformRenderer(ILog log)
         }
 
         return colors;
+    }
+
+    // Every sample of a long clip passes through here once a pass: a vector at a time.
+    private static float ColumnPeak(ReadOnlySpan<float> samples)
+    {
+        var peaks = Vector<float>.Zero;
+        var i = 0;
+        for (; i <= samples.Length - Vector<float>.Count; i += Vector<float>.Count)
+        {
+            peaks = Vector.Max(peaks, Vector.Abs(new Vector<float>(samples[i..])));
+        }
+
+        var peak = 0f;
+        for (var lane = 0; lane < Vector<float>.Count; lane++)
+        {
+            peak = Math.Max(peak, peaks[lane]);
+        }
+
+        for (; i < samples.Length; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(samples[i]));
+        }
+
+        return peak;
     }
 
     /// <summary>The uploaded array back from the GUI thread when it has the size, all transparent; else a new one.</summary>

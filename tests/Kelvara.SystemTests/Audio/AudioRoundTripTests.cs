@@ -1,5 +1,5 @@
 using Kelvara.Desktop.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using SDL;
 using Xunit.Abstractions;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kelvara.Core;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Storage;
 using Kelvara.StoreWorker;
 

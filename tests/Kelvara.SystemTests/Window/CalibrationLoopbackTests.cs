@@ -262,7 +262,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         return new(menu.RenderRect.Width / 2, menu.HiddenMenuHeight + (0.53f * content) + (content / 14));
     }
 
-    private static float[] Samples(Kelvara.Platform.Audio.SampleClip clip)
+    private static float[] Samples(Kelvara.Engine.SampleClip clip)
     {
         var samples = new float[clip.Samples * clip.Channels];
         clip.GetData(samples, 0);

@@ -1,6 +1,6 @@
 using Kelvara.Core;
 using Kelvara.Desktop;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;

@@ -1,5 +1,5 @@
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Storage;
 using Kelvara.Views.MenuViews;

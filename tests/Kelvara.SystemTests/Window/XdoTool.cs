@@ -36,6 +36,16 @@ internal static class XdoTool
 
     public static void Map(long window) => Run("windowmap", "--sync", Id(window));
 
+    /// <summary>Gives the window the keyboard focus, as a click on it does under a window manager.</summary>
+    public static void Focus(long window) => Run("windowfocus", "--sync", Id(window));
+
+    /// <summary>Gives the focus to the root window: every window loses it, as when the user turns to another program.</summary>
+    public static void FocusRoot()
+    {
+        var root = ExternalTool.Run("xwininfo", "x11-utils", "-root").Split('\n').Select(static l => l.Trim()).First(static l => l.StartsWith("xwininfo: Window id:", StringComparison.Ordinal));
+        Run("windowfocus", root.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3]);
+    }
+
     private static void Run(params string[] arguments) => ExternalTool.Run("xdotool", "xdotool", arguments);
 
     private static string Id(long window) => window != 0

@@ -1,7 +1,7 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 using Kelvara.Tests.Scenarios;

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 
 namespace Kelvara.Tests.Audio;
 

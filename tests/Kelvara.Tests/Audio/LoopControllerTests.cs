@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Storage;
 using Kelvara.Views.TrackViews;
 

@@ -1,5 +1,6 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;
 
@@ -183,14 +184,14 @@ public sealed class TrackTests : IDisposable
             _app.Frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 30; frame++)
-        {
-            _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
-            _track.FrameTick();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.AssertNone(
+            frame =>
+            {
+                _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
+                _track.FrameTick();
+            },
+            windows: 30,
+            warmUps: 0);
 
         var expected = new float[samples.Length];
         _track.Clip.GetData(expected, 0);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 

@@ -160,7 +160,7 @@ public sealed class FirstStartScenario : IDisposable
         return log[background + 1].Rect.X;
     }
 
-    private static float[] Samples(Kelvara.Platform.Audio.SampleClip clip)
+    private static float[] Samples(Kelvara.Engine.SampleClip clip)
     {
         var samples = new float[clip.Samples * clip.Channels];
         clip.GetData(samples, 0);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kelvara.Platform.Gui;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;

@@ -1,6 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Headless;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 using Kelvara.Views.MenuViews;

@@ -32,7 +32,7 @@ public sealed class LoopRoundTripScenario : IDisposable
             Save(app, "trip");
             saved = [.. app.Tracks.Select(t => (Samples(t), t.Volume, t.UserReverbPreset, t.UserReverbLevel))];
             Assert.All([0, 2, 5], slot => Assert.Contains(saved[slot].Samples, x => Math.Abs(x) > 0.1f));
-            Assert.Equal(["Bathroom", "Cave", "Off"], new[] { 0, 2, 5 }.Select(slot => saved[slot].Preset));
+            Assert.Equal(["Bathroom", "Cave", "Off"], [saved[0].Preset, saved[2].Preset, saved[5].Preset]);
             bpm = app.Metronome.BPM;
             accent = app.Metronome.Accent;
         }
@@ -125,6 +125,9 @@ public sealed class LoopRoundTripScenario : IDisposable
 
         Assert.False(menu.IsMenuExpanded);
         Assert.Equal("", menu.StatusMessage);
+
+        // The loop now is the one on disk.
+        Assert.False(app.Main.WouldLoseWork);
     }
 
     private static float[] Samples(Track track)

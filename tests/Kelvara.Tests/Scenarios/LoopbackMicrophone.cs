@@ -1,5 +1,5 @@
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 
 namespace Kelvara.Tests.Scenarios;

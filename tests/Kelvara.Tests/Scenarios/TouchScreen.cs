@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 

@@ -163,6 +163,7 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData("no content folder", "This loop has no content folder", false)]
     [InlineData("no settings", "This loop has no settings file", false)]
     [InlineData("unparsable settings", "This loop's settings are damaged", false)]
+    [InlineData("oversized settings", "This loop's settings are damaged", false)]
     [InlineData("non-numeric track", "Skipped the track file drums.wav", true)]
     [InlineData("two files for one slot", "Skipped the track file 1.wav", true)]
     [InlineData("truncated track", "Couldn't Load file. Error: the file ends before its audio data does", true)]
@@ -183,6 +184,12 @@ public sealed class LoopStoreTests : IDisposable
                 break;
             case "unparsable settings":
                 File.WriteAllText(Path.Combine(content, "settings.json"), "{\"MetronomeBPM\":12");
+                break;
+            case "oversized settings":
+                // Whole settings, padded with spaces to a byte past the cap: nothing but the size is wrong.
+                var settings = Path.Combine(content, "settings.json");
+                var whole = File.ReadAllText(settings);
+                File.WriteAllText(settings, whole + new string(' ', LoopFolder.MAX_SETTINGS_BYTES + 1 - whole.Length));
                 break;
             case "non-numeric track":
                 LoopFiles.WriteTrack(loop, "drums", 10, 48000);
@@ -217,6 +224,37 @@ public sealed class LoopStoreTests : IDisposable
         {
             Assert.Equal([1], entity.LoadedAudioClips.Keys);
         }
+    }
+
+    // Each case: a member of settings.json written out of range, and the value the load gives; values
+    // in range, and a member left out (0), are taken as they are.
+    [Theory]
+    [InlineData("MetronomeBPM", 1e9f, 999.9f)]
+    [InlineData("MetronomeBPM", -120f, 1f)]
+    [InlineData("MetronomeBPM", 0f, 0f)]
+    [InlineData("MetronomeBPM", 90f, 90f)]
+    [InlineData("MetronomeAccent", 40f, 16f)]
+    [InlineData("MetronomeAccent", -3f, 1f)]
+    [InlineData("Pitch", 40f, 1f)]
+    [InlineData("Pitch", -2f, -1f)]
+    [InlineData("Pitch", -0.5f, -0.5f)]
+    [InlineData("Volume", 2f, 1f)]
+    [InlineData("Volume", -1f, 0f)]
+    [InlineData("ReverbLevel", 1e30f, 2000f)]
+    [InlineData("ReverbLevel", -1e30f, -10000f)]
+    public void A_loaded_value_out_of_range_is_held_to_its_range_with_a_log_line(string member, float written, float held)
+    {
+        var loop = Path.Combine(Root, "edited");
+        LoopFiles.WriteLoop(loop, 1);
+        var file = Path.Combine(LoopFiles.Content(loop), "settings.json");
+        var settings = SettingsJsonReader.Read(File.ReadAllText(file));
+        Set(settings, member, written);
+        File.WriteAllText(file, SettingsJsonWriter.Write(settings));
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal(held, Get(Store.GetLoadedLoop()!.LoopSettings, member));
+        Assert.Equal(held != written, _app.Platform.Log.Lines.Any(l => l.Contains($"give {member} ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -330,5 +368,37 @@ public sealed class LoopStoreTests : IDisposable
         Assert.False(Directory.Exists(loop));
         Assert.Empty(Store.GetSavedNames());
         Assert.Equal("", Store.StatusMessage);
+    }
+
+    private static float Get(LoopStoreSettings settings, string member) => member switch
+    {
+        "MetronomeBPM" => settings.MetronomeBPM,
+        "MetronomeAccent" => settings.MetronomeAccent,
+        "Pitch" => settings.Pitch,
+        "Volume" => settings.TrackSettings![1]!.Volume,
+        _ => settings.TrackSettings![1]!.ReverbLevel,
+    };
+
+    private static void Set(LoopStoreSettings settings, string member, float value)
+    {
+        var track = settings.TrackSettings![1]!;
+        switch (member)
+        {
+            case "MetronomeBPM":
+                settings.MetronomeBPM = value;
+                break;
+            case "MetronomeAccent":
+                settings.MetronomeAccent = value;
+                break;
+            case "Pitch":
+                settings.Pitch = value;
+                break;
+            case "Volume":
+                track.Volume = value;
+                break;
+            default:
+                track.ReverbLevel = value;
+                break;
+        }
     }
 }

@@ -48,7 +48,7 @@ public sealed class OldLoopConversionTests : IDisposable
     public void A_stereo_old_track_keeps_one_channel()
     {
         var loop = OldLoop("stereo", "accent:3;bpm:90,5;", []);
-        var clip = new Kelvara.Platform.Audio.SampleClip("s", 11025, 2, 11025);
+        var clip = new Kelvara.Engine.SampleClip("s", 11025, 2, 11025);
         clip.SetData([.. Enumerable.Range(0, 22050).Select(i => i % 2 == 0 ? 0.5f : -0.5f)], 0);
         WavWriter.SaveWav(Path.Combine(LoopFiles.Content(loop), "0"), clip);
 

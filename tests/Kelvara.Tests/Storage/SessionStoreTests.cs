@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
-using Kelvara.Platform.Headless;
+using Kelvara.Engine;
+using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Storage;
 using Kelvara.Views.MenuViews;

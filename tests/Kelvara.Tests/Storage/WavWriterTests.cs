@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Storage;
 
 namespace Kelvara.Tests.Storage;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Views;
 
@@ -46,7 +47,8 @@ public sealed class WaveformTests : IDisposable
     public void Passes_at_an_unchanged_size_allocate_nothing()
     {
         var waveform = Synchronous();
-        var data = Enumerable.Range(0, 8).Select(static i => Enumerable.Range(0, 5000).Select(k => MathF.Sin(k * (i + 1) * 0.01f)).ToArray()).ToArray();
+        // Full scale first: the maximum is reached in the warm-up, so no later pass queues a redraw of its own.
+        var data = Enumerable.Range(0, 8).Select(static i => Enumerable.Range(0, 5000).Select(k => i == 0 ? 1f : MathF.Sin(k * (i + 1) * 0.01f)).ToArray()).ToArray();
         waveform.GetWaveform(300, 100);
         for (var i = 0; i < 3; i++)
         {
@@ -54,33 +56,28 @@ public sealed class WaveformTests : IDisposable
             Drain(waveform, 300, 100);
         }
 
-        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
-        // first calls); garbage a pass makes shows in every round, so the cleanest round counts.
-        var least = long.MaxValue;
-        for (var round = 0; round < 5 && least > 0; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 3; i < data.Length; i++)
+        AllocationProbe.AssertNone(
+            _ =>
             {
-                waveform.SetData(data[i]);
-                waveform.RunPass();
-                waveform.GetWaveform(300, 100);
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+                for (var i = 3; i < data.Length; i++)
+                {
+                    waveform.SetData(data[i]);
+                    waveform.RunPass();
+                    waveform.GetWaveform(300, 100);
+                }
+            },
+            windows: 5,
+            warmUps: 0);
         Assert.Same(data[^1], waveform.LastDrawnData);
     }
 
     [Fact]
-    public void Columns_average_three_samples_smooth_over_two_neighbours_and_brighten_outwards()
+    public void Columns_take_their_peak_smooth_over_two_neighbours_and_brighten_outwards()
     {
-        // n = 6, W = 4: step 1.5, so the columns read samples {0,0,1} {1,2,2} {3,3,4} {4,5,5}.
-        // c0 = 1.2/3 = 0.4; c1 = (2.4 + c0)/3 = 14/15; c2 = (1.2 + c0 + c1)/3 = 38/45;
-        // c3 = (0.6 + c1)/3 = 23/45 (the last column gets c[W-3] but not c[W-2]).
-        float[] samples = [0.3f, -0.6f, 0.9f, -0.3f, 0.6f, 0f];
+        // n = 6, W = 4: step 1.5, so the columns hold samples {0} {1,2} {3} {4,5}, peaks 7/20, 9/10, 3/10, 3/5.
+        // c0 = 7/20; c1 = 9/10 + c0/3 = 61/60; c2 = 3/10 + (c0 + c1)/3 = 34/45;
+        // c3 = 3/5 + c1/3 = 169/180 (the last column gets c[W-3] but not c[W-2]).
+        float[] samples = [0.35f, -0.6f, 0.9f, -0.3f, 0.6f, 0f];
         var main = new ColorF(0.1f, 0.4f, 0.5f, 0.5f);
         var waveform = Synchronous();
         waveform.SetMainColor(main);
@@ -91,15 +88,35 @@ public sealed class WaveformTests : IDisposable
 
         // The maximum grew column by column: c0 and c1 were each the maximum when drawn.
         const float HALF = 10f;
-        AssertColumns(waveform.GetWaveform(4, 20), main, [HALF, HALF, HALF * 19 / 21, HALF * 23 / 42]);
+        AssertColumns(waveform.GetWaveform(4, 20), main, [HALF, HALF, HALF * 136 / 183, HALF * 169 / 183]);
         Assert.True(waveform.NeedsUpdate());
 
         waveform.RunPass();
 
-        // Redrawn against the final maximum 14/15.
-        AssertColumns(waveform.GetWaveform(4, 20), main, [HALF * 3 / 7, HALF, HALF * 19 / 21, HALF * 23 / 42]);
+        // Redrawn against the final maximum 61/60.
+        AssertColumns(waveform.GetWaveform(4, 20), main, [HALF * 21 / 61, HALF, HALF * 136 / 183, HALF * 169 / 183]);
         Assert.False(waveform.NeedsUpdate());
         Assert.Equal(3, waveform.PassCount);
+    }
+
+    [Theory]
+    [InlineData(100, 10)]
+    [InlineData(44150, 5)]
+    [InlineData(88230, 1)]
+    public void A_click_shorter_than_a_column_draws_its_column_at_full_height(int at, int length)
+    {
+        // The calibration's three seconds at 44.1 kHz on a 600-pixel band: 220.5 samples a column.
+        var samples = new float[132300];
+        Array.Fill(samples, 1f, at, length);
+        var waveform = Synchronous();
+        waveform.SetData(samples);
+
+        var image = Drain(waveform, 600, 20);
+
+        // The smoothing carries the click into the columns after it, and has let go of it sixty columns on.
+        var column = (int)(at / 220.5);
+        Assert.True(Alpha(image, column, 10 + 9) > 0, $"column {column} of the click is not drawn to the top");
+        Assert.Equal(0, Alpha(image, column + 60, 10 + 1));
     }
 
     [Theory]
@@ -118,8 +135,8 @@ public sealed class WaveformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { 1f, 1f, 1f, 0f, 0f, 0f }, 1)]
-    [InlineData(new[] { 0f, 0f, 0f, 0f, 1f, 1f }, 2)] // the third column at W = 3 hits both loud samples
+    [InlineData(new[] { 0f, 0f, 0f, 0f, 1f, 1f }, 1)]
+    [InlineData(new[] { 1f, 1f, 1f, 0f, 0f, 0f }, 2)] // at W = 3 the second column adds the first's peak to its own
     public void The_same_size_never_redraws_and_one_pixel_more_redraws_once_or_twice_if_the_maximum_grew(
         float[] samples, int expectedPasses)
     {

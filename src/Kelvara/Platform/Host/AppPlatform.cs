@@ -1,4 +1,4 @@
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Input;
 using Kelvara.Platform.Storage;
@@ -16,6 +16,9 @@ public sealed class AppPlatform
     public required Preferences Preferences { get; init; }
     public required ILog Log { get; init; }
     public required IAppServices Services { get; init; }
+
+    /// <summary>MIDI in, where the audio backend has it.</summary>
+    public IMidiInput Midi { get; init; } = NoMidiInput.Instance;
 
     /// <summary>The application data directory (per user; its path holds the application identifier).</summary>
     public required string DataDirectory { get; init; }

@@ -33,6 +33,9 @@ public interface IInput
     /// <summary>The back key (Escape) went down this frame.</summary>
     bool BackKeyWentDown { get; }
 
+    /// <summary>The user asked to close the window this frame: its close button, or the system's quit.</summary>
+    bool CloseRequested { get; }
+
     /// <summary>Text typed or pasted into the focused text field this frame.</summary>
     string TypedText { get; }
 
@@ -41,6 +44,9 @@ public interface IInput
 
     /// <summary>Return was pressed this frame.</summary>
     bool SubmitWentDown { get; }
+
+    /// <summary>The window lost the focus this frame: a held button or finger is let go without a lift, which may never come.</summary>
+    bool FocusLost { get; }
 
     /// <summary>Starts text input for a field on the screen (the on-screen keyboard where there is one), or stops it with null.</summary>
     void SetTextInputArea(Rect? screenArea);

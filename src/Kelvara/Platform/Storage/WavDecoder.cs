@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using NAudio.Wave;
 
 namespace Kelvara.Platform.Storage;

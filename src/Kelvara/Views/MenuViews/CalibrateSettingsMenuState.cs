@@ -31,7 +31,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         renderHelper.RenderPaddedTexture(button, textures.ButtonBackground, renderHelper.PaddingSize);
 
         // While clicks play, the wizard would take this run's recording for its own.
-        if (renderHelper.RenderButton(button, "Recalibrate").CurrentState == ButtonState.CLICKED && !calibration.IsCalibrating)
+        if (renderHelper.RenderButton(button, "Recalibrate").CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
             menuView.CurrentMenuState = new CalibrateStartState();
         }
@@ -39,7 +39,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         renderHelper.Gui.Label(renderRect with { Y = renderRect.Y + (0.38f * h), Height = 0.08f * h }, DevicesText(menuView));
         var check = renderRect with { Y = renderRect.Y + (0.46f * h), Height = h / 8 };
         renderHelper.RenderPaddedTexture(check, textures.ButtonBackground, renderHelper.PaddingSize);
-        if (renderHelper.RenderButton(check, CHECK_TEXT).CurrentState == ButtonState.CLICKED)
+        if (renderHelper.RenderButton(check, CHECK_TEXT).CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
             calibration.StartChecking();
         }

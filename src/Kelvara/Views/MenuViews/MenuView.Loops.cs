@@ -1,4 +1,5 @@
 using System.Collections;
+using Kelvara.Core;
 
 namespace Kelvara.Views.MenuViews;
 
@@ -46,6 +47,14 @@ public sealed partial class MenuView
     /// </summary>
     public IEnumerator LoadLoop(DirectoryInfo dirInfo)
     {
+        // A take under way would land in the loaded loop's track; an armed one would start in it.
+        if (_mainController.IsRecordingTake)
+        {
+            Refuse(MainController.RECORDING_RUNS_TEXT);
+            yield break;
+        }
+
+        _mainController.CancelArmedRecording();
         var previous = LoopStore.GetLoadedLoop();
         _renderHelper.StartTask(LoopStore.LoadLoop(dirInfo.FullName));
         while (LoopStore.IsLoading)

@@ -1,9 +1,11 @@
 using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Core.Midi;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 using Kelvara.Storage;
 using Kelvara.Views.MenuViews.Calibrate;
 using Kelvara.Views.MenuViews.Manual;
@@ -32,6 +34,7 @@ public sealed partial class MenuView : SuperView
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
+    private string _refusal = "";
 
     public MenuView(
         MainController mainController,
@@ -75,6 +78,12 @@ public sealed partial class MenuView : SuperView
 
     internal AppPlatform AppPlatform => _renderHelper.Host.Platform;
 
+    /// <summary>The pedals' map and learning, for the MIDI tab.</summary>
+    public MidiControl Midi => _mainController.Midi;
+
+    /// <summary>What the audio backend says of MIDI in.</summary>
+    public IMidiInput MidiInput => AppPlatform.Midi;
+
     /// <summary>
     /// The screen shown while expanded. The two roots (main menu, session recording) start a fresh
     /// stack; settings tabs and manual pages replace one another without being remembered.
@@ -97,7 +106,7 @@ public sealed partial class MenuView : SuperView
             {
                 _lastMenuStates.Push(null);
             }
-            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState))
+            else if (_currentMenuState is not (AbstractManualState or AbstractSettingsMenuState or CalibrateWaitState))
             {
                 _lastMenuStates.Push(_currentMenuState);
             }
@@ -106,8 +115,19 @@ public sealed partial class MenuView : SuperView
         }
     }
 
-    /// <summary>The wizard's screens that must be left through their own buttons.</summary>
-    public bool AreTopButtonsShown => _currentMenuState is not (CalibrateIntroductionState or CalibrateAdjustState or CalibrateWaitState);
+    /// <summary>The wizard's screens that are left through their own buttons or Escape; a failed recording offers the way back.</summary>
+    public bool AreTopButtonsShown => _currentMenuState switch
+    {
+        CalibrateIntroductionState or CalibrateWaitState => false,
+        CalibrateAdjustState => !CalibrateAdjustState.HasRecording(CalibrateController),
+        _ => true,
+    };
+
+    /// <summary>The screen that going back leads to; null when going back closes the menu.</summary>
+    public IMenuState? PreviousMenuState => _lastMenuStates.TryPeek(out var previous) ? previous : null;
+
+    /// <summary>Going back from here asks whether to quit: the wizard's first screen at a first start has nothing before it.</summary>
+    public bool IsBackToQuit => IsMenuExpanded && _currentMenuState is CalibrateIntroductionState && _lastMenuStates.Count == 0;
 
     private bool IsOnSessionScreen => _currentMenuState is SessionRecordingMenuState or RecordedSessionMenuState;
 
@@ -141,6 +161,13 @@ public sealed partial class MenuView : SuperView
     public void GoBack()
     {
         StatusMessage = "";
+
+        // Back from the clicks is back from the run: nothing it heard so far is measured.
+        if (_currentMenuState is CalibrateWaitState)
+        {
+            CalibrateController.CancelCalibrating();
+        }
+
         if (_lastMenuStates.Count > 0)
         {
             GoToPreviousState();
@@ -172,6 +199,8 @@ public sealed partial class MenuView : SuperView
         }
 
         UpdateRecordingLengthWarning();
+        ForgetEndedRefusal();
+        EndPreviewOffItsScreen();
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
@@ -266,10 +295,20 @@ public sealed partial class MenuView : SuperView
         HideMenuView();
     }
 
+    /// <summary>True when the microphone is free for a calibration, a check or a session; otherwise the status line says what holds it.</summary>
+    public bool MayStartRecording() => _mainController.MayStartRecording();
+
     public bool CanStartSessionRecording()
         => !_mainController.HasRecordingStates && !SessionRecorder.IsRecordingSession && SessionRecorder.SecondsUntillRecording <= 0;
 
     public void ShowQuitDialog() => _mainController.ShowQuitDialog();
+
+    /// <summary>Says in the status line why a tap did nothing; the words go once what caused them has ended.</summary>
+    public void Refuse(string reason)
+    {
+        StatusMessage = reason;
+        _refusal = reason;
+    }
 
     /// <summary>Opens a link with the system's opener.</summary>
     public bool OpenUrl(string url) => AppPlatform.Services.OpenUrl(url);
@@ -319,6 +358,24 @@ public sealed partial class MenuView : SuperView
 
     /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
     private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+
+    /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
+    private void EndPreviewOffItsScreen()
+    {
+        if (!(IsMenuExpanded && _currentMenuState is ReverbSettingsMenuState) && AudioRecorder.GetDirectPlaybackTrack() is { IsPlaying: true } preview)
+        {
+            preview.Stop();
+        }
+    }
+
+    private void ForgetEndedRefusal()
+    {
+        if (_refusal.Length > 0 && (StatusMessage != _refusal || _mainController.WhatRecords() != _refusal))
+        {
+            StatusMessage = StatusMessage == _refusal ? "" : StatusMessage;
+            _refusal = "";
+        }
+    }
 
     private void UpdateRecordingLengthWarning()
     {

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
 
@@ -7,7 +7,9 @@ namespace Kelvara.Views.MenuViews;
 
 /// <summary>
 /// The settings tab that chooses which reverb presets a selected track offers. A tap switches a preset
-/// on or off; holding it plays the live microphone through the preset until the finger lifts.
+/// on or off; holding it plays the live microphone through the preset until the finger lifts, wherever
+/// it lifts, or goes without a lift (the window lost the focus). Leaving the screen ends it too
+/// (<see cref="MenuView"/>): the microphone through the speakers must never outlive the hold.
 /// </summary>
 public sealed class ReverbSettingsMenuState : AbstractSettingsMenuState
 {
@@ -17,6 +19,7 @@ public sealed class ReverbSettingsMenuState : AbstractSettingsMenuState
     public static readonly TimeSpan PreviewAfter = TimeSpan.FromMilliseconds(300);
 
     private DateTime _reverbNamePressedDownTime;
+    private int _holdingFingerId = -1;
 
     /// <summary>
     /// One cell per option, a third of the width wide and as tall as the catalogue (with "Off") in
@@ -51,6 +54,21 @@ public sealed class ReverbSettingsMenuState : AbstractSettingsMenuState
         {
             RenderOption(menuView, rects[i], names[i], renderHelper, textures);
         }
+
+        EndHoldOfGoneFinger(menuView, renderHelper);
+    }
+
+    /// <summary>The finger that held an option lifted off every option, or went: the hold is over.</summary>
+    private void EndHoldOfGoneFinger(MenuView menuView, RenderHelper renderHelper)
+    {
+        if (_holdingFingerId < 0 || renderHelper.FindTouch(_holdingFingerId) is { CurrentState: ButtonState.DOWN, ToRemove: false })
+        {
+            return;
+        }
+
+        _holdingFingerId = -1;
+        _reverbNamePressedDownTime = default;
+        menuView.GetDirectRecordingPlaybackTrack().Stop();
     }
 
     private void RenderOption(MenuView menuView, Rect cell, string name, RenderHelper renderHelper, TextureHolder textures)
@@ -72,10 +90,12 @@ public sealed class ReverbSettingsMenuState : AbstractSettingsMenuState
         gui.LabelStyle = style;
         if (touch.CurrentState == ButtonState.DOWN)
         {
+            _holdingFingerId = touch.Id;
             HoldOption(menuView, name, renderHelper);
         }
         else if (touch.CurrentState == ButtonState.CLICKED)
         {
+            _holdingFingerId = -1;
             ReleaseOption(menuView, name, reverbHelper);
         }
     }

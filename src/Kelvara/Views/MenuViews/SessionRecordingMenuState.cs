@@ -61,7 +61,7 @@ public sealed class SessionRecordingMenuState : IMenuState
 
         var start = new Rect(t.X + (t.Width * 0.25f), t.Y + (3 * v), t.Width * 0.5f, 1.75f * v);
         renderHelper.RenderPaddedTexture(start, textures.RecordSessionButton, 0);
-        if (renderHelper.RenderButton(start, START).CurrentState == ButtonState.CLICKED && menuView.CanStartSessionRecording())
+        if (renderHelper.RenderButton(start, START).CurrentState == ButtonState.CLICKED && menuView.CanStartSessionRecording() && menuView.MayStartRecording())
         {
             menuView.StartSessionRecordingInXSeconds(3);
         }

@@ -1,6 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.TrackViews;

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.Theme;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Gui.Text;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Platform.Gui;
 
@@ -204,14 +205,14 @@ public sealed class TrueTypeTextRendererTests : IDisposable
         _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
         _text.MeasureText(SENTENCE, 16, false);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
-            _text.MeasureText(SENTENCE, 16, false);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.AssertNone(
+            _ =>
+            {
+                _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
+                _text.MeasureText(SENTENCE, 16, false);
+            },
+            windows: 100,
+            warmUps: 0);
         Assert.Equal(101 * SENTENCE.Count(c => c != ' '), backend.Count);
     }
 

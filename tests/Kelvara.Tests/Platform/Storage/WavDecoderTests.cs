@@ -1,4 +1,4 @@
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Storage;
 
 namespace Kelvara.Tests.Platform.Storage;

@@ -1,5 +1,5 @@
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
@@ -51,7 +51,7 @@ public sealed class CalibrationWizardTests : IDisposable
         var textures = _app.Main.Textures;
 
         Assert.Equal(new Rect(0, 330, 600, 200), Image(textures.PositionIndicatorBackground).Single(), RectComparer.Instance);
-        Assert.Equal([new Rect(204, 330, P, 200), new Rect(402, 330, P, 200)], Image(textures.ErrorPixel), RectComparer.Instance);
+        Assert.Equal([new Rect(200 - (P / 2), 330, P, 200), new Rect(400 - (P / 2), 330, P, 200)], Image(textures.ErrorPixel), RectComparer.Instance);
     }
 
     [Theory]
@@ -110,14 +110,16 @@ public sealed class CalibrationWizardTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_recording_the_adjusting_screen_only_says_so()
+    public void Without_a_recording_the_adjusting_screen_says_so_and_offers_replay_and_back()
     {
         Show(new CalibrateAdjustState());
 
         var call = Text(CalibrateAdjustState.FAILED_TEXT);
-        Assert.Equal(new Rect(0, 111, 600, 1000), call.Rect, RectComparer.Instance);
+        Assert.Equal(new Rect(0, 0, 600, 530), call.Rect, RectComparer.Instance);
         Assert.Null(_app.Platform.Gui.FindText(CalibrateAdjustState.TEXT));
-        Assert.DoesNotContain(_app.Platform.Gui.DrawLog, c => c.Image == _app.Main.Textures.BackButton);
+        Assert.Contains(_app.Platform.Gui.DrawLog, c => c.Image == _app.Main.Textures.BackButton);
+        var side = 1000f / 7;
+        Assert.Equal(new Rect((600 - side) / 2, 530, side, side), Unpadded(_app.Main.Textures.ReplayIcon), RectComparer.Instance);
     }
 
     [Fact]

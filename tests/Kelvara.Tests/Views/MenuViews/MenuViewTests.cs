@@ -65,6 +65,8 @@ public sealed class MenuViewTests : IDisposable
     [InlineData(typeof(MainMenuState), true)]
     public void The_wizard_hides_the_top_buttons_except_on_its_start_screen(Type screen, bool shown)
     {
+        // A recording to align: without one the adjusting screen offers the way back.
+        _app.Main.CalibrateController.CalibrateTargetTrack!.Clip = new Kelvara.Engine.SampleClip("recorded", 132300, 1, 44100);
         Menu.CurrentMenuState = screen == typeof(MainMenuState) ? new MainMenuState(Menu) : (IMenuState)Activator.CreateInstance(screen)!;
         Menu.ExpandMenuView();
         _app.Run(0.2);

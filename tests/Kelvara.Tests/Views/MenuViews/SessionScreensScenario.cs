@@ -1,6 +1,5 @@
 using System.Numerics;
-using Kelvara.Audio;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Storage;
 using Kelvara.Tests.Storage;

@@ -1,6 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
-using Kelvara.Platform.Audio;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;

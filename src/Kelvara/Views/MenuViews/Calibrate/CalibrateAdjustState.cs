@@ -14,23 +14,29 @@ namespace Kelvara.Views.MenuViews.Calibrate;
 public sealed class CalibrateAdjustState : IMenuState
 {
     public const string TEXT = "Align the peaks with the red lines by dragging the waveform.";
-    public const string FAILED_TEXT = "Something went wrong, please restart the app.";
+    public const string FAILED_TEXT = "Nothing was recorded. Check the microphone, then replay.";
+    public const string MICROPHONE_LOST_TEXT = "The microphone went away while the clicks played. Connect one, then replay.";
     public const string FINISH_TEXT = "Connect headphones and start looping!";
     public const string DROPPED_OUT_TEXT = "The sound dropped out while the clicks played. Replay to measure again, or drag the waveform yourself.";
     public const string NOT_FOUND_TEXT = "No click was heard in the recording. Turn the volume up and replay, or drag the waveform yourself.";
+
+    private int _dragFingerId = -1;
 
     public void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
         var gui = renderHelper.Gui;
         var calibrateController = menuView.GetCalibrateController();
+        var (w, h) = (renderRect.Width, renderRect.Height);
+        gui.BeginGroup(renderRect);
         if (calibrateController.CalibrateTargetTrack is not { HasAudio: true } target)
         {
-            gui.Label(renderRect, FAILED_TEXT);
+            // The menu bar's back button shows here too.
+            gui.Label(new Rect(0, 0, w, 0.53f * h), calibrateController.CalibrationDroppedOut ? MICROPHONE_LOST_TEXT : FAILED_TEXT);
+            RenderReplayButton(menuView, w, h, renderHelper, textures);
+            gui.EndGroup();
             return;
         }
 
-        var (w, h) = (renderRect.Width, renderRect.Height);
-        gui.BeginGroup(renderRect);
         gui.Label(new Rect(0, 0, w, 0.33f * h), TEXT);
         var band = new Rect(0, 0.33f * h, w, 0.2f * h);
         RenderWaveform(band, calibrateController, target, renderHelper, textures);
@@ -46,6 +52,9 @@ public sealed class CalibrateAdjustState : IMenuState
         CalibrateHelpButton.Render(menuView, w, h, renderHelper, textures);
         gui.EndGroup();
     }
+
+    /// <summary>The run left a recording to align; without one the screen offers only replay and back.</summary>
+    public static bool HasRecording(CalibrateController calibrateController) => calibrateController.CalibrateTargetTrack is { HasAudio: true };
 
     /// <summary>A measured round trip as the screens show it: "Measured: 14.6 ms (700 samples)".</summary>
     public static string MeasuredText(double frames, int sampleRate)
@@ -67,16 +76,40 @@ public sealed class CalibrateAdjustState : IMenuState
         gui.DrawTexture(GetWaveformRect(band, calibrateController.CalibratedTimesamples, target.GetNumberOfSamples()), waveform);
     }
 
-    private static void RenderWaveformDragger(Rect band, CalibrateController calibrateController, Track target, RenderHelper renderHelper)
+    /// <summary>
+    /// A drag that began on the band follows its finger wherever it goes and saves wherever it lifts;
+    /// the finger is reserved meanwhile, so that no button it lifts over takes it for a tap.
+    /// </summary>
+    private void RenderWaveformDragger(Rect band, CalibrateController calibrateController, Track target, RenderHelper renderHelper)
     {
         var touch = renderHelper.RenderButton(band, "");
-        if (touch.CurrentState == ButtonState.DOWN)
+        if (_dragFingerId < 0 && touch.CurrentState == ButtonState.DOWN)
         {
-            calibrateController.CalibratedTimesamples = GetDraggedTimesamples(calibrateController.CalibratedTimesamples, target.GetNumberOfSamples(), band.Width, touch.DeltaPosition.X);
+            _dragFingerId = touch.Id;
+            renderHelper.ReservedTouchFingerIds.Add(touch.Id);
         }
-        else if (touch.CurrentState == ButtonState.CLICKED)
+
+        if (_dragFingerId < 0)
         {
+            return;
+        }
+
+        if (renderHelper.FindTouch(_dragFingerId) is not { } finger)
+        {
+            _dragFingerId = -1;
+        }
+        else if (finger is { CurrentState: ButtonState.DOWN, ToRemove: false })
+        {
+            if (!renderHelper.AreButtonsDisabled)
+            {
+                calibrateController.CalibratedTimesamples = GetDraggedTimesamples(calibrateController.CalibratedTimesamples, target.GetNumberOfSamples(), band.Width, finger.DeltaPosition.X);
+            }
+        }
+        else
+        {
+            // Lifted anywhere, or taken by the system: what the screen shows is what recordings use.
             calibrateController.SaveCalibratedTimesamples();
+            _dragFingerId = -1;
         }
     }
 
@@ -103,7 +136,17 @@ public sealed class CalibrateAdjustState : IMenuState
     {
         var side = h / 7;
         var square = new Rect((w - side) * 0.5f, 0.53f * h, side, side);
-        if (renderHelper.RenderButton(square, textures.ReplayIcon, renderHelper.PaddingSize).CurrentState == ButtonState.CLICKED)
+        if (renderHelper.RenderButton(square, textures.ReplayIcon, renderHelper.PaddingSize).CurrentState != ButtonState.CLICKED)
+        {
+            return;
+        }
+
+        // The start screen this run began on, so that going back from it leads where it led before.
+        if (menuView.PreviousMenuState is CalibrateStartState)
+        {
+            menuView.GoBack();
+        }
+        else
         {
             menuView.CurrentMenuState = new CalibrateStartState();
         }

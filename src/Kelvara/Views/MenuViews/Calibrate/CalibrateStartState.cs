@@ -18,11 +18,6 @@ public sealed class CalibrateStartState : IMenuState
         RenderStartCalibrateButton(menuView, new Rect(0, (0.27f * h) + (0.3f * w), w, 0.2f * w), renderHelper, textures);
         CalibrateHelpButton.Render(menuView, w, h, renderHelper, textures);
         gui.EndGroup();
-
-        if (menuView.GetCalibrateController().IsCalibrating)
-        {
-            menuView.CurrentMenuState = new CalibrateWaitState();
-        }
     }
 
     /// <summary>Three squares as high as the row, with equal gaps around them.</summary>
@@ -44,9 +39,15 @@ public sealed class CalibrateStartState : IMenuState
     private static void RenderStartCalibrateButton(MenuView menuView, Rect rect, RenderHelper renderHelper, TextureHolder textures)
     {
         renderHelper.RenderPaddedTexture(rect, textures.ButtonBackground, renderHelper.PaddingSize);
-        if (renderHelper.RenderButton(rect, "Start calibrating").CurrentState == ButtonState.CLICKED)
+        // Only this button's run leads on: a check plays through the same track.
+        var calibration = menuView.GetCalibrateController();
+        if (renderHelper.RenderButton(rect, "Start calibrating").CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
-            menuView.GetCalibrateController().StartCalibrating();
+            calibration.StartCalibrating();
+            if (calibration.IsCalibrating)
+            {
+                menuView.CurrentMenuState = new CalibrateWaitState();
+            }
         }
     }
 }

@@ -25,14 +25,18 @@ public sealed class CalibrateWaitState : IMenuState
         }
     }
 
-    /// <summary>Where the clicks are played: at one and two thirds of the three-second clip.</summary>
+    /// <summary>Where the clicks are played: at one and two seconds of the three-second clip, each mark centred on its click.</summary>
     public static void RenderTargetLines(Rect band, RenderHelper renderHelper, TextureHolder textures)
     {
         var gui = renderHelper.Gui;
         var p = renderHelper.PaddingSize;
-        gui.DrawTexture(new Rect(band.X + (0.34f * band.Width), band.Y, p, band.Height), textures.ErrorPixel);
-        gui.DrawTexture(new Rect(band.X + (0.67f * band.Width), band.Y, p, band.Height), textures.ErrorPixel);
+        foreach (var x in GetTargetLineCentres(band))
+        {
+            gui.DrawTexture(new Rect(x - (p / 2), band.Y, p, band.Height), textures.ErrorPixel);
+        }
     }
+
+    public static float[] GetTargetLineCentres(Rect band) => [band.X + (band.Width / 3), band.X + (band.Width * 2 / 3)];
 
     private static void RenderAudioPlaying(Rect band, int position, RenderHelper renderHelper, TextureHolder textures)
     {

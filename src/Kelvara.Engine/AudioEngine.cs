@@ -1,0 +1,523 @@
+using System.Diagnostics.CodeAnalysis;
+
+
+namespace Kelvara.Engine;
+
+/// <summary>
+/// The audio half of the platform: one software mixer for every voice, the microphone ring, the
+/// output-mix taps, and the devices that drive them. Time is counted in output frames since start.
+/// Main-thread reads of positions refer to the frame stamp taken by <see cref="BeginFrame"/>, and
+/// writes are stamped with it too; between two calls the stamp holds still, like a frame time.
+/// A device that goes away is replaced by a stand-in at once and the default device is tried again
+/// every few seconds; dropouts move the device buffer up, never during a recording.
+/// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The main thread's side of the engine: it logs what the devices did, and nothing in it runs in a callback")]
+public sealed class AudioEngine : IDisposable
+{
+    public const int MAX_BUFFER_FRAMES = 4096;
+
+    private const string NO_OUTPUT = "No sound output";
+    private const string NO_INPUT = "No microphone";
+
+    // A device whose callbacks stopped this long is gone, whatever the system says.
+    private const double STALL_SECONDS = 2.5;
+    private const double RETRY_SECONDS = 3;
+
+    // This many dropouts (output or microphone) within the window move the buffer up one step (doubled).
+    private const int DROPOUTS_TO_STEP_UP = 3;
+    private const double DROPOUT_WINDOW_SECONDS = 30;
+
+    // A stream just opened may stall while the sound server wakes up; that says nothing about the buffer.
+    private const double SETTLE_SECONDS = 3;
+    private const double DROPOUT_LOG_SECONDS = 5;
+    private const double TIMINGS_LOG_SECONDS = 60;
+
+    // How long the end waits for the device thread to close the devices; a hung driver is left behind.
+    private static readonly TimeSpan _closeWait = TimeSpan.FromSeconds(2.5);
+
+    private readonly Func<double> _secondsNow;
+    private readonly IEngineLog _log;
+    private readonly CaptureRing _ring;
+    private readonly InputAlignment _alignment;
+    private readonly List<AudioVoice> _awaitingResend = [];
+    private readonly Queue<double> _recentDropouts = new();
+    private readonly DeviceThread _devices;
+    private IAudioDeviceSource? _source;
+    private int _bufferFrames;
+    private IAudioOutputDevice? _output;
+    private IAudioInputDevice? _input;
+    private bool _outputMissing;
+    private bool _inputMissing;
+    private bool _outputOpening;
+    private bool _inputOpening;
+    private bool _disposed;
+    private double _outputSince;
+    private double _inputSince;
+    private double _nextRetry;
+    private long _dropoutsSeen;
+    private long _inputDropoutsSeen;
+    private long _dropoutsLogged;
+    private long _inputDropoutsLogged;
+    private double _nextDropoutLog;
+    private double _nextTimingsLog;
+    private int _gcCounts;
+    private TimeSpan _gcPaused;
+
+    public AudioEngine(int outputSampleRate, int outputChannels, Func<double> secondsNow, IEngineLog log)
+    {
+        AudioPathCompiler.Compile(typeof(AudioEngine));
+        OutputSampleRate = Math.Max(1, outputSampleRate);
+        OutputChannels = Math.Max(1, outputChannels);
+        _secondsNow = secondsNow;
+        _log = log;
+        _devices = new DeviceThread(e => _log.Write($"A device failed to close or open: {e.Message}"));
+        Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
+        _ring = new CaptureRing(OutputSampleRate, secondsNow);
+        _alignment = new InputAlignment();
+        Microphone = new MicCapture(_ring, this, log);
+        AudioPathCompiler.Exercise(OutputSampleRate, OutputChannels);
+    }
+
+    public int OutputSampleRate { get; }
+    public int OutputChannels { get; }
+    public SoftwareMixer Mixer { get; }
+    public MicCapture Microphone { get; }
+
+    /// <summary>What the menu bar's status line should say about the devices; empty when all is well.</summary>
+    public string StatusMessage { get; private set; } = "";
+
+    /// <summary>A sound device plays, and a microphone records: what a calibration needs.</summary>
+    public bool HasOutputAndInput => !_outputMissing && !_inputMissing;
+
+    /// <summary>The main thread's "now" in output frames, taken at the start of the frame.</summary>
+    public long FrameStamp { get; private set; }
+
+    /// <summary>The device buffer the output runs at, in frames.</summary>
+    public int BufferFrames => _output?.BufferFrames ?? 0;
+
+    /// <summary>The output's latency as its device tells it, in seconds.</summary>
+    public double OutputLatencySeconds => _output?.LatencySeconds ?? 0;
+
+    /// <summary>The microphone's latency as its device tells it, in seconds.</summary>
+    public double InputLatencySeconds => _input?.LatencySeconds ?? 0;
+
+    /// <summary>The output device as the log names it (driver, device, format, buffer); a calibration holds for one pair of devices.</summary>
+    public string OutputDescription => _output?.Description ?? "";
+
+    /// <summary>The microphone as the log names it.</summary>
+    public string InputDescription => _input?.Description ?? "";
+
+    /// <summary>Dropouts of the output and of the microphone since start.</summary>
+    public long OutputDropouts => Mixer.Clock.Dropouts;
+
+    public long InputDropouts => _ring.Clock.Dropouts;
+
+    /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
+    public int InputLosses { get; private set; }
+
+    /// <summary>Asked before the device buffer changes: a recording in progress keeps the buffer it began with.</summary>
+    public Func<bool> IsRecording { get; set; } = () => false;
+
+    /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
+    public bool LogCallbackTimings { get; set; }
+
+    /// <summary>The time (from the engine's clock) at which <see cref="FrameStamp"/> was taken.</summary>
+    internal double FrameSeconds { get; private set; }
+
+    /// <summary>The microphone's counter at <see cref="FrameStamp"/>: the frame it hears as the output counts that one.</summary>
+    internal long InputFrameStamp { get; private set; }
+
+    /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
+    public AudioVoice CreateVoice()
+    {
+        ThreadSafety.EnsureNotAudioThread();
+        var voice = new AudioVoice(this, new ReverbFilter(OutputSampleRate, _log));
+        Mixer.Voices.Add(voice.Playback);
+        return voice;
+    }
+
+    public void AddOutputTap(OutputMixTap tap) => Mixer.Taps.Add(tap);
+
+    public void RemoveOutputTap(OutputMixTap tap) => Mixer.Taps.Remove(tap);
+
+    /// <summary>
+    /// Takes the frame stamp for the main thread's reads and writes of this frame: the output clock
+    /// line's frame now, shifted to lie no earlier than the frames rendered, never going back.
+    /// Then looks after the devices.
+    /// </summary>
+    public void BeginFrame()
+    {
+        ThreadSafety.EnsureNotAudioThread();
+        var now = _secondsNow();
+        FrameSeconds = Math.Max(FrameSeconds, now);
+        FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
+        InputFrameStamp = AlignInput(now);
+
+        for (var i = _awaitingResend.Count - 1; i >= 0; i--)
+        {
+            if (_awaitingResend[i].TrySend())
+            {
+                _awaitingResend.RemoveAt(i);
+            }
+        }
+
+        if (Mixer.TakeFault() is { } fault)
+        {
+            if (fault.Tap is not null)
+            {
+                RemoveOutputTap(fault.Tap);
+                _log.Write($"An output tap failed on the audio thread and was removed: {fault.Error}");
+            }
+            else
+            {
+                _log.Write($"Rendering failed on the audio thread; the block was silenced: {fault.Error}");
+            }
+        }
+
+        _devices.RunCompleted();
+        WatchDevices(now);
+        WatchDropouts(now);
+        if (LogCallbackTimings && now >= _nextTimingsLog)
+        {
+            LogTimings(now);
+        }
+    }
+
+    // While both devices call back, the microphone's frame follows the output's through the offset
+    // between them; while the output has stopped, the microphone's own line is all there is.
+    private long AlignInput(double now)
+    {
+        var input = _ring.Clock.Stamp;
+        var outputNow = Mixer.Stamp.Covers(now);
+        if (outputNow && input.Covers(now))
+        {
+            _alignment.Follow(input.FramesAt(now) - FrameStamp, now);
+        }
+
+        return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
+    }
+
+    /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>
+    public void Attach(IAudioDeviceSource source)
+    {
+        _source = source;
+        _bufferFrames = source.DefaultBufferFrames;
+        OpenOutput(_bufferFrames, logFailure: true);
+        OpenInput(_bufferFrames, logFailure: true);
+        _devices.Post(() => LogLatency);
+
+        // At start the devices are there before the first frame, as far as a working driver allows.
+        _devices.Settle(_closeWait);
+    }
+
+    /// <summary>The system reports a new device: a missing one is tried again now.</summary>
+    public void DevicesChanged() => _nextRetry = 0;
+
+    /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
+    public void UseOutput(IAudioOutputDevice? device, string failure = "")
+    {
+        ThreadSafety.EnsureNotAudioThread();
+        Close(ref _output);
+        _outputSince = _secondsNow();
+        Mixer.Clock.DeviceChanged();
+        _alignment.Reset();
+        if (device is not null)
+        {
+            try
+            {
+                device.Start(Mixer);
+                _output = device;
+                _outputMissing = false;
+                UpdateStatus();
+                _log.Write($"Audio output: {device.Description}.");
+                return;
+            }
+            catch (Exception e)
+            {
+                device.Dispose();
+                failure = $"{device.Description} did not start: {e.Message}";
+            }
+        }
+
+        var fallback = new NullOutputDevice(OutputSampleRate, OutputChannels);
+        fallback.Start(Mixer);
+        _output = fallback;
+        _outputMissing = true;
+        UpdateStatus();
+        _log.Write($"{NO_OUTPUT} ({Reason(failure)}); a clock-driven null device keeps the loop's time.");
+    }
+
+    /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
+    public void UseInput(IAudioInputDevice? device, string failure = "")
+    {
+        ThreadSafety.EnsureNotAudioThread();
+        Close(ref _input);
+        _inputSince = _secondsNow();
+        _ring.DeviceChanged();
+        _alignment.Reset();
+        if (device is not null)
+        {
+            try
+            {
+                device.Start(_ring);
+                _input = device;
+                Microphone.IsAvailable = true;
+                _inputMissing = false;
+                UpdateStatus();
+                _log.Write($"Audio input: {device.Description}.");
+                return;
+            }
+            catch (Exception e)
+            {
+                device.Dispose();
+                failure = $"{device.Description} did not start: {e.Message}";
+            }
+        }
+
+        var fallback = new SilentInputDevice(Mixer);
+        fallback.Start(_ring);
+        _input = fallback;
+        if (Microphone.IsAvailable)
+        {
+            InputLosses++;
+        }
+
+        Microphone.IsAvailable = false;
+        _inputMissing = true;
+        UpdateStatus();
+        _log.Write($"{NO_INPUT} ({Reason(failure)}); the microphone ring records silence.");
+    }
+
+    public void Dispose()
+    {
+        ThreadSafety.EnsureNotAudioThread();
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var output = _output;
+        var input = _input;
+        _output = null;
+        _input = null;
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
+        _devices.Settle(_closeWait);
+        _devices.Dispose();
+    }
+
+    /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
+    internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
+
+    /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
+    internal void ResendLater(AudioVoice voice) => _awaitingResend.Add(voice);
+
+    private static string Reason(string failure) => string.IsNullOrWhiteSpace(failure) ? "no reason given" : failure;
+
+    private static bool Stalled(CallbackStamp stamp, double since, double now)
+        => now - Math.Max(since, stamp.HasPublished ? stamp.Read().CallbackSeconds : since) > STALL_SECONDS;
+
+    private void WatchDevices(double now)
+    {
+        if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
+        {
+            var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
+            _output = null;
+            _devices.Post(() =>
+            {
+                output.Dispose();
+                return () => UseOutput(null, reason);
+            });
+            _nextRetry = now + RETRY_SECONDS;
+        }
+
+        if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Clock.Stamp, _inputSince, now)))
+        {
+            var reason = $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}";
+            _input = null;
+            _devices.Post(() =>
+            {
+                input.Dispose();
+                return () => UseInput(null, reason);
+            });
+            _nextRetry = now + RETRY_SECONDS;
+        }
+
+        if (_source is not null && (_outputMissing || _inputMissing) && now >= _nextRetry)
+        {
+            _nextRetry = now + RETRY_SECONDS;
+            if (_outputMissing)
+            {
+                OpenOutput(_bufferFrames, logFailure: false);
+            }
+
+            if (_inputMissing)
+            {
+                OpenInput(_bufferFrames, logFailure: false);
+            }
+        }
+    }
+
+    // Opens on the device thread; the device starts on the main thread at a later frame. One open at a
+    // time: a driver that hangs in it gets no second one.
+    private void OpenOutput(int bufferFrames, bool logFailure)
+    {
+        if (_outputOpening)
+        {
+            return;
+        }
+
+        var source = _source!;
+        _outputOpening = true;
+        _devices.Post(() =>
+        {
+            var device = source.OpenOutput(bufferFrames, out var failure);
+            return () =>
+            {
+                _outputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseOutput(device, failure);
+                }
+            };
+        });
+    }
+
+    private void OpenInput(int bufferFrames, bool logFailure)
+    {
+        if (_inputOpening)
+        {
+            return;
+        }
+
+        var source = _source!;
+        _inputOpening = true;
+        _devices.Post(() =>
+        {
+            var device = source.OpenInput(bufferFrames, out var failure);
+            return () =>
+            {
+                _inputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseInput(device, failure);
+                }
+            };
+        });
+    }
+
+    private void WatchDropouts(double now)
+    {
+        // A microphone that overruns loses what is being recorded: it moves the buffer as the output does.
+        var dropouts = Mixer.Clock.Dropouts;
+        var inputDropouts = _ring.Clock.Dropouts;
+        CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now);
+        CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
+
+        while (_recentDropouts.Count > 0 && _recentDropouts.Peek() < now - DROPOUT_WINDOW_SECONDS)
+        {
+            _recentDropouts.Dequeue();
+        }
+
+        if ((dropouts != _dropoutsLogged || inputDropouts != _inputDropoutsLogged) && now >= _nextDropoutLog)
+        {
+            _log.Write($"Audio dropouts at {BufferFrames}-frame buffers: output {dropouts} ({Mixer.Clock.LostFrames} frames lost), "
+                + $"microphone {inputDropouts} ({_ring.Clock.LostFrames} frames lost) since start; the loop kept its time.");
+            _dropoutsLogged = dropouts;
+            _inputDropoutsLogged = inputDropouts;
+            _nextDropoutLog = now + DROPOUT_LOG_SECONDS;
+        }
+
+        if (_recentDropouts.Count >= DROPOUTS_TO_STEP_UP && !_outputMissing && _source is not null
+            && BufferFrames > 0 && BufferFrames < MAX_BUFFER_FRAMES && !IsRecording())
+        {
+            StepUpBuffer();
+        }
+    }
+
+    private void CountRecent(long dropouts, ref long seen, bool counts, double now)
+    {
+        for (; seen < dropouts; seen++)
+        {
+            if (counts)
+            {
+                _recentDropouts.Enqueue(now);
+            }
+        }
+    }
+
+    private void StepUpBuffer()
+    {
+        var from = BufferFrames;
+        _bufferFrames = Math.Min(MAX_BUFFER_FRAMES, from * 2);
+        _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
+        _recentDropouts.Clear();
+
+        // Closed first: a device still open keeps the buffer it was opened with. Both close on the device
+        // thread, and the new ones open there after them.
+        var reopenInput = !_inputMissing;
+        var output = _output;
+        var input = reopenInput ? _input : null;
+        _output = null;
+        if (reopenInput)
+        {
+            _input = null;
+        }
+
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
+        OpenOutput(_bufferFrames, logFailure: true);
+        if (reopenInput)
+        {
+            OpenInput(_bufferFrames, logFailure: true);
+        }
+
+        _devices.Post(() => LogLatency);
+    }
+
+    private static void Close<T>(ref T? device)
+        where T : class, IDisposable
+    {
+        device?.Dispose();
+        device = null;
+    }
+
+    private void LogLatency()
+        => _log.Write($"Audio buffer {BufferFrames} frames; output latency {OutputLatencySeconds * 1000:F1} ms, input latency {InputLatencySeconds * 1000:F1} ms.");
+
+    private void LogTimings(double now)
+    {
+        var gcCounts = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        var gcPaused = GC.GetTotalPauseDuration();
+        if (_nextTimingsLog > 0)
+        {
+            _log.Write($"Audio callbacks: {Mixer.Timings.Report()}; dropouts: output {OutputDropouts}, microphone {InputDropouts}; "
+                + $"GC: {gcCounts - _gcCounts} collections, {(gcPaused - _gcPaused).TotalMilliseconds:F1} ms paused.");
+        }
+        else
+        {
+            Mixer.Timings.Report();
+        }
+
+        _gcCounts = gcCounts;
+        _gcPaused = gcPaused;
+        _nextTimingsLog = now + TIMINGS_LOG_SECONDS;
+    }
+
+    private void UpdateStatus() => StatusMessage = (_outputMissing, _inputMissing) switch
+    {
+        (true, true) => $"{NO_OUTPUT}, no microphone",
+        (true, false) => NO_OUTPUT,
+        (false, true) => NO_INPUT,
+        _ => "",
+    };
+}

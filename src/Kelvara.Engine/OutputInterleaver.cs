@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Kelvara.Engine;
+
+/// <summary>
+/// Adds the block's summed voices into the interleaved output, once per block rather than once per
+/// voice: the mono sum goes to every channel, the sum of stereo clips to the first two (or, for a
+/// mono output, their average to the one).
+/// </summary>
+internal static unsafe class OutputInterleaver
+{
+    /// <summary>
+    /// <paramref name="left"/> and <paramref name="right"/> are read only when <paramref name="stereo"/>
+    /// says a clip of two channels was added to them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Add(float* output, int channels, float* mono, float* left, float* right, bool stereo, int frames)
+    {
+        var i = 0;
+        if (channels == 2 && Avx.IsSupported)
+        {
+            i = AddStereoVectors(output, mono, left, right, stereo, frames);
+        }
+
+        for (; i < frames; i++)
+        {
+            var frame = output + (i * channels);
+            var sum = mono[i];
+            if (!stereo)
+            {
+                for (var c = 0; c < channels; c++)
+                {
+                    frame[c] += sum;
+                }
+            }
+            else if (channels == 1)
+            {
+                frame[0] += sum + ((left[i] + right[i]) * 0.5f);
+            }
+            else
+            {
+                frame[0] += sum + left[i];
+                frame[1] += sum + right[i];
+                for (var c = 2; c < channels; c++)
+                {
+                    frame[c] += sum;
+                }
+            }
+        }
+    }
+
+    // Eight frames at a time: unpack pairs the two channels within each 128-bit half, and the
+    // cross-half permutes put the frames back in order. Returns the frames done.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int AddStereoVectors(float* output, float* mono, float* left, float* right, bool stereo, int frames)
+    {
+        var i = 0;
+        for (; i <= frames - 8; i += 8)
+        {
+            var l = Avx.LoadVector256(mono + i);
+            var r = l;
+            if (stereo)
+            {
+                l += Avx.LoadVector256(left + i);
+                r += Avx.LoadVector256(right + i);
+            }
+
+            var low = Avx.UnpackLow(l, r);
+            var high = Avx.UnpackHigh(l, r);
+            var frame = output + (2 * i);
+            Avx.Store(frame, Avx.LoadVector256(frame) + Avx.Permute2x128(low, high, 0x20));
+            Avx.Store(frame + 8, Avx.LoadVector256(frame + 8) + Avx.Permute2x128(low, high, 0x31));
+        }
+
+        return i;
+    }
+}

@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.CompilerServices;
+
+namespace Kelvara.Engine;
+
+/// <summary>
+/// Renders every playing voice into the output on the audio thread, in fixed internal blocks.
+/// Main-thread changes arrive as stamped commands and take effect at the frame they were stamped
+/// with; one that arrives late is carried forward by the frames rendered since. Time is the device
+/// clock's: frames the device lost in a dropout are skipped, so the loop keeps the clock's time.
+/// </summary>
+public sealed class SoftwareMixer
+{
+    /// <summary>The internal block: commands split blocks, devices may ask for any size.</summary>
+    internal const int BLOCK_FRAMES = 256;
+
+    // Commands are a few per user action; this holds many frames of them.
+    private const int COMMAND_CAPACITY = 4096;
+
+    // Up to this many voices the processor's own prefetching keeps up with their clips.
+    private const int PREFETCH_FROM_VOICES = 32;
+
+    private readonly int _channels;
+    private readonly Func<double> _secondsNow;
+    private readonly SpscRing<VoiceCommand> _commands = new(COMMAND_CAPACITY);
+
+    // The block's sums: mono clips, and the two channels of stereo clips.
+    private readonly float[] _mono = new float[BLOCK_FRAMES];
+    private readonly float[] _left = new float[BLOCK_FRAMES];
+    private readonly float[] _right = new float[BLOCK_FRAMES];
+
+    // One voice alone, for its reverb's input.
+    private readonly float[] _voiceMono = new float[BLOCK_FRAMES];
+    private readonly float[] _voiceLeft = new float[BLOCK_FRAMES];
+    private readonly float[] _voiceRight = new float[BLOCK_FRAMES];
+
+    // What the taps get for frames the device lost: it played silence.
+    private readonly float[] _silence;
+    private long _renderedFrames;
+    private AudioFault? _fault;
+    private bool _renderFaultSeen;
+    private bool _stereoSumsUsed = true;
+
+    internal SoftwareMixer(int sampleRate, int channels, Func<double> secondsNow)
+    {
+        _channels = channels;
+        _secondsNow = secondsNow;
+        _silence = new float[BLOCK_FRAMES * channels];
+        Clock = new DeviceClock(sampleRate, output: true);
+    }
+
+    /// <summary>Frames rendered since start.</summary>
+    public long RenderedFrames => Volatile.Read(ref _renderedFrames);
+
+    internal CopyOnWriteArray<VoicePlayback> Voices { get; } = new();
+    internal CopyOnWriteArray<OutputMixTap> Taps { get; } = new();
+
+    /// <summary>The output's frame counter (rendered and skipped frames) against the monotonic clock.</summary>
+    internal DeviceClock Clock { get; }
+
+    /// <summary>The frames counted and the clock line, as of the last callback.</summary>
+    internal CallbackStamp Stamp => Clock.Stamp;
+
+    /// <summary>How long callbacks run and how far apart they come.</summary>
+    internal CallbackTimings Timings { get; } = new();
+
+    /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
+    public double SecondsNow => _secondsNow();
+
+    /// <summary>Main thread: false when the command ring is full.</summary>
+    internal bool TrySend(in VoiceCommand command) => _commands.TryEnqueue(command);
+
+    /// <summary>Main thread: the last exception the audio thread caught, once.</summary>
+    internal AudioFault? TakeFault() => Interlocked.Exchange(ref _fault, null);
+
+    /// <summary>
+    /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
+    /// output-mix taps and returns. Never allocates, never blocks, never throws.
+    /// </summary>
+    [AudioThread]
+    public void Render(Span<float> interleaved) => Render(interleaved, _secondsNow());
+
+    /// <summary>As <see cref="Render(Span{float})"/>, for a callback that the device says came at the given time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    public void Render(Span<float> interleaved, double callbackSeconds)
+    {
+        using var callback = ThreadSafety.EnterAudioThread();
+        var began = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
+        var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var frames = interleaved.Length / _channels;
+        var block = interleaved[..(frames * _channels)];
+        interleaved[block.Length..].Clear();
+        if (frames == 0)
+        {
+            return;
+        }
+
+        var lost = Clock.Lost(_renderedFrames, callbackSeconds, frames);
+        if (lost > 0)
+        {
+            Skip(lost);
+        }
+
+        var start = _renderedFrames;
+        try
+        {
+            block.Clear();
+            for (var offset = 0; offset < frames; offset += BLOCK_FRAMES)
+            {
+                var count = Math.Min(BLOCK_FRAMES, frames - offset);
+                RenderBlock(block.Slice(offset * _channels, count * _channels), count);
+            }
+        }
+        catch (Exception e)
+        {
+            // A fault must not kill the device thread; this block is silent and time still moves.
+            block.Clear();
+            _stereoSumsUsed = true;
+            Volatile.Write(ref _renderedFrames, start + frames);
+            if (!_renderFaultSeen)
+            {
+                _renderFaultSeen = true;
+                Interlocked.CompareExchange(ref _fault, new AudioFault(e, null), null);
+            }
+        }
+
+        Clock.Publish(_renderedFrames, frames, callbackSeconds, SecondsNow);
+        Tap(block);
+        Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+    }
+
+    [AudioThread]
+    private void Tap(Span<float> block)
+    {
+        foreach (var tap in Taps.Items)
+        {
+            try
+            {
+                tap(block, _channels);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _fault, new AudioFault(e, tap), null);
+            }
+        }
+    }
+
+    /// <summary>Moves every voice on over frames the device lost, applying the commands due among them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    private void Skip(long frames)
+    {
+        var end = _renderedFrames + frames;
+        while (_renderedFrames < end)
+        {
+            ApplyCommandsDue(_renderedFrames);
+            var until = _commands.TryPeek(out var next) && next.Stamp < end ? next.Stamp : end;
+            foreach (var voice in Voices.Items)
+            {
+                voice.Skip(until - _renderedFrames);
+            }
+
+            Volatile.Write(ref _renderedFrames, until);
+        }
+
+        for (var left = frames; left > 0; left -= BLOCK_FRAMES)
+        {
+            Tap(_silence.AsSpan(0, (int)Math.Min(left, BLOCK_FRAMES) * _channels));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        var start = _renderedFrames;
+        var done = 0;
+        while (true)
+        {
+            ApplyCommandsDue(start + done);
+            var end = _commands.TryPeek(out var next) && next.Stamp < start + frames ? (int)(next.Stamp - start) : frames;
+
+            // Read after the commands: a voice they name was published before them.
+            Mix(Voices.Items, output.Slice(done * _channels, (end - done) * _channels), end - done);
+            done = end;
+            if (done == frames)
+            {
+                break;
+            }
+        }
+
+        Volatile.Write(ref _renderedFrames, start + frames);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    private void ApplyCommandsDue(long frame)
+    {
+        while (_commands.TryPeek(out var command) && command.Stamp <= frame)
+        {
+            command.Target.Apply(command.State, frame - command.Stamp);
+            _commands.Dequeue();
+        }
+    }
+
+    // Fully optimised from the first callback: no tier-0 code on the audio thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
+    {
+        _mono.AsSpan(0, frames).Clear();
+
+        // The stereo sums are cleared, whole, only after a stereo clip wrote into them.
+        if (_stereoSumsUsed)
+        {
+            _left.AsSpan().Clear();
+            _right.AsSpan().Clear();
+        }
+
+        var stereo = false;
+        fixed (float* o = output, mono = _mono, left = _left, right = _right)
+        {
+            if (voices.Length > PREFETCH_FROM_VOICES)
+            {
+                foreach (var voice in voices)
+                {
+                    voice.Prefetch(frames);
+                }
+            }
+
+            foreach (var voice in voices)
+            {
+                if (voice.Reverb.IsActive)
+                {
+                    // Also for a stopped voice, so that its tail rings out.
+                    stereo |= MixWithReverb(voice, output, mono, left, right, frames);
+                }
+                else
+                {
+                    stereo |= voice.Render(mono, left, right, frames) == 2;
+                }
+            }
+
+            OutputInterleaver.Add(o, _channels, mono, left, right, stereo, frames);
+        }
+
+        _stereoSumsUsed = stereo;
+    }
+
+    /// <summary>Renders the voice on its own, adds it to the sums and feeds its mono signal to its reverb. True for a stereo clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    private unsafe bool MixWithReverb(VoicePlayback voice, Span<float> output, float* mono, float* left, float* right, int frames)
+    {
+        var wet = _voiceMono.AsSpan(0, frames);
+        wet.Clear();
+        _voiceLeft.AsSpan(0, frames).Clear();
+        _voiceRight.AsSpan(0, frames).Clear();
+        var stereo = false;
+        fixed (float* voiceMono = wet, voiceLeft = _voiceLeft, voiceRight = _voiceRight)
+        {
+            switch (voice.Render(voiceMono, voiceLeft, voiceRight, frames))
+            {
+                case 1:
+                    for (var i = 0; i < frames; i++)
+                    {
+                        mono[i] += voiceMono[i];
+                    }
+
+                    break;
+                case 2:
+                    stereo = true;
+                    for (var i = 0; i < frames; i++)
+                    {
+                        left[i] += voiceLeft[i];
+                        right[i] += voiceRight[i];
+                        voiceMono[i] = (voiceLeft[i] + voiceRight[i]) * 0.5f;
+                    }
+
+                    break;
+            }
+        }
+
+        voice.Reverb.Process(wet, output, _channels);
+        return stereo;
+    }
+}

@@ -1,7 +1,0 @@
-namespace Kelvara.Platform.Audio;
-
-/// <summary>
-/// Receives every block of the final output mix on the audio thread: interleaved floats and the
-/// channel count. It must not block, allocate much or keep the span.
-/// </summary>
-public delegate void OutputMixTap(ReadOnlySpan<float> block, int channels);

@@ -1,0 +1,149 @@
+using Kelvara.Engine;
+
+namespace Kelvara.Tests.Engine;
+
+/// <summary>
+/// The mixer, rendering in runs through its kernels, against a voice rendered one sample at a time
+/// with an end-of-clip test on every step: the same samples through wraps, stops, pitch and volume
+/// changes, for mono and stereo clips to one, two and three output channels.
+/// </summary>
+public sealed class MixerReferenceTests
+{
+    private const float VOLUME = 0.75f;
+    private const int BEFORE_CHANGE = 301;
+    private const int AFTER_CHANGE = 2000;
+
+    [Theory]
+    [InlineData(1, 2, true, 1000, 900, 1f, 1f, VOLUME)]
+    [InlineData(1, 2, true, 1000, 990, 0.5f, 0.5f, VOLUME)]
+    [InlineData(1, 1, true, 1000, 5, -1f, -1f, VOLUME)]
+    [InlineData(1, 2, true, 97, 50, -0.37f, -0.37f, VOLUME)]
+    [InlineData(1, 2, false, 1000, 0, 0.73f, 0.73f, VOLUME)]
+    [InlineData(1, 2, false, 1000, 700, -0.5f, -0.5f, VOLUME)]
+    [InlineData(1, 2, true, 1000, 0, 1.5f, -2.5f, VOLUME)]
+    [InlineData(1, 1, true, 3, 1, 4f, 4f, VOLUME)]
+    [InlineData(1, 2, true, 1, 0, 0.5f, 0.5f, VOLUME)]
+    [InlineData(1, 2, true, 1000, 10, 0.5f, 1f, VOLUME)]
+    [InlineData(1, 2, true, 1000, 10, 1f, 1f, 0.2f)]
+    [InlineData(1, 3, true, 500, 400, 0.5f, -0.25f, VOLUME)]
+    [InlineData(2, 2, true, 500, 100, 0.5f, 0.5f, 0.2f)]
+    [InlineData(2, 1, true, 500, 100, -1f, -1f, VOLUME)]
+    [InlineData(2, 3, false, 500, 0, 1f, 1f, VOLUME)]
+    public void The_mixer_renders_what_a_sample_by_sample_voice_renders(
+        int clipChannels, int outputChannels, bool loop, int clipFrames, int start, float pitch, float pitchAfter, float volumeAfter)
+    {
+        using var rig = new AudioRig(outputChannels);
+        var samples = Noise(clipFrames * clipChannels);
+        var clip = new SampleClip("noise", clipFrames, clipChannels, AudioRig.RATE);
+        clip.SetData(samples, 0);
+        var voice = rig.Voice(clip, pitch, loop);
+        voice.Volume = VOLUME;
+        voice.TimeSamples = start;
+        voice.Play();
+        var reference = new ReferenceVoice(samples, clipChannels, loop, start, pitch);
+
+        var before = rig.Advance(BEFORE_CHANGE);
+        voice.Pitch = pitchAfter;
+        voice.Volume = volumeAfter;
+        var after = rig.Advance(AFTER_CHANGE);
+
+        AssertClose(reference.Render(BEFORE_CHANGE, outputChannels), before);
+        reference.Change(pitchAfter, volumeAfter);
+        AssertClose(reference.Render(AFTER_CHANGE, outputChannels), after);
+        Assert.Equal(reference.Playing, voice.IsPlaying);
+        Assert.Equal(reference.Frame, voice.TimeSamples);
+    }
+
+    // Float rounding: the ramp sums its steps in float, the reference in double.
+    private static void AssertClose(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(Math.Abs(expected[i] - actual[i]) < 1e-5, $"sample {i}: expected {expected[i]}, rendered {actual[i]}");
+        }
+    }
+
+    private static float[] Noise(int count)
+    {
+        var random = new Random(11);
+        return Enumerable.Range(0, count).Select(_ => (float)((random.NextDouble() * 2) - 1)).ToArray();
+    }
+
+    /// <summary>A voice as plainly as it can be written: one output frame at a time, in doubles.</summary>
+    private sealed class ReferenceVoice(float[] samples, int channels, bool loop, int start, float pitch)
+    {
+        private readonly long _end = (long)(samples.Length / channels) << 32;
+        private long _position = (long)start << 32;
+        private long _step = Fixed(pitch);
+        private double _gain = VOLUME;
+        private double _target = VOLUME;
+        private int _ramp;
+
+        public bool Playing { get; private set; } = true;
+
+        public int Frame => (int)(_position >> 32);
+
+        public void Change(float newPitch, float volume)
+        {
+            _step = Fixed(newPitch);
+            if (volume != _target)
+            {
+                _target = volume;
+                _ramp = 256;
+            }
+        }
+
+        public float[] Render(int frames, int outputChannels)
+        {
+            var length = samples.Length / channels;
+            var output = new float[frames * outputChannels];
+            var rampStep = (_target - _gain) / 256;
+            for (var i = 0; i < frames && Playing; i++)
+            {
+                if (_ramp > 0)
+                {
+                    _gain = --_ramp == 0 ? _target : _gain + rampStep;
+                }
+
+                var index = (int)(_position >> 32);
+                var next = index + 1 < length ? index + 1 : loop ? 0 : index;
+                var fraction = (uint)_position / 4294967296.0;
+                double Channel(int c) => (samples[(index * channels) + c] + ((samples[(next * channels) + c] - samples[(index * channels) + c]) * fraction)) * _gain;
+
+                var frame = output.AsSpan(i * outputChannels, outputChannels);
+                if (channels == 1)
+                {
+                    frame.Fill((float)Channel(0));
+                }
+                else if (outputChannels == 1)
+                {
+                    frame[0] = (float)((Channel(0) + Channel(1)) / 2);
+                }
+                else
+                {
+                    frame[0] = (float)Channel(0);
+                    frame[1] = (float)Channel(1);
+                }
+
+                _position += _step;
+                if (_position < 0 || _position >= _end)
+                {
+                    if (loop)
+                    {
+                        _position = ((_position % _end) + _end) % _end;
+                    }
+                    else
+                    {
+                        Playing = false;
+                        _position = 0;
+                    }
+                }
+            }
+
+            return output;
+        }
+
+        private static long Fixed(float value) => (long)Math.Round(value * (double)(1L << 32));
+    }
+}
