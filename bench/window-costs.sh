@@ -4,6 +4,7 @@
 #   bench/window-costs.sh [SECONDS] [SIZES] [TRACKS]
 # SECONDS of measuring after a settling time (default 20); SIZES like "540x960 1080x1920";
 # TRACKS: the numbers of playing tracks to measure the application with (default "0 6").
+# FIRST_FRAMES=N: instead, start each program N times, interleaved, and give the median first frame.
 # Audio goes to SDL's dummy driver, which runs in real time: the mixer works as it would on a device.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,18 +27,34 @@ free_display() {
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 rss_mb() { awk '/^VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
 
+# launch SIZE ARGS...: the program in its own Xvfb of that size, once it has shown its first frame;
+# sets xvfb, app and out (its output).
+launch() {
+    local size=$1; shift
+    local display; display=$(free_display)
+    Xvfb ":$display" -screen 0 "${size}x24" -nolisten tcp >/dev/null 2>&1 &
+    xvfb=$!
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
+    out=$(mktemp)
+    DISPLAY=":$display" SDL_AUDIO_DRIVER=dummy "$program" "$@" >"$out" 2>&1 &
+    app=$!
+    for _ in $(seq 100); do grep -q "First frame shown" "$out" && break; sleep 0.1; done
+}
+
+# The seconds from the launched program's start to its first frame shown.
+first_shown() { grep -o "First frame shown [0-9.]*" "$out" | awk '{print $4}' || true; }
+
+stop() {
+    kill "$app"; wait "$app" 2>/dev/null || true
+    kill "$xvfb"; wait "$xvfb" 2>/dev/null || true
+    rm -f "$out"
+}
+
 # measure LABEL SIZE ARGS...: prints first frame, RSS after settling, CPU share over SECONDS, RSS at the end.
 measure() {
     local label=$1 size=$2; shift 2
-    local display; display=$(free_display)
-    Xvfb ":$display" -screen 0 "${size}x24" -nolisten tcp >/dev/null 2>&1 &
-    local xvfb=$!
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
-    local out; out=$(mktemp)
-    DISPLAY=":$display" SDL_AUDIO_DRIVER=dummy "$program" "$@" >"$out" 2>&1 &
-    local app=$!
-    for _ in $(seq 100); do grep -q "First frame shown" "$out" && break; sleep 0.1; done
-    local first; first=$(grep -o "First frame shown [0-9.]*" "$out" | awk '{print $4}' || true)
+    launch "$size" "$@"
+    local first; first=$(first_shown)
     sleep "$settle"
     local rss_start; rss_start=$(rss_mb "$app")
     local before; before=$(cpu_ticks "$app")
@@ -46,13 +63,32 @@ measure() {
     local after; after=$(cpu_ticks "$app")
     local t1; t1=$(date +%s.%N)
     local rss_end; rss_end=$(rss_mb "$app")
-    kill "$app"; wait "$app" 2>/dev/null || true
-    kill "$xvfb"; wait "$xvfb" 2>/dev/null || true
+    stop
     local cpu; cpu=$(awk -v a="$after" -v b="$before" -v t="$ticks" -v t0="$t0" -v t1="$t1" 'BEGIN {printf "%.1f", 100 * (a - b) / t / (t1 - t0)}')
     printf "%-14s %-10s first frame %6s s  cpu %6s%%  rss %5s MB at start, %5s MB after %s s\n" "$label" "$size" "${first:-?}" "$cpu" "$rss_start" "$rss_end" "$seconds"
-    if grep -q "Drawn frames" "$out"; then grep -o "Drawn frames.*" "$out"; fi
-    rm -f "$out"
 }
+
+# first_frame SIZE ARGS...: one start's first frame.
+first_frame() {
+    launch "$@"
+    first_shown
+    stop
+}
+
+median() { sort -g | awk '{a[NR]=$1} END {printf "median %s s (%s to %s, %d starts)", a[int((NR+1)/2)], a[1], a[NR], NR}'; }
+
+if [ -n "${FIRST_FRAMES:-}" ]; then
+    for size in $sizes; do
+        w=${size%x*}; h=${size#*x}
+        empty=(); app=()
+        for _ in $(seq "$FIRST_FRAMES"); do
+            empty+=("$(first_frame "$size" empty "$w" "$h")")
+            app+=("$(first_frame "$size" app "$w" "$h" 0)")
+        done
+        echo "first frame $size: empty window $(printf '%s\n' "${empty[@]}" | median); application $(printf '%s\n' "${app[@]}" | median)"
+    done
+    exit 0
+fi
 
 for size in $sizes; do
     w=${size%x*}; h=${size#*x}

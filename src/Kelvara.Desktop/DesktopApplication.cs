@@ -41,7 +41,7 @@ internal sealed class DesktopApplication : IDisposable
         Clock = new SystemClock();
 
         // The audio path compiles while the window opens; the engine's constructor waits for it to finish.
-        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS);
+        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS, typeof(SdlAudioDevices));
         Session = new DesktopSession(Clock, log, windowSize);
         try
         {
@@ -56,7 +56,6 @@ internal sealed class DesktopApplication : IDisposable
             Session.Dispose();
             throw;
         }
-
 
         Platform = new AppPlatform
         {

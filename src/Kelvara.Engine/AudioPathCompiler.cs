@@ -31,11 +31,18 @@ public static class AudioPathCompiler
         }
     }
 
-    /// <summary>Compiles and exercises the audio path on a worker, so that an engine made later finds it done.</summary>
-    public static Task WarmUp(int sampleRate, int channels) => Task.Run(() =>
+    /// <summary>
+    /// Compiles and exercises the audio path on a worker, with the namespaces of the devices' own types,
+    /// so that an engine and devices made later find it done.
+    /// </summary>
+    public static Task WarmUp(int sampleRate, int channels, params Type[] devices) => Task.Run(() =>
     {
         Compile(typeof(AudioEngine));
         Exercise(sampleRate, channels);
+        foreach (var anchor in devices)
+        {
+            Compile(anchor);
+        }
     });
 
     private static void ExerciseOnce(int sampleRate, int channels)
