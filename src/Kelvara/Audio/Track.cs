@@ -232,10 +232,9 @@ public sealed class Track : HostComponent
             return;
         }
 
-        var data = new float[clip.Samples * clip.Channels];
-        clip.GetData(data, 0);
+        // The waveform's worker takes the samples: a long clip is not copied on the main thread.
         _shiftedWaveform.Forget();
-        GetOrCreateWaveform().SetData(data);
+        GetOrCreateWaveform().SetClip(clip);
     }
 
     public RgbaImage GetWaveFormTexture(int width, int height) => GetOrCreateWaveform().GetWaveform(width, height);

@@ -2,6 +2,7 @@ using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Engine;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Storage;
 
@@ -113,7 +114,7 @@ public sealed class SessionStore : StoreAudio
 
         try
         {
-            yield return LoadTrack(file.FullName);
+            yield return LoadTrack(file.FullName, WavDecoder.MAX_SESSION_MINUTES);
 
             // A file that failed to decode leaves no clip: the previous one is not shown under its name.
             var track = LoadedSession!;

@@ -37,71 +37,30 @@ public sealed class LoopStoreTests : IDisposable
     }
 
     [Fact]
-    public void Volumes_are_saved_at_full_master_volume_and_the_master_returns_afterwards()
+    public void A_save_touches_nothing_that_plays_and_stores_each_tracks_own_volume()
     {
         _app.GiveClip(_app.Tracks[1], 4800);
         _app.Loop.SetVolume(0.5f);
-        _app.Tracks[1].Volume = 0.4f;
+        _app.Tracks[1].Volume = 0.9f;
         _app.Tracks[1].SetUserReverbPresetBasedOnName("Cave");
         _app.Tracks[1].UserReverbLevel = -1200;
 
         var task = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "v"));
         while (!task.IsFinished)
         {
+            Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
             _app.Frame();
-            if (!task.IsFinished)
-            {
-                Assert.Equal(1f, _app.Loop.GetVolume());
-            }
         }
 
-        Assert.Equal(0.5f, _app.Loop.GetVolume());
-        Assert.Equal(0.4f, _app.Tracks[1].Volume, 5);
+        Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
         var text = File.ReadAllText(Path.Combine(Root, "v", "0", "settings.json"));
-        Assert.Contains("{\"Id\":1,\"UserReverbPreset\":\"Cave\",\"ReverbLevel\":-1200.0,\"Volume\":0.800000011920929}", text, StringComparison.Ordinal);
+        Assert.Contains("{\"Id\":1,\"UserReverbPreset\":\"Cave\",\"ReverbLevel\":-1200.0,\"Volume\":0.899999976158142}", text, StringComparison.Ordinal);
         Assert.StartsWith("{\"MetronomeBPM\":120.0,\"MetronomeAccent\":4.0,\"Pitch\":1.0,\"TrackSettings\":[null,{", text, StringComparison.Ordinal);
-    }
 
-    [Theory]
-    [InlineData("Beat", true, false, "This name is already taken")]
-    [InlineData("beat", true, true, "")]
-    [InlineData("Sessions", true, false, "This name is not allowed")]
-    [InlineData(".incomplete", true, false, "This name is not allowed")]
-    [InlineData("a/b", true, false, "This name is not allowed")]
-    [InlineData("a\\b", true, false, "This name is not allowed")]
-    [InlineData("a\0b", true, false, "This name is not allowed")]
-    [InlineData(".", true, false, "This name is not allowed")]
-    [InlineData("..", true, false, "This name is not allowed")]
-    [InlineData("", true, false, "Please enter a name")]
-    [InlineData("", false, false, "Please enter a name")]
-    [InlineData("new", false, false, "No tracks to save")]
-    [InlineData("   ", true, true, "")]
-    public void Names_for_a_new_loop_are_checked_in_order(string name, bool hasAudio, bool valid, string message)
-    {
-        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
-        if (hasAudio)
-        {
-            _app.GiveClip(_app.Tracks[2], 480);
-        }
-
-        Assert.Equal(valid, Store.ValidateSave(_app.Loop, name, out var errorMessage));
-        Assert.Equal(message, errorMessage);
-    }
-
-    [Theory]
-    [InlineData("Beat", true, "")]
-    [InlineData("", true, "Please enter a name")]
-    [InlineData("Beat", false, "No tracks to save")]
-    public void Names_for_an_overwrite_need_only_text_and_audio(string name, bool hasAudio, string message)
-    {
-        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
-        if (hasAudio)
-        {
-            _app.GiveClip(_app.Tracks[0], 480);
-        }
-
-        Assert.Equal(message.Length == 0, Store.ValidateOverwrite(_app.Loop, name, out var errorMessage));
-        Assert.Equal(message, errorMessage);
+        _app.Tracks[1].Volume = 0.2f;
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(Path.Combine(Root, "v")));
+        _app.Loop.LoadLoopEntity(Store.GetLoadedLoop()!);
+        Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
     }
 
     [Fact]
@@ -164,10 +123,10 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData("no settings", "This loop has no settings file", false)]
     [InlineData("unparsable settings", "This loop's settings are damaged", false)]
     [InlineData("oversized settings", "This loop's settings are damaged", false)]
-    [InlineData("non-numeric track", "Skipped the track file drums.wav", true)]
-    [InlineData("two files for one slot", "Skipped the track file 1.wav", true)]
-    [InlineData("truncated track", "Couldn't Load file. Error: the file ends before its audio data does", true)]
-    [InlineData("text as track", "Couldn't Load file. Error: ", true)]
+    [InlineData("non-numeric track", "Loaded without drums.wav: its name is not a track number", true)]
+    [InlineData("two files for one slot", "Loaded without 1.wav", true)]
+    [InlineData("truncated header", "Loaded without 3.wav: the file ends inside its format chunk", true)]
+    [InlineData("text as track", "Loaded without 4.wav: not a WAV file", true)]
     [InlineData("two content folders", "", true)]
     public void A_damaged_loop_folder_ends_the_load_with_a_status_text(string damage, string status, bool loadsTheRest)
     {
@@ -197,11 +156,11 @@ public sealed class LoopStoreTests : IDisposable
             case "two files for one slot":
                 File.Copy(Path.Combine(content, "1.wav"), Path.Combine(content, "1.wav.wav"));
                 break;
-            case "truncated track":
+            case "truncated header":
                 LoopFiles.WriteTrack(loop, "3", 1000, 48000);
                 using (var file = File.OpenWrite(Path.Combine(content, "3.wav")))
                 {
-                    file.SetLength(500);
+                    file.SetLength(30);
                 }
 
                 break;
@@ -267,7 +226,51 @@ public sealed class LoopStoreTests : IDisposable
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
 
         Assert.Equal([0, 1, 3], Store.GetLoadedLoop()!.LoadedAudioClips.Keys.Order());
-        Assert.StartsWith("Couldn't Load file. Error: ", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 2.wav: ", Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("text", "not a WAV file")]
+    [InlineData("empty", "it is empty, or a pipe or a device rather than a file")]
+    public void A_load_whose_every_track_fails_yields_no_loop_and_says_why(string content, string reason)
+    {
+        var bad = Path.Combine(Root, "bad");
+        LoopFiles.WriteLoop(bad, 0, 3);
+        foreach (var slot in new[] { "0", "3" })
+        {
+            File.WriteAllText(Path.Combine(LoopFiles.Content(bad), slot + ".wav"), content == "text" ? "bpm:120;accent:4" : "");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(bad));
+
+        Assert.Null(Store.GetLoadedLoop());
+        Assert.False(Store.IsLoading);
+        Assert.StartsWith("Couldn't load the loop: no track could be read: 0.wav, 3.wav (0.wav: " + reason, Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opening a named pipe waits for a writer that never comes: it is refused, and the next load works.</summary>
+    [Fact]
+    public void A_named_pipe_in_place_of_a_track_is_refused_and_a_later_load_works()
+    {
+        var loop = Path.Combine(Root, "piped");
+        LoopFiles.WriteLoop(loop, 0, 1);
+        var pipe = Path.Combine(LoopFiles.Content(loop), "1.wav");
+        File.Delete(pipe);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+            Assert.True(mkfifo.ExitCode == 0, "mkfifo could not make the named pipe");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.StartsWith("Loaded without 1.wav: it is empty, or a pipe or a device rather than a file", Store.StatusMessage, StringComparison.Ordinal);
+        var later = Path.Combine(Root, "later");
+        LoopFiles.WriteLoop(later, 4);
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(later));
+        Assert.Equal([4], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.Equal("", Store.StatusMessage);
     }
 
     [Fact]

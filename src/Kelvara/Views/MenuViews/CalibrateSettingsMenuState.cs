@@ -100,8 +100,15 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         return string.Create(CultureInfo.InvariantCulture, $"{measured}. Overdubs land {Math.Abs(offset):F1} ms {(offset > 0 ? "late" : "early")}");
     }
 
-    private static string DevicesText(MenuView menuView)
-        => string.Create(
-            CultureInfo.InvariantCulture,
-            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+    /// <summary>The buffer, and the latencies the devices report: on one duplex device, its ports' ranges, which recordings are placed by before the round trip measured.</summary>
+    public static string DevicesText(MenuView menuView)
+        => menuView.GetPortLatency() is { } ports
+            ? string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nPorts report: capture {Range(ports.CaptureMin, ports.CaptureMax)}, playback {Range(ports.PlaybackMin, ports.PlaybackMax)} frames")
+            : string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+
+    private static string Range(int min, int max) => min == max ? $"{min}" : $"{min}-{max}";
 }

@@ -1,4 +1,5 @@
 using Kelvara.Core;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews.Calibrate;
 
@@ -16,6 +17,8 @@ public sealed partial class MenuView
     public double GetOutputLatencySeconds() => AppPlatform.Audio.OutputLatencySeconds;
 
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
+
+    public DuplexLatency? GetPortLatency() => AppPlatform.Audio.PortLatency;
 
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;

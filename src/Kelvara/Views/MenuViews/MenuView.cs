@@ -25,7 +25,7 @@ public sealed partial class MenuView : SuperView
     /// <summary>The widest the session button grows, in bar heights.</summary>
     public const float SESSION_BUTTON_WIDTH = 2.2f;
 
-    public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
+    public const string RECORDING_LENGTH_WARNING = "Recording longer than 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
 
@@ -257,9 +257,13 @@ public sealed partial class MenuView : SuperView
 
     public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
 
-    public float GetLoopVolume() => LoopController.GetVolume();
+    public float GetMetronomeVolume() => Metronome.ClickVolume;
 
-    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
+    public void SetMetronomeVolume(float volume) => Metronome.ClickVolume = volume;
+
+    public bool IsCountingIn() => Metronome.CountIn;
+
+    public void ToggleCountIn() => Metronome.CountIn = !Metronome.CountIn;
 
     public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
 

@@ -18,7 +18,7 @@ public sealed class MidiSettingsMenuState : AbstractSettingsMenuState
     public static readonly string[] ACTION_NAMES =
     [
         "Track 1", "Track 2", "Track 3", "Track 4", "Track 5", "Track 6",
-        "Play or stop", "Metronome", "Undo", "Redo", "Tempo down", "Tempo up", "Volume",
+        "Play or stop", "Metronome", "Undo", "Redo", "Tempo down", "Tempo up", "Volume", "Tap tempo",
     ];
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)

@@ -14,6 +14,7 @@ public sealed class ManualKeysMenuState : AbstractManualState
         "1 to 6: record, stop or cancel that track",
         "M: metronome on or off",
         "Left / Right: tempo down or up",
+        "T: tap the tempo",
         "Ctrl+Z: undo",
         "Ctrl+Shift+Z: redo",
         "Escape: back",
