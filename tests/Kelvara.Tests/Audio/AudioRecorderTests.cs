@@ -75,8 +75,9 @@ public sealed class AudioRecorderTests : IDisposable
         Recorder.StopRecording(track, 1);
         Assert.Equal(kept, track.GetNumberOfSamples());
 
-        // The microphone's ramp, unbroken: the take is the recording's start, in order.
-        var samples = new float[kept];
+        // The microphone's ramp, unbroken: the take is the recording's start, in order (up to its end,
+        // where the loop's seam is mended).
+        var samples = new float[kept - LoopSeam.Frames(rate)];
         track.Clip!.GetData(samples, 0);
         var step = 1f / rate;
         Assert.All(samples.Zip(samples.Skip(1)), pair => Assert.True(Math.Abs(pair.Second - pair.First - step) < step / 4 || pair.Second == step, $"{pair.First} then {pair.Second}"));
