@@ -6,6 +6,7 @@ using Kelvara.Desktop.Audio.Jack;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop;
@@ -56,7 +57,8 @@ internal sealed class DesktopApplication : IDisposable
 
             if (backend.UsesJack)
             {
-                Jack = new JackDeviceSource(Audio, log, backend.Client);
+                Midi = new JackMidiInput();
+                Jack = new JackDeviceSource(Audio, log, backend.Client, Midi);
                 Audio.Attach(Jack);
             }
             else
@@ -83,6 +85,7 @@ internal sealed class DesktopApplication : IDisposable
             Preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log),
             Log = log,
             Services = Session.Services,
+            Midi = Midi ?? (IMidiInput)NoMidiInput.Instance,
             DataDirectory = dataDirectory,
         };
         Host = KelvaraApplication.Create(Platform);
@@ -94,6 +97,9 @@ internal sealed class DesktopApplication : IDisposable
 
     /// <summary>Where the engine's JACK device comes from, when JACK plays; null on SDL.</summary>
     internal JackDeviceSource? Jack { get; }
+
+    /// <summary>MIDI in on the JACK client, when JACK plays; null on SDL, where MIDI has no road in.</summary>
+    internal JackMidiInput? Midi { get; }
     public AppPlatform Platform { get; }
     public AppHost Host { get; }
 

@@ -49,9 +49,9 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     private string _status = "";
     private (int Period, long Xruns) _statusFor = (-1, -1);
 
-    /// <summary>Registers the ports and starts the cycles; silent until <see cref="Start"/>.</summary>
+    /// <summary>Registers the ports and starts the cycles, with the other processors of the client (MIDI in); silent until <see cref="Start"/>.</summary>
     /// <exception cref="InvalidOperationException">The server refused a port or the activation.</exception>
-    public JackAudioDevice(JackClient client, int channels)
+    public JackAudioDevice(JackClient client, int channels, params IJackProcessor[] others)
     {
         _client = client;
         _channels = channels;
@@ -60,7 +60,7 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         _interleaved = new float[Math.Max(MOST_PERIOD_FRAMES, client.BufferFrames) * channels];
         _capture = new JackCapture(this);
         Description = $"JACK client '{client.Name}', {client.SampleRate} Hz, ports {string.Join(", ", _outputs.Select(JackClient.PortName))} and {JackClient.PortName(_input)}";
-        client.Activate(this);
+        client.Activate([this, .. others]);
         Connections = [.. client.ConnectToPhysical(_outputs, input: false), .. client.ConnectToPhysical([_input], input: true)];
     }
 

@@ -143,9 +143,9 @@ internal sealed unsafe class JackClient : IDisposable
     /// Connects each port that nobody connected to the physical port of its kind at the same place
     /// (the first ones), as JACK programs do; returns the connections made.
     /// </summary>
-    public List<string> ConnectToPhysical(IReadOnlyList<IntPtr> ports, bool input)
+    public List<string> ConnectToPhysical(IReadOnlyList<IntPtr> ports, bool input, string type = AUDIO_TYPE)
     {
-        var physical = TakeNames(jack_get_ports(_client, null, AUDIO_TYPE, PORT_IS_PHYSICAL | (input ? PORT_IS_OUTPUT : PORT_IS_INPUT)));
+        var physical = TakeNames(jack_get_ports(_client, null, type, PORT_IS_PHYSICAL | (input ? PORT_IS_OUTPUT : PORT_IS_INPUT)));
         var made = new List<string>();
         for (var i = 0; i < ports.Count && physical.Count > 0; i++)
         {
@@ -186,6 +186,9 @@ internal sealed unsafe class JackClient : IDisposable
 
         return range.Min == uint.MaxValue ? default : range;
     }
+
+    /// <summary>The full names of the ports connected to the port.</summary>
+    public static List<string> Connections(IntPtr port) => TakeNames(jack_port_get_connections(port));
 
     /// <summary>The port's full name, "Kelvara:out_1".</summary>
     public static string PortName(IntPtr port) => Marshal.PtrToStringUTF8(jack_port_name(port)) ?? "";

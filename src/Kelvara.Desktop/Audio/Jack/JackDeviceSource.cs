@@ -18,16 +18,18 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
 
     private readonly AudioEngine _engine;
     private readonly ILog _log;
+    private readonly JackMidiInput _midi;
     private JackClient? _opened;
     private JackAudioDevice? _device;
     private string _lastFailure = "";
 
-    /// <summary>A source for the engine, starting with the client already opened to choose the engine's rate (if any).</summary>
-    public JackDeviceSource(AudioEngine engine, ILog log, JackClient? opened)
+    /// <summary>A source for the engine, starting with the client already opened to choose the engine's rate (if any); each client it opens has the MIDI input's port too.</summary>
+    public JackDeviceSource(AudioEngine engine, ILog log, JackClient? opened, JackMidiInput midi)
     {
         AudioPathCompiler.Compile(typeof(JackDeviceSource));
         _engine = engine;
         _log = log;
+        _midi = midi;
         _opened = opened;
         engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
         if (Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE) is { Length: > 0 } asked)
@@ -64,7 +66,8 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
 
         try
         {
-            _device = new JackAudioDevice(client, _engine.OutputChannels);
+            _midi.Register(client);
+            _device = new JackAudioDevice(client, _engine.OutputChannels, _midi);
         }
         catch (InvalidOperationException e)
         {
@@ -76,6 +79,8 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
 
         _log.Write($"Audio: JACK client '{client.Name}' at {client.SampleRate} Hz, {client.BufferFrames}-frame periods"
             + (_device.Connections.Count > 0 ? $"; connected {string.Join(", ", _device.Connections)}" : "; its ports were connected already or the server has no physical ports"));
+        var midiConnections = _midi.ConnectToPhysical();
+        _log.Write(midiConnections.Count > 0 ? $"MIDI: connected {string.Join(", ", midiConnections)}" : $"MIDI: {JackMidiInput.PORT} was connected already or the server has no MIDI source");
         _lastFailure = "";
         _engine.Notice = "";
         return _device;

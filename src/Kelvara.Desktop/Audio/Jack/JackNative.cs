@@ -10,6 +10,7 @@ internal static unsafe partial class JackNative
 {
     public const string LIBRARY = "libjack.so.0";
     public const string AUDIO_TYPE = "32 bit float mono audio";
+    public const string MIDI_TYPE = "8 bit raw midi";
 
     public const int NO_START_SERVER = 0x01;
 
@@ -74,6 +75,12 @@ internal static unsafe partial class JackNative
 
     [LibraryImport(LIBRARY)]
     public static partial void* jack_port_get_buffer(IntPtr port, uint frames);
+
+    [LibraryImport(LIBRARY)]
+    public static partial uint jack_midi_get_event_count(void* portBuffer);
+
+    [LibraryImport(LIBRARY)]
+    public static partial int jack_midi_event_get(out JackMidiEvent midiEvent, void* portBuffer, uint index);
 
     [LibraryImport(LIBRARY)]
     public static partial IntPtr jack_port_name(IntPtr port);

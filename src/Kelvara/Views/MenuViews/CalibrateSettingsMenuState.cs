@@ -19,6 +19,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     public const string CHECKING_TEXT = "Listening to four clicks...";
     public const string DROPPED_OUT_TEXT = "The sound dropped out during the check. Check again.";
     public const string NOT_HEARD_TEXT = "No click came back. Turn the volume up, unplug headphones and check again.";
+    public const string NOT_MEASURED_TEXT = "Not measured: the clicks came back out of step. Check again.";
     public const string SAVE_TEXT = "Save the new latency";
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
@@ -85,7 +86,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
 
         if (!check.Found)
         {
-            return NOT_HEARD_TEXT;
+            return check.Heard ? NOT_MEASURED_TEXT : NOT_HEARD_TEXT;
         }
 
         var measured = CalibrateAdjustState.MeasuredText(check.Frames, sampleRate);
@@ -108,7 +109,11 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
                 $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nPorts report: capture {Range(ports.CaptureMin, ports.CaptureMax)}, playback {Range(ports.PlaybackMin, ports.PlaybackMax)} frames")
             : string.Create(
                 CultureInfo.InvariantCulture,
-                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in{ClocksText(menuView.GetInputClockDifferencePpm())}");
 
     private static string Range(int min, int max) => min == max ? $"{min}" : $"{min}-{max}";
+
+    /// <summary>How far apart the two devices' clocks run, once the engine can tell: on two clocks overdubs drift by it.</summary>
+    public static string ClocksText(double? ppm)
+        => ppm is { } difference ? string.Create(CultureInfo.InvariantCulture, $"; clocks {Math.Abs(difference):F0} ppm apart") : "";
 }

@@ -18,6 +18,8 @@ public sealed partial class MenuView
 
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
 
+    public double? GetInputClockDifferencePpm() => AppPlatform.Audio.InputClockDifferencePpm;
+
     public DuplexLatency? GetPortLatency() => AppPlatform.Audio.PortLatency;
 
     private bool IsOnCalibrationScreen => IsMenuExpanded

@@ -34,6 +34,8 @@ public sealed partial class MenuView : SuperView
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
+    private (string Audio, string Midi) _deviceStatusFor = ("", "");
+    private string _deviceStatus = "";
     private string _refusal = "";
 
     public MenuView(
@@ -360,8 +362,22 @@ public sealed partial class MenuView : SuperView
         _currentBlinkTransparancy = 1.0f;
     }
 
-    /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
-    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+    /// <summary>The status text, or what the audio devices and the MIDI source last reported when there is none.</summary>
+    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : DeviceStatus();
+
+    // Built anew only when either part changes, so that an idle frame allocates nothing.
+    private string DeviceStatus()
+    {
+        var audio = AppPlatform.Audio.StatusMessage;
+        var midi = MidiInput.IsAvailable ? MidiInput.Status : "";
+        if (!ReferenceEquals(audio, _deviceStatusFor.Audio) || !ReferenceEquals(midi, _deviceStatusFor.Midi))
+        {
+            _deviceStatusFor = (audio, midi);
+            _deviceStatus = midi.Length == 0 ? audio : audio.Length == 0 ? midi : $"{audio}, {midi}";
+        }
+
+        return _deviceStatus;
+    }
 
     /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
     private void EndPreviewOffItsScreen()
