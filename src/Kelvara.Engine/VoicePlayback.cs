@@ -125,6 +125,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     /// far larger than the caches, and each voice would otherwise wait for its own.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public unsafe void Prefetch(int frames)
     {
         if (!_state.Playing || _state.Clip is not { } clip || !Sse.IsSupported)
