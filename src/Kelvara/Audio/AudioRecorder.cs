@@ -38,7 +38,7 @@ public sealed class AudioRecorder : HostComponent
     private const int LIVE_WAVEFORM_SAMPLES = 16384;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
-    private readonly RecordingBuffer _recordedData = new();
+    private RecordingBuffer _recordedData = new();
     private readonly WaveformFeed _liveWaveformFeed = new();
     private float[] _leadIn = [];
     private Track? _directPlaybackAudioSource;
@@ -57,6 +57,7 @@ public sealed class AudioRecorder : HostComponent
     private bool _monitoring;
     private long _clippedSeen;
     private double _lastClipTime = double.NegativeInfinity;
+    private bool _reportedFullTake;
 
     public RecordingState CurrentRecordingState { get; private set; } = RecordingState.NOTHING;
 
@@ -156,6 +157,7 @@ public sealed class AudioRecorder : HostComponent
         _previousPositionRecording = _startRecordingAtPosition;
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
+        _reportedFullTake = false;
         _leadIn = [];
         _inputLossesAtStart = Platform.Audio.InputLosses;
         _microphoneMissed = !Microphone.IsAvailable;
@@ -257,7 +259,7 @@ public sealed class AudioRecorder : HostComponent
         }
 
         CollectToEnd();
-        StopRecordingWithForcedLength(track, (int)(Math.Abs(globalPitch) * _recordedData.Count), globalPitch);
+        StopRecordingWithForcedLength(track, (int)Math.Min(int.MaxValue, Math.Abs(globalPitch) * _recordedData.Kept), globalPitch);
     }
 
     /// <summary>
@@ -288,7 +290,7 @@ public sealed class AudioRecorder : HostComponent
                 _mainController.MenuView.StatusMessage = MICROPHONE_LOST;
             }
         }
-        else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
+        else if (_recordedData.Kept > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
             var clip = CutRecording(totalLengthTimesamples, globalPitch, state);
 
@@ -310,6 +312,12 @@ public sealed class AudioRecorder : HostComponent
         _recordedData.Clear();
         _endRecordingAtPosition = long.MaxValue;
     }
+
+    /// <summary>Samples the current recording has counted, kept or not.</summary>
+    public long RecordedSamples => _recordedData.Count;
+
+    /// <summary>Takes keep at most this many samples from now on: for tests of recordings longer than memory holds.</summary>
+    internal void LimitTakes(long samples) => _recordedData = new RecordingBuffer(samples);
 
     public RgbaImage? GetLiveWaveformTexture(int width, int height)
         => CurrentRecordingState == RecordingState.NOTHING ? null : _liveWaveform?.GetWaveform(width, height);
@@ -373,7 +381,7 @@ public sealed class AudioRecorder : HostComponent
         if (from < oldest)
         {
             var lost = Math.Min(oldest, to) - from;
-            _recordedData.AppendSilence((int)lost, ring.Channels);
+            _recordedData.AppendSilence(lost, ring.Channels);
             from += lost;
             if (!_reportedLostFrames)
             {
@@ -388,11 +396,16 @@ public sealed class AudioRecorder : HostComponent
         }
 
         _previousPositionRecording = to;
+        if (_recordedData.IsFull && !_reportedFullTake)
+        {
+            Platform.Log.Write($"The recording is longer than a take holds ({_recordedData.Kept / (double)ring.Frequency / ring.Channels / 3600:F1} hours); only its start is kept.");
+            _reportedFullTake = true;
+        }
 
         // The picture takes the newest samples only once it has drawn the last ones, into reused arrays.
         if (_liveWaveform is { } waveform && !waveform.NeedsUpdate())
         {
-            _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Count, LIVE_WAVEFORM_SAMPLES)));
+            _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Kept, LIVE_WAVEFORM_SAMPLES)));
             _liveWaveformFeed.TryHandOver(waveform);
         }
     }
