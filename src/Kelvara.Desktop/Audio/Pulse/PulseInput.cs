@@ -66,7 +66,7 @@ internal sealed unsafe class PulseInput : PulseStream, IAudioInputDevice
     }
 
     [AudioThread]
-    protected override void DroppedOut() => Volatile.Read(ref _ring)?.CountDropout(0);
+    protected override void DroppedOut(long frames, bool continues) => Volatile.Read(ref _ring)?.CountDropout(frames, continues);
 
     [AudioThread]
     protected override double ReportedFrame(in PulseTimingInfo timing)

@@ -72,7 +72,7 @@ internal sealed unsafe class PulseOutput : PulseStream, IAudioOutputDevice
     }
 
     [AudioThread]
-    protected override void DroppedOut() => Volatile.Read(ref _mixer)?.CountDropout(0);
+    protected override void DroppedOut(long frames, bool continues) => Volatile.Read(ref _mixer)?.CountDropout(frames, continues);
 
     [AudioThread]
     protected override double ReportedFrame(in PulseTimingInfo timing)

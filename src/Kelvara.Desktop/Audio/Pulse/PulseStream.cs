@@ -16,12 +16,18 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     // Often enough that a stall's effect is read within a frame or two of its end.
     private const double REPORT_SECONDS = 0.02;
 
+    // A stream that ran this much less than the time between two reports left a gap: a dropout; gaps
+    // closer together than a stall's catching up takes are one.
+    private const double GAP_SECONDS = 0.002;
+    private const double ONE_DROPOUT_SECONDS = 0.5;
+
     private PulseConnection? _connection;
     private readonly Func<double> _secondsNow;
     private readonly int _frameBytes;
     private GCHandle _self;
     private IntPtr _stream;
     private double _lastAsked = double.NegativeInfinity;
+    private double _lastGap = double.NegativeInfinity;
     private volatile bool _lost;
 
     // The last report, for the main thread: a sequence lock (odd while written).
@@ -69,8 +75,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
 
                 pa_stream_set_state_callback(_stream, &OnState, self);
                 pa_stream_set_latency_update_callback(_stream, &OnLatencyUpdate, self);
-                pa_stream_set_underflow_callback(_stream, &OnDropout, self);
-                pa_stream_set_overflow_callback(_stream, &OnDropout, self);
+                pa_stream_set_overflow_callback(_stream, &OnOverflow, self);
                 if (playback)
                 {
                     pa_stream_set_write_callback(_stream, &OnRequest, self);
@@ -152,7 +157,6 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
             {
                 pa_stream_set_state_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_latency_update_callback(_stream, null, IntPtr.Zero);
-                pa_stream_set_underflow_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_overflow_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_write_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_read_callback(_stream, null, IntPtr.Zero);
@@ -178,9 +182,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [AudioThread]
     protected abstract void Transfer(IntPtr stream, int bytes, double seconds);
 
-    /// <summary>Loop thread: the server ran dry of what was written, or overran what was not read.</summary>
+    /// <summary>Loop thread: a dropout of about the given frames, which the server's timing showed or its overrun told.</summary>
     [AudioThread]
-    protected abstract void DroppedOut();
+    protected abstract void DroppedOut(long frames, bool continues);
 
     /// <summary>
     /// Loop thread: the frame on the engine's counter that the server's timing says is heard (captured)
@@ -228,9 +232,19 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
         var realMicroseconds = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
         var age = (realMicroseconds - ((timing->TimestampSeconds * 1_000_000) + timing->TimestampMicroseconds)) / 1e6;
         var frame = ReportedFrame(*timing);
+        var seconds = now - age;
+
+        // Frames the stream did not run for while time passed: it was starved or stopped (the server
+        // played silence, or its source heard nothing), and what follows plays that much later.
+        if (_reports > 0 && ((seconds - _reportSeconds) * SampleRate) - (frame - _reportFrame) is var gap && gap > GAP_SECONDS * SampleRate)
+        {
+            DroppedOut((long)Math.Round(gap), continues: seconds - _lastGap < ONE_DROPOUT_SECONDS);
+            _lastGap = seconds;
+        }
+
         Interlocked.Increment(ref _sequence);
         Volatile.Write(ref _reportFrame, frame);
-        Volatile.Write(ref _reportSeconds, now - age);
+        Volatile.Write(ref _reportSeconds, seconds);
         Volatile.Write(ref _reportRunning, timing->Playing);
         Volatile.Write(ref _reports, _reports + 1);
         Volatile.Write(ref _sequence, _sequence + 1);
@@ -244,8 +258,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLatencyUpdate(IntPtr stream, IntPtr userdata) => Owner(userdata)?.Report(stream);
 
+    // A recording stream the server could not hand over in time lost what did not fit.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnDropout(IntPtr stream, IntPtr userdata) => Owner(userdata)?.DroppedOut();
+    private static void OnOverflow(IntPtr stream, IntPtr userdata) => Owner(userdata)?.DroppedOut(0, continues: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnState(IntPtr stream, IntPtr userdata)
