@@ -182,6 +182,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [AudioThread]
     protected abstract void Transfer(IntPtr stream, int bytes, double seconds);
 
+    /// <summary>Whether a stream that ran less than the time passed dropped out, or only waited for its device.</summary>
+    protected abstract bool GapsAreDropouts { get; }
+
     /// <summary>Loop thread: a dropout of about the given frames, which the server's timing showed or its overrun told.</summary>
     [AudioThread]
     protected abstract void DroppedOut(long frames, bool continues);
@@ -236,7 +239,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
 
         // Frames the stream did not run for while time passed: it was starved or stopped (the server
         // played silence, or its source heard nothing), and what follows plays that much later.
-        if (_reports > 0 && ((seconds - _reportSeconds) * SampleRate) - (frame - _reportFrame) is var gap && gap > GAP_SECONDS * SampleRate)
+        if (GapsAreDropouts && _reports > 0 && ((seconds - _reportSeconds) * SampleRate) - (frame - _reportFrame) is var gap && gap > GAP_SECONDS * SampleRate)
         {
             DroppedOut((long)Math.Round(gap), continues: seconds - _lastGap < ONE_DROPOUT_SECONDS);
             _lastGap = seconds;
