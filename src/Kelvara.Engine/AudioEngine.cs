@@ -26,6 +26,10 @@ public sealed class AudioEngine : IDisposable
     // more, and a figure holds at every buffer.
     private const double SERVER_ROUND_TRIP_SECONDS = 0.016;
 
+    // Two streams' reports, each converted from the server's clock, agree within a few frames: the
+    // offset moves only by more, as a stall moves it by a block or more.
+    private const int SERVER_OFFSET_JITTER_FRAMES = 12;
+
     // An edge line runs along its last two one-second windows.
     private const double EDGE_RENEWAL_SECONDS = 2.5;
 
@@ -70,6 +74,7 @@ public sealed class AudioEngine : IDisposable
     private double _outputSince;
     private double _inputSince;
     private double _nextRetry;
+    private long? _serverOffset;
     private long _dropoutsSeen;
     private double _retakenUntil;
     private double _retakeAt;
@@ -319,7 +324,13 @@ public sealed class AudioEngine : IDisposable
         FrameStamp = Math.Max(FrameStamp, Math.Max(rendered, Math.Min(ahead, rendered + (2 * BufferFrames))));
         if (_input is IServerTimedDevice microphone && microphone.FrameAt(now) is { } captured)
         {
-            InputFrameStamp = FrameStamp + (long)Math.Round(captured - heard - (SERVER_ROUND_TRIP_SECONDS * OutputSampleRate));
+            var offset = (long)Math.Round(captured - heard - (SERVER_ROUND_TRIP_SECONDS * OutputSampleRate));
+            if (_serverOffset is not { } held || Math.Abs(offset - held) > SERVER_OFFSET_JITTER_FRAMES)
+            {
+                _serverOffset = offset;
+            }
+
+            InputFrameStamp = FrameStamp + _serverOffset.Value;
         }
         else
         {
@@ -406,6 +417,7 @@ public sealed class AudioEngine : IDisposable
         _xrunsLogged = 0;
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
+        _serverOffset = null;
         if (device is not null)
         {
             try
@@ -440,6 +452,7 @@ public sealed class AudioEngine : IDisposable
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
         _alignment.Reset();
+        _serverOffset = null;
         if (device is not null)
         {
             try

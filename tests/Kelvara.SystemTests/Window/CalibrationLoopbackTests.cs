@@ -111,8 +111,8 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     /// SDL's alsa driver that is inferred: the timing is taken again from the devices as they run after it,
     /// and the next overdub lands where the calibration says, give or take what the sound server's delivery
     /// shifts by (up to two blocks), never a stall's worth off. Through the PulseAudio streams the server
-    /// says where the sound is, and the overdub lands within a millisecond, also after a stall of the
-    /// program itself (all its threads, the audio ones too).
+    /// says where the sound is, and the overdub of the very next bar lands within a millisecond, also
+    /// after a stall of the program itself (all its threads, the audio ones too).
     /// </summary>
     [Theory]
     [InlineData("alsa", SERVER, 100)]
@@ -139,8 +139,13 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         Assert.True(_app.RunFramesUntil(() => Main.Host.Platform.Audio.StatusMessage == "Audio dropped out: timing re-taken", TimeSpan.FromSeconds(3)), "no dropout was told");
         output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}");
 
-        // The timing is taken again over the seconds after the stall.
-        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
+        // Inferred, the timing is taken again over the seconds after the stall; told by the server, it
+        // holds for the very next bar.
+        if (driver != AudioBackendChoice.PULSE)
+        {
+            _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
+        }
+
         var (bar, overdub, landings) = OverdubTheMetronome();
 
         Assert.Equal(bar.Length, overdub.Length);
