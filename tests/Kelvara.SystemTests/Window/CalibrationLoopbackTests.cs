@@ -149,6 +149,11 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         var (bar, overdub, landings) = OverdubTheMetronome();
 
         Assert.Equal(bar.Length, overdub.Length);
+        if (_app.Application.Pulse is { } pulse)
+        {
+            Assert.Equal(0, pulse.Output!.AllocatedBytes + pulse.Input!.AllocatedBytes);
+        }
+
         var shift = driver == AudioBackendChoice.PULSE ? MILLISECOND : (2 * Main.Host.Platform.Audio.BufferFrames) + MILLISECOND;
         Assert.All(landings, l => Assert.InRange(l, -shift, shift));
     }

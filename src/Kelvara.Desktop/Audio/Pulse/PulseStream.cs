@@ -36,6 +36,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     private double _reportSeconds;
     private int _reportRunning;
     private long _reports;
+    private long _allocated;
 
     protected PulseStream(int sampleRate, int channels, int bufferFrames, Func<double> secondsNow)
     {
@@ -143,6 +144,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
         }
     }
 
+    /// <summary>Bytes the callbacks allocated on the loop's thread since the stream opened: none, as an audio callback must.</summary>
+    public long AllocatedBytes => Volatile.Read(ref _allocated);
+
     protected int Channels { get; }
 
     protected int FrameBytes => _frameBytes;
@@ -206,6 +210,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [AudioThread]
     private void Request(IntPtr stream, nuint bytes)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var seconds = _secondsNow();
         Transfer(stream, (int)Math.Min(bytes, int.MaxValue), seconds);
         if (seconds - _lastAsked >= REPORT_SECONDS)
@@ -218,12 +223,15 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
                 pa_operation_unref(operation);
             }
         }
+
+        Volatile.Write(ref _allocated, _allocated + GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     [AudioThread]
     private void Report(IntPtr stream)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var timing = pa_stream_get_timing_info(stream);
         if (timing == null || timing->ReadIndexCorrupt != 0 || timing->WriteIndexCorrupt != 0)
         {
@@ -251,6 +259,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
         Volatile.Write(ref _reportRunning, timing->Playing);
         Volatile.Write(ref _reports, _reports + 1);
         Volatile.Write(ref _sequence, _sequence + 1);
+        Volatile.Write(ref _allocated, _allocated + GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     private static PulseStream? Owner(IntPtr userdata) => GCHandle.FromIntPtr(userdata).Target as PulseStream;
