@@ -75,6 +75,7 @@ public sealed class AudioEngine : IDisposable
     private double _inputSince;
     private double _nextRetry;
     private long? _serverOffset;
+    private int _sourceDevicesAdded;
     private long _dropoutsSeen;
     private double _retakenUntil;
     private double _retakeAt;
@@ -544,6 +545,12 @@ public sealed class AudioEngine : IDisposable
 
     private void WatchDevices(double now)
     {
+        if (_source is not null && _source.DevicesAdded != _sourceDevicesAdded)
+        {
+            _sourceDevicesAdded = _source.DevicesAdded;
+            DevicesChanged();
+        }
+
         ReopenWhenFree();
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {

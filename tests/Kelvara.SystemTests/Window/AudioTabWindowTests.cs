@@ -35,16 +35,19 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         _sound.Dispose();
     }
 
-    [Fact]
-    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text_until_it_is_back()
+    // SDL's PulseAudio driver lists the server's sinks by their descriptions, and so do the PulseAudio
+    // streams; the ALSA bridge has one device.
+    [Theory]
+    [InlineData("pulseaudio")]
+    [InlineData("pulse")]
+    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text_until_it_is_back(string driver)
     {
-        // SDL's PulseAudio driver lists the server's sinks by their descriptions; the ALSA bridge has one device.
         var pulse = _sound.Server;
         var module = pulse.AddNullSink(SECOND_SINK, SECOND_DESCRIPTION);
-        _sound.UseDriver("pulseaudio");
+        _sound.UseDriver(driver);
         _app = new ApplicationRunner(server);
         var settings = Main.AudioDeviceSettings;
-        Assert.Equal("pulseaudio", settings.Driver);
+        Assert.Equal(driver, settings.Driver);
         Assert.Contains(SECOND_DESCRIPTION, settings.OutputChoices);
         Assert.Equal(2 + 1, settings.OutputChoices.Count);
 
@@ -61,7 +64,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Contains(SECOND_DESCRIPTION, StringComparison.Ordinal), _patience), $"the output is {audio.OutputDescription}");
         // The first stream on an idle null sink stalls for about two seconds.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
-        _app.Screenshot("audio-tab-second-sink");
+        _app.Screenshot($"audio-tab-second-sink-{driver}");
         Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
 
         Main.BottomControlsView.ToggleMuteMetronome();
@@ -79,7 +82,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         // A stream new to the default sink stalls at first too.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         Assert.NotNull(_app.Gui.FindText(AudioSettingsMenuState.DeviceName(SECOND_DESCRIPTION, replaced: true)));
-        _app.Screenshot("audio-tab-sink-gone");
+        _app.Screenshot($"audio-tab-sink-gone-{driver}");
         Assert.DoesNotContain(SECOND_DESCRIPTION, audio.OutputDescription);
         var afterLoss = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
         Assert.True(afterLoss > 0.1f, $"the default sink heard a peak of {afterLoss} after the chosen one went");

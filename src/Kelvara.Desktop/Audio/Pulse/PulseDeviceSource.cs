@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
@@ -8,12 +9,14 @@ namespace Kelvara.Desktop.Audio.Pulse;
 /// engine, at start and whenever it asks again, on the device thread: each on a connection of its
 /// own, so that one lost leaves the other. The server's timing places the recordings.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Lives as long as the application, as the engine it opens devices for")]
 internal sealed class PulseDeviceSource : IAudioDeviceSource
 {
     public const string NO_SERVER = "No PulseAudio server";
 
     private readonly AudioEngine _engine;
     private readonly ILog _log;
+    private readonly PulseDeviceWatch _watch = new();
     private string _lastFailure = "";
 
     public PulseDeviceSource(AudioEngine engine, ILog log)
@@ -32,6 +35,8 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
     }
 
     public int DefaultBufferFrames { get; }
+
+    public int DevicesAdded => _watch.Added;
 
     /// <summary>Which devices open, by description; the server's defaults until one is chosen.</summary>
     public PulseDeviceChoice Choice { get; } = new();
@@ -53,6 +58,7 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
     {
         try
         {
+            _watch.Renew();
             var device = open();
             var (raised, refused) = AudioThreadPriority.Raise();
             if (raised + refused > 0)

@@ -64,7 +64,8 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
             var attributes = playback
                 ? new PulseBufferAttr { MaxLength = uint.MaxValue, TargetLength = (uint)(2 * BufferFrames) * frameBytes, Prebuffer = uint.MaxValue, MinimumRequest = (uint)BufferFrames * frameBytes, FragmentSize = uint.MaxValue }
                 : new PulseBufferAttr { MaxLength = uint.MaxValue, TargetLength = uint.MaxValue, Prebuffer = uint.MaxValue, MinimumRequest = uint.MaxValue, FragmentSize = (uint)BufferFrames * frameBytes };
-            var flags = STREAM_INTERPOLATE_TIMING | STREAM_AUTO_TIMING_UPDATE | STREAM_ADJUST_LATENCY;
+            // A chosen device stays the stream's: when it goes the stream ends, and the default is opened in its place, told.
+            var flags = STREAM_INTERPOLATE_TIMING | STREAM_AUTO_TIMING_UPDATE | STREAM_ADJUST_LATENCY | (device is null ? 0 : STREAM_DONT_MOVE);
             var self = GCHandle.ToIntPtr(_self);
             var refused = connection.Locked(() =>
             {
