@@ -30,6 +30,10 @@ public sealed class TrackColourScenario : IDisposable
         _app.Loop.SelectTrackView(track);
         _app.Main.ResizeMainRectsOnViewSizeChange();
         _app.Run(0.3);
+        var first = track.Colour;
+        var upper = screen.View(1).TargetRect;
+        upper = upper with { Height = upper.Height / 2 };
+        Assert.True(WaitUntil(() => NearestColour(CentrePixel(track, upper)) == first && !track.WaveformPicture!.NeedsUpdate()), "the waveform was never drawn");
 
         _app.Platform.ClickLabel(_app.Host, TrackColourChooser.CAPTION);
         _app.Frame();
@@ -45,6 +49,10 @@ public sealed class TrackColourScenario : IDisposable
 
         Assert.Equal(colour, track.Colour);
         Assert.NotNull(_app.Platform.Gui.FindText(TrackColourChooser.CAPTION));
+
+        // The waveform, drawn again on its own thread, is in the colour's hue: nearer to it than to any other.
+        Assert.True(WaitUntil(() => NearestColour(CentrePixel(track, upper)) == colour), $"the waveform is {CentrePixel(track, upper)}, not {colour}");
+
         _app.Loop.UnselectAllSelectedTrackViews();
         _app.Main.ResizeMainRectsOnViewSizeChange();
         _app.Run(0.3);
@@ -62,9 +70,6 @@ public sealed class TrackColourScenario : IDisposable
             Assert.Equal((Textures.ColourSwatch, Palette.Track(colour)), (plate.Image, plate.Color));
             Assert.Equal(1, edges);
         }
-
-        // The waveform, drawn again on its own thread, is in the colour's hue: nearer to it than to any other.
-        Assert.True(WaitUntil(() => NearestColour(CentrePixel(track, strip)) == colour), $"the waveform is {CentrePixel(track, strip)}, not {colour}");
     }
 
     private Kelvara.Views.TextureHolder Textures => _app.Main.Textures;
