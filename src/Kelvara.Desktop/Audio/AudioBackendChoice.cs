@@ -8,8 +8,7 @@ namespace Kelvara.Desktop.Audio;
 /// a JACK server runs (its one cycle for microphone and output is what keeps recordings on the beat);
 /// otherwise the PulseAudio streams when "pulse" is named first or, when none are named, whenever a
 /// PulseAudio server answers (its timing says where the sound is); SDL's two streams otherwise.
-/// PipeWire's PulseAudio server only when named: through it the streams count a dropout every few
-/// seconds, and no calibration holds. JACK's rate is the engine's, within the rates it serves.
+/// PipeWire's PulseAudio server only when named, as no test runs the window through it yet. JACK's rate is the engine's, within the rates it serves.
 /// </summary>
 internal sealed record AudioBackendChoice(bool UsesJack, JackClient? Client, string Notice, bool UsesPulse = false)
 {
