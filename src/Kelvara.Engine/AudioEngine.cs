@@ -183,8 +183,12 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The latency ranges of the ports, while a duplex device plays and captures; null on separate streams.</summary>
     public DuplexLatency? PortLatency => Duplex?.Latency;
 
-    /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
-    public bool LogCallbackTimings { get; set; }
+    /// <summary>Logs how long callbacks run and how far apart they come, once a minute; only then are they timed.</summary>
+    public bool LogCallbackTimings
+    {
+        get => Mixer.TimesCallbacks;
+        set => Mixer.TimesCallbacks = value;
+    }
 
     /// <summary>The time (from the engine's clock) at which <see cref="FrameStamp"/> was taken.</summary>
     internal double FrameSeconds { get; private set; }
