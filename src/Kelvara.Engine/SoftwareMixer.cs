@@ -156,7 +156,7 @@ public sealed class SoftwareMixer
         var start = _renderedFrames;
         try
         {
-            block.Clear();
+            // Every frame is written by the mix: no clearing first.
             for (var offset = 0; offset < frames; offset += BLOCK_FRAMES)
             {
                 var count = Math.Min(BLOCK_FRAMES, frames - offset);
@@ -279,6 +279,7 @@ public sealed class SoftwareMixer
         }
 
         var stereo = false;
+        var reverbs = false;
         var soloist = Soloist;
         fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
@@ -298,6 +299,13 @@ public sealed class SoftwareMixer
                 }
                 else if (voice.Reverb.IsActive)
                 {
+                    // Reverbs add into the output, which the sums then add to.
+                    if (!reverbs)
+                    {
+                        output.Clear();
+                        reverbs = true;
+                    }
+
                     // Also for a stopped voice, so that its tail rings out.
                     stereo |= MixWithReverb(voice, output, mono, left, right, frames);
                 }
@@ -307,7 +315,7 @@ public sealed class SoftwareMixer
                 }
             }
 
-            OutputInterleaver.Add(o, _channels, mono, left, right, stereo, frames);
+            OutputInterleaver.Put(o, _channels, mono, left, right, stereo, add: reverbs, frames);
         }
 
         _stereoSumsUsed = stereo;
