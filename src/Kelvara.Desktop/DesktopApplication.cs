@@ -86,6 +86,7 @@ internal sealed class DesktopApplication : IDisposable
         catch
         {
             Audio?.Dispose();
+            Pulse?.Dispose();
             Session.Dispose();
             throw;
         }
@@ -205,6 +206,7 @@ internal sealed class DesktopApplication : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Pulse?.Dispose();
         Session.Dispose();
     }
 

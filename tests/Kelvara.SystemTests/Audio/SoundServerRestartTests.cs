@@ -38,15 +38,16 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
         var log = new MemoryLog();
         using var engine = new AudioEngine(RATE, 2, () => _clock.Now, log);
         var devices = driver == AudioBackendChoice.PULSE ? null : new SdlAudioDevices(engine, log);
+        using var pulse = devices is null ? new PulseDeviceSource(engine, log) : null;
         try
         {
-            if (devices is null)
+            if (devices is not null)
             {
-                engine.Attach(new PulseDeviceSource(engine, log));
+                devices.Attach();
             }
             else
             {
-                devices.Attach();
+                engine.Attach(pulse!);
             }
 
             Assert.True(engine.StatusMessage.Length == 0, $"the devices did not open: {engine.StatusMessage}");

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
 
@@ -9,8 +8,7 @@ namespace Kelvara.Desktop.Audio.Pulse;
 /// engine, at start and whenever it asks again, on the device thread: each on a connection of its
 /// own, so that one lost leaves the other. The server's timing places the recordings.
 /// </summary>
-[SuppressMessage("Design", "CA1001", Justification = "Lives as long as the application, as the engine it opens devices for")]
-internal sealed class PulseDeviceSource : IAudioDeviceSource
+internal sealed class PulseDeviceSource : IAudioDeviceSource, IDisposable
 {
     public const string NO_SERVER = "No PulseAudio server";
 
@@ -52,6 +50,9 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
 
     public IAudioInputDevice? OpenInput(int bufferFrames, out string failure)
         => Input = Open(() => new PulseInput(Choice.Input(), _engine.OutputSampleRate, bufferFrames, () => _engine.Mixer.SecondsNow), out failure) ?? Input;
+
+    /// <summary>Stops watching the server's devices; the engine closes the streams.</summary>
+    public void Dispose() => _watch.Dispose();
 
     private T? Open<T>(Func<T> open, out string failure)
         where T : class
