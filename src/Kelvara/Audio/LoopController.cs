@@ -414,16 +414,15 @@ public sealed class LoopController : HostComponent
             if (view?.CurrentTrackState is ClippingTrackState clipping)
             {
                 var start = (int)clipping.StartClippingTimesample;
-                var end = (int)clipping.EndClippingTimesample;
 
                 // Shorter than the recorder would keep: nothing worth a loop is left.
-                if (end - start < Platform.Audio.OutputSampleRate / 2)
+                if (clipping.KeptFrames < Platform.Audio.OutputSampleRate / 2)
                 {
                     ClearTrack(track);
                     return;
                 }
 
-                ProcessClippingAudioClip(track, start, end);
+                ProcessClippingAudioClip(track, start, start + clipping.KeptFrames);
                 view.CurrentTrackState = new NormalTrackState();
                 return;
             }
