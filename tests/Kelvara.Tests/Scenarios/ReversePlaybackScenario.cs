@@ -18,22 +18,26 @@ public sealed class ReversePlaybackScenario : IDisposable
     public void Dispose() => _app.Dispose();
 
     /// <summary>
-    /// The handles stop between frames; the bar and the cut must take the same whole frames of what lies
-    /// between them, or the first track is a frame longer than the bar and slides off the loop by a frame
-    /// a bar. A start of .9 with an end of .2 past a whole frame is where the two roundings part.
+    /// The handles stop between frames (they move at a quarter of the finger's speed); the bar and the
+    /// cut must take the same whole frames of what lies between them, or the first track is a frame
+    /// longer than the bar and slides off the loop by a frame a bar. A start handle moved at all, the
+    /// end left where it was, is where the two roundings part; so is a start further into its frame
+    /// than the end.
     /// </summary>
     [Theory]
-    [InlineData(1234.9f, 1f)]
-    [InlineData(1234.9f, -0.5f)]
-    [InlineData(1234.9f, -1f)]
-    [InlineData(7.6f, -0.37f)]
-    [InlineData(1234.2f, -0.5f)]
-    [InlineData(0f, 0.5f)]
-    public void A_trimmed_first_recording_is_as_long_as_the_bar_and_stays_at_its_loop_place(float start, float pitch)
+    [InlineData(2.07, 7, 0, 1f)]
+    [InlineData(2.07, 7, 0, -0.5f)]
+    [InlineData(2.07, 7, 0, -1f)]
+    [InlineData(2.07, 7, 0, -2f)]
+    [InlineData(1.61, 13, -3, -0.37f)]
+    [InlineData(2.5, 3, -11, -0.5f)]
+    [InlineData(1.61, 0, -9, -0.5f)]
+    [InlineData(2.07, 0, 0, 0.5f)]
+    public void A_trimmed_first_recording_is_as_long_as_the_bar_and_stays_at_its_loop_place(double seconds, int startPixels, int endPixels, float pitch)
     {
-        var clipping = RecordFreely(Drums, 2.07);
-        clipping.StartClippingTimesample = start;
-        DragEndHandle(-7);
+        RecordFreely(Drums, seconds);
+        DragHandle(start: true, startPixels);
+        DragHandle(start: false, endPixels);
         _app.Run(0.5);
 
         _app.Main.FinishClipping();
@@ -107,11 +111,19 @@ public sealed class ReversePlaybackScenario : IDisposable
         return Assert.IsType<ClippingTrackState>(View(0).CurrentTrackState);
     }
 
-    /// <summary>Drags the end handle by some pixels; the handle moves at a quarter of the finger's speed, to fractions of a frame.</summary>
-    private void DragEndHandle(int pixels)
+    /// <summary>Drags a handle of the trimmed strip by some pixels; the handle moves at a quarter of the finger's speed, to fractions of a frame.</summary>
+    private void DragHandle(bool start, int pixels)
     {
+        if (pixels == 0)
+        {
+            return;
+        }
+
+        var clipping = Assert.IsType<ClippingTrackState>(View(0).CurrentTrackState);
         var strip = View(0).TargetRect;
-        var handle = new Vector2(strip.XMax - (strip.Height / 4), strip.Center.Y);
+        var n = _app.Tracks[0].GetNumberOfSamples();
+        var x = start ? (strip.Width * clipping.StartClippingTimesample / n) + (strip.Height / 4) : (strip.Width * clipping.EndClippingTimesample / n) - (strip.Height / 4);
+        var handle = new Vector2(x, strip.Center.Y);
         var input = _app.Platform.Input;
         input.Touch(1, handle, TouchPhase.Began);
         _app.Frame();
@@ -140,7 +152,7 @@ public sealed class ReversePlaybackScenario : IDisposable
     {
         var clipping = RecordFreely(Drums, 2.07);
         clipping.StartClippingTimesample = trimStart;
-        DragEndHandle(-5);
+        DragHandle(start: false, -5);
         _app.Run(3);
 
         // The tap on an empty strip ends the trim; the next arms the overdub.
