@@ -25,6 +25,9 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
     private const string VOICE_SINK = "voice";
     private const string MICROPHONE = "microphone";
 
+    // On a loaded machine the output may drop out under a listening; it is taken again.
+    private const int ATTEMPTS = 3;
+
     // Float sums of the room differ in their last bits from pass to pass; the sink carries 16-bit samples.
     private const float MIXER_EXACT = 1e-5f;
     private const float SINK_EXACT = 1e-4f;
@@ -114,10 +117,47 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 
-    /// <summary>Two passes and a little, as the mixer hands them to the device and as the sink's monitor hears them: each pass against the one before it.</summary>
-    private IEnumerable<string> Check(ApplicationRunner app, string what, int pass, bool sinkHolds)
+    /// <summary>
+    /// Two passes and a little, as the mixer hands them to the device and as the sink's monitor hears
+    /// them: each pass against the one before it. Frames the device lost are silence in their places,
+    /// so a listening with a counted dropout is taken again.
+    /// </summary>
+    private List<string> Check(ApplicationRunner app, string what, int pass, bool sinkHolds)
     {
-        var frames = (2 * pass) + (RATE / 2);
+        for (var attempt = 1; ; attempt++)
+        {
+            var (tapped, heard, dropped) = Listen(app, (2 * pass) + (RATE / 2));
+            var (mixer, mixerAt) = LargestStep(tapped, pass);
+            var (sink, sinkAt) = LargestStep(heard, pass);
+            output.WriteLine($"{what}: a pass of {pass} frames; largest difference from the pass before: {mixer:G3} at the mixer (frame {mixerAt}, "
+                + $"the pass moved by {Moved(tapped, pass, mixerAt)} frames there), {sink:G3} at the sink (frame {sinkAt}, moved by {Moved(heard, pass, sinkAt)}); {dropped} dropouts counted meanwhile");
+            if (dropped > 0 && attempt < ATTEMPTS)
+            {
+                output.WriteLine($"{what}: the output dropped out; listening again");
+                continue;
+            }
+
+            var faults = new List<string>();
+            if (dropped > 0)
+            {
+                faults.Add($"{what}: the output dropped out in each of {ATTEMPTS} listenings, so no two passes could be compared");
+            }
+            else if (mixer > MIXER_EXACT)
+            {
+                faults.Add($"{what}: the mixer's frame {mixerAt} differs by {mixer:G3} from the one a pass before it");
+            }
+            else if (sinkHolds && sink > SINK_EXACT)
+            {
+                faults.Add($"{what}: the sink heard frame {sinkAt} {sink:G3} off the one a pass before it");
+            }
+
+            return faults;
+        }
+    }
+
+    /// <summary>The first channel of what the mixer hands over and of what the sink plays, over the given frames; the dropouts counted meanwhile.</summary>
+    private (float[] Tapped, float[] Heard, long Dropped) Listen(ApplicationRunner app, int frames)
+    {
         var tapped = new float[frames];
         var count = 0;
         void Tap(ReadOnlySpan<float> block, int channels, long frame)
@@ -133,25 +173,8 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
         audio.AddOutputTap(Tap);
         var heard = _server!.RecordSink(() => RunFor(app, (frames / (double)RATE) + 0.5));
         audio.RemoveOutputTap(Tap);
-        var dropped = audio.OutputDropouts - dropouts;
-        var (mixer, mixerAt) = LargestStep(tapped[..count], pass);
-        var (sink, sinkAt) = LargestStep(heard, pass);
-        output.WriteLine($"{what}: a pass of {pass} frames; largest difference from the pass before: {mixer:G3} at the mixer (frame {mixerAt}, "
-            + $"the pass moved by {Moved(tapped[..count], pass, mixerAt)} frames there), {sink:G3} at the sink (frame {sinkAt}, moved by {Moved(heard, pass, sinkAt)}); {dropped} dropouts counted meanwhile");
-        if (count < frames)
-        {
-            yield return $"{what}: the mixer handed over only {count} of {frames} frames";
-        }
-
-        if (mixer > MIXER_EXACT)
-        {
-            yield return $"{what}: the mixer's frame {mixerAt} differs by {mixer:G3} from the one a pass before it";
-        }
-
-        if (sinkHolds && dropped == 0 && sink > SINK_EXACT)
-        {
-            yield return $"{what}: the sink heard frame {sinkAt} {sink:G3} off the one a pass before it";
-        }
+        Assert.True(count == frames, $"the mixer handed over only {count} of {frames} frames");
+        return (tapped, heard, audio.OutputDropouts - dropouts);
     }
 
     /// <summary>How many frames later than a pass before it the sound around a frame comes, within 64 either way.</summary>
