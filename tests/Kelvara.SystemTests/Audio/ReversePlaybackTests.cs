@@ -28,6 +28,9 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
     // On a loaded machine the output may drop out under a listening; it is taken again.
     private const int ATTEMPTS = 3;
 
+    // Long enough for the chords' room (a concert hall) to have rung out what it heard before.
+    private const double ROOM_SECONDS = 10;
+
     // Float sums of the room differ in their last bits from pass to pass; the sink carries 16-bit samples.
     private const float MIXER_EXACT = 1e-5f;
     private const float SINK_EXACT = 1e-4f;
@@ -101,7 +104,7 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
 
         // The chords' room rings in over the first passes. Alone, a track's room goes on; the others'
         // rooms hold still, so the chords are heard alone first, their room never held.
-        RunFor(app, 10);
+        RunFor(app, ROOM_SECONDS);
         var faults = new List<string>();
         var pass = (int)(loop.TotalLoopCount * main.Metronome.GetNumberOfSamples() / -PITCH);
         faults.AddRange(Check(app, "the mix", pass, sinkHolds));
@@ -133,7 +136,9 @@ public sealed class ReversePlaybackTests(XvfbFixture display, ITestOutputHelper 
                 + $"the pass moved by {Moved(tapped, pass, mixerAt)} frames there), {sink:G3} at the sink (frame {sinkAt}, moved by {Moved(heard, pass, sinkAt)}); {dropped} dropouts counted meanwhile");
             if (dropped > 0 && attempt < ATTEMPTS)
             {
+                // The rooms missed what the lost frames held: their tails ring in again first.
                 output.WriteLine($"{what}: the output dropped out; listening again");
+                RunFor(app, ROOM_SECONDS);
                 continue;
             }
 
