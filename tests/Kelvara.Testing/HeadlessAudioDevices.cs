@@ -39,6 +39,12 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
 
     public IReadOnlyList<string> Drivers { get; set; } = ["headless"];
 
+    /// <summary>As JACK's choice is kept apart from SDL's, when the test says so.</summary>
+    public string PreferencesPrefix { get; set; } = "";
+
+    /// <summary>A server's own buffer, as JACK's period, when the test says so.</summary>
+    public bool ServerSetsBuffer { get; set; }
+
     public string ChosenOutput { get; set; } = "";
 
     public string ChosenInput { get; set; } = "";
@@ -50,6 +56,13 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
     public IReadOnlyList<string> ListOutputs() => [.. OutputNames];
 
     public IReadOnlyList<string> ListInputs() => [.. InputNames];
+
+    // Opened again for every choice, as SDL's are.
+    public bool Apply() => false;
+
+    public void Follow()
+    {
+    }
 
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
     {
