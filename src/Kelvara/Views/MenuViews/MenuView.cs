@@ -208,7 +208,11 @@ public sealed partial class MenuView : SuperView
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
+            // A long status (two devices gone, by their ports' names) takes a second line rather than the window's edges.
+            var style = gui.LabelStyle;
+            gui.LabelStyle = style with { WordWrap = true };
             gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), status);
+            gui.LabelStyle = style;
         }
         else
         {
