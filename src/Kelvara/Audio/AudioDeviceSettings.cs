@@ -116,7 +116,7 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
                 _fallbackKey = key;
                 _fallbackText = (key.IsOutputReplaced, key.IsInputReplaced) switch
                 {
-                    (true, true) => $"{GoneText("Output", Output)}; {GoneText("Microphone", Input)}",
+                    (true, true) => BothGoneText(Output, Input),
                     (true, false) => GoneText("Output", Output),
                     (false, true) => GoneText("Microphone", Input),
                     _ => "",
@@ -128,6 +128,9 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     }
 
     public static string GoneText(string what, string name) => $"{what} \"{name}\" is gone: using the default";
+
+    /// <summary>Both in one sentence, short enough for the status line of a small window with JACK's long port names.</summary>
+    public static string BothGoneText(string output, string input) => $"Output \"{output}\" and microphone \"{input}\" are gone: using the defaults";
 
     /// <summary>Once a frame: a chosen device that the default stood in for opens again once the system reports it back.</summary>
     public void Update()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Host;
@@ -31,7 +29,7 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
 
     private readonly JackServer _jack = new(RATE, PERIOD, playbackPorts: 4, capturePorts: 2);
     private readonly string _data = Directory.CreateTempSubdirectory("kelvara-jackports-").FullName;
-    private Process? _card;
+    private JackCard? _card;
     private ApplicationRunner? _app;
 
     private MainController Main => _app!.Host.Get<MainController>();
@@ -44,7 +42,7 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
         }
 
         _app?.Dispose();
-        JackServer.End(_card);
+        _card?.Dispose();
         _jack.Dispose();
         Directory.Delete(_data, recursive: true);
     }
@@ -119,9 +117,9 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
         Assert.Contains("system:playback_4", _jack.Connections("Kelvara:out_1"));
 
         // Pulled: the first physical ports stand in, and the status line and the rows say so.
-        JackServer.End(_card);
+        _card!.Dispose();
         _card = null;
-        var gone = $"{AudioDeviceSettings.GoneText("Output", CARD_OUTPUT)}; {AudioDeviceSettings.GoneText("Microphone", CARD_SOURCE)}";
+        var gone = $"Output \"{CARD_OUTPUT}\" and microphone \"{CARD_SOURCE}\" are gone: using the defaults";
         Assert.True(_app.RunFramesUntil(() => Main.MenuView.StatusMessage == gone, _patience), $"the status line says \"{Main.MenuView.StatusMessage}\"");
         AssertConnected("system:playback_1", "system:playback_2", "system:capture_1");
         _app.RunFrames(5);
@@ -161,30 +159,8 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
             $"Kelvara:out_1 goes to {string.Join(", ", _jack.Connections("Kelvara:out_1"))}, out_2 to {string.Join(", ", _jack.Connections("Kelvara:out_2"))}, in_1 comes from {string.Join(", ", _jack.Connections("Kelvara:in_1"))}; expected {left}, {right} and {microphone}");
     }
 
-    private void PlugCard()
-    {
-        _card = _jack.Start(
-            new ProcessStartInfo("/usr/bin/python3") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true },
-            Path.Combine(AppContext.BaseDirectory, "Audio", "jack_device.py"), CARD, "2", "1", "--source");
-        Assert.Equal("ready", ReadLine());
-        _jack.WaitForPort(CARD_SOURCE);
-    }
+    private void PlugCard() => _card = new JackCard(_jack, CARD, 2, 1);
 
-    // What the card's playback ports heard over the next second.
-    private float[] CardPeaks()
-    {
-        _card!.StandardInput.WriteLine();
-        ReadLine();
-        _app!.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1));
-        _card.StandardInput.WriteLine();
-        return [.. ReadLine().Split(' ').Select(static p => float.Parse(p, CultureInfo.InvariantCulture))];
-    }
-
-    // The card's next line; a card that says nothing fails the test rather than holding it.
-    private string ReadLine()
-    {
-        var line = _card!.StandardOutput.ReadLineAsync();
-        Assert.True(line.Wait(_patience), "the card's client said nothing");
-        return line.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the card's client ended");
-    }
+    // What the card's playback ports heard over a second.
+    private float[] CardPeaks() => _card!.PeaksDuring(() => _app!.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1)));
 }
