@@ -72,13 +72,14 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
         using var recorder = _jack.Start("jack_rec", "-f", recording, "-d", "4", "Kelvara:out_1");
         Assert.True(_app.RunFramesUntil(() => _jack.Connections("Kelvara:out_1").Any(IsRecorder), _patience), "jack_rec did not connect");
 
-        // Each click moves the output on, and the connections follow it.
+        // Each click moves the output on, and the connections follow it; the microphone's, patched by hand, stay.
+        _jack.Run("jack_connect", "system:capture_2", "Kelvara:in_1");
         while (settings.Output != CARD_OUTPUT)
         {
             _app.Click(AudioTabRows.ValueCentre(_app, "Output"));
             _app.RunFrames(3);
             var (left, right) = Pair(settings.Output.Length > 0 ? settings.Output : "system:playback_1 + playback_2");
-            AssertConnected(left, right, "system:capture_1");
+            AssertConnected(left, right, "system:capture_1", "system:capture_2");
         }
 
         Assert.Contains(_jack.Connections("Kelvara:out_1"), IsRecorder);
@@ -151,12 +152,12 @@ public sealed class JackPortsWindowTests(XvfbFixture server, ITestOutputHelper o
     }
 
     // Among the ports the tab lists, Kelvara's are connected to these and no others.
-    private void AssertConnected(string left, string right, string microphone)
+    private void AssertConnected(string left, string right, params string[] microphone)
     {
         var listed = (string c) => !IsRecorder(c);
         Assert.True(
-            _app!.RunFramesUntil(() => _jack.Connections("Kelvara:out_1").Where(listed).SequenceEqual([left]) && _jack.Connections("Kelvara:out_2").Where(listed).SequenceEqual([right]) && _jack.Connections("Kelvara:in_1").SequenceEqual([microphone]), _patience),
-            $"Kelvara:out_1 goes to {string.Join(", ", _jack.Connections("Kelvara:out_1"))}, out_2 to {string.Join(", ", _jack.Connections("Kelvara:out_2"))}, in_1 comes from {string.Join(", ", _jack.Connections("Kelvara:in_1"))}; expected {left}, {right} and {microphone}");
+            _app!.RunFramesUntil(() => _jack.Connections("Kelvara:out_1").Where(listed).SequenceEqual([left]) && _jack.Connections("Kelvara:out_2").Where(listed).SequenceEqual([right]) && _jack.Connections("Kelvara:in_1").Order().SequenceEqual(microphone.Order()), _patience),
+            $"Kelvara:out_1 goes to {string.Join(", ", _jack.Connections("Kelvara:out_1"))}, out_2 to {string.Join(", ", _jack.Connections("Kelvara:out_2"))}, in_1 comes from {string.Join(", ", _jack.Connections("Kelvara:in_1"))}; expected {left}, {right} and {string.Join(", ", microphone)}");
     }
 
     private void PlugCard() => _card = new JackCard(_jack, CARD, 2, 1);

@@ -19,6 +19,10 @@ internal sealed class JackPortChoice(Func<JackAudioDevice?> device) : IAudioDevi
     private volatile string _chosenOutput = "";
     private volatile string _chosenInput = "";
 
+    // A side chosen anew and not connected yet: a tap sets only its own row's connections.
+    private volatile bool _outputChosen;
+    private volatile bool _inputChosen;
+
     public string Driver => AudioBackendChoice.JACK;
 
     public IReadOnlyList<string> Drivers { get; } = [AudioBackendChoice.JACK, .. SdlDeviceChoice.ListDrivers()];
@@ -27,9 +31,17 @@ internal sealed class JackPortChoice(Func<JackAudioDevice?> device) : IAudioDevi
 
     public bool ServerSetsBuffer => true;
 
-    public string ChosenOutput { get => _chosenOutput; set => _chosenOutput = value; }
+    public string ChosenOutput
+    {
+        get => _chosenOutput;
+        set => (_chosenOutput, _outputChosen) = (value, true);
+    }
 
-    public string ChosenInput { get => _chosenInput; set => _chosenInput = value; }
+    public string ChosenInput
+    {
+        get => _chosenInput;
+        set => (_chosenInput, _inputChosen) = (value, true);
+    }
 
     public bool IsOutputReplaced => _applied?.IsOutputReplaced ?? false;
 
@@ -39,12 +51,13 @@ internal sealed class JackPortChoice(Func<JackAudioDevice?> device) : IAudioDevi
 
     public IReadOnlyList<string> ListInputs() => Listed()?.InputChoices ?? [];
 
-    // Without a server nothing is connected now; the kept choice is at the next activation.
+    // Without a server nothing is connected now; the kept choice is at the next activation. A client
+    // busy closing is tried again in the next frames.
     public bool Apply()
     {
-        if (device() is { } open && !Connect(open, wait: false, output: true, input: true))
+        if (device() is { } open)
         {
-            open.Client.MarkPortsChanged();
+            ConnectChosen(open);
         }
 
         return true;
@@ -52,7 +65,17 @@ internal sealed class JackPortChoice(Func<JackAudioDevice?> device) : IAudioDevi
 
     public void Follow()
     {
-        if (device() is not { } open || !open.Client.TakePortsChange())
+        if (device() is not { } open)
+        {
+            return;
+        }
+
+        if (_outputChosen || _inputChosen)
+        {
+            ConnectChosen(open);
+        }
+
+        if (!open.Client.TakePortsChange())
         {
             return;
         }
@@ -78,8 +101,19 @@ internal sealed class JackPortChoice(Func<JackAudioDevice?> device) : IAudioDevi
     public IReadOnlyList<string> Activate(JackAudioDevice open)
     {
         var made = new List<string>();
+        (_outputChosen, _inputChosen) = (false, false);
         Connect(open, wait: true, output: true, input: true, made);
         return made;
+    }
+
+    private void ConnectChosen(JackAudioDevice open)
+    {
+        var (output, input) = (_outputChosen, _inputChosen);
+        if (Connect(open, wait: false, output, input))
+        {
+            _outputChosen &= !output;
+            _inputChosen &= !input;
+        }
     }
 
     private JackPortPlan? Listed()
