@@ -15,6 +15,7 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "";
 
+    // JACK last, for Kelvara's JACK engine: its tab lists these drivers too, so a start on it has a way back.
     public IReadOnlyList<string> Drivers { get; } = [.. ListDrivers(), AudioBackendChoice.JACK];
 
     public string PreferencesPrefix => "";
