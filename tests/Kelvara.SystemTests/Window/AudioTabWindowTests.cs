@@ -64,7 +64,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         // The first stream on an idle null sink stalls for about two seconds.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         _app.Screenshot($"audio-tab-second-sink-{driver}");
-        Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
+        Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(_app.Application.Audio.DeviceChoice!.PreferencesPrefix + AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
 
         Main.BottomControlsView.ToggleMuteMetronome();
         var onSecond = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5)), SECOND_SINK));
