@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
@@ -52,7 +51,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         while (settings.Output != SECOND_DESCRIPTION)
         {
             var before = settings.Output;
-            _app.Click(ValueCentre("Output"));
+            _app.ClickRowValue("Output");
             Assert.NotEqual(before, settings.Output);
         }
 
@@ -232,13 +231,6 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         Main.MenuView.ExpandMenuView();
         Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
         _app!.RunFrames(20);
-    }
-
-    // A row's name takes its left three tenths; its value is the button over the other seven.
-    private Vector2 ValueCentre(string row)
-    {
-        var name = (_app!.Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
-        return new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y);
     }
 
     private static float Peak(float[] samples) => samples.Length == 0 ? 0 : samples.Max(Math.Abs);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
@@ -67,7 +66,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         _frozen = 1;
         var frozen = Stopwatch.StartNew();
         using var watchdog = new Timer(_ => Thaw(), null, _watchdog, Timeout.InfiniteTimeSpan);
-        _app.Click(ValueCentre("Buffer"));
+        _app.ClickRowValue("Buffer");
         Assert.Equal(to, audio.RequestedBufferFrames);
 
         // The closes give up on the stopped server after a while; then the output's open waits in it.
@@ -77,7 +76,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var frames = _app.Host.FrameCount;
         var clock = Stopwatch.StartNew();
         var driverBefore = settings.NextDriver;
-        _app.Click(ValueCentre("Driver"));
+        _app.ClickRowValue("Driver");
         Assert.NotEqual(driverBefore, settings.NextDriver);
         _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
         var framesWhileHung = _app.Host.FrameCount - frames;
@@ -102,13 +101,6 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         {
             _sound.Server.Thaw();
         }
-    }
-
-    // A row's name takes its left three tenths; its value is the button over the other seven.
-    private Vector2 ValueCentre(string row)
-    {
-        var name = (_app!.Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
-        return new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y);
     }
 
     private static float Peak(float[] samples) => samples.Length == 0 ? 0 : samples.Max(Math.Abs);
