@@ -19,6 +19,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
     private string? _driver;
     private string? _askedFrames;
     private string? _loggedDriverFailure;
+    private bool _restartLogged;
 
     // Set on the device thread, read by the main thread's device events.
     private volatile SdlAudioOutput? _output;
@@ -85,6 +86,12 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
             // nothing open: the stop closes what is open, and would wait for a close that hangs.
             if (_output is { IsLost: true, IsClosed: true } && (_input is null || _input.IsClosed))
             {
+                if (!_restartLogged)
+                {
+                    _log.Write($"Audio: restarting SDL's audio on {current} to find the default output again");
+                    _restartLogged = true;
+                }
+
                 _engine.OnMainThread(() =>
                 {
                     SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
@@ -93,6 +100,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
             }
 
             _output = Open(() => new SdlAudioOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels), out failure);
+            _restartLogged &= _output is null;
             return _output;
         }
 

@@ -95,6 +95,50 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         Assert.DoesNotContain("No sound output", audio.StatusMessage, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void While_the_sound_server_that_came_back_hangs_the_open_after_sdls_audio_restarts_the_window_presents_frames_and_answers_clicks_and_the_sound_comes_back()
+    {
+        _app = new ApplicationRunner(server);
+        var audio = _app.Application.Audio;
+        var settings = Main.AudioDeviceSettings;
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
+        Main.BottomControlsView.ToggleMuteMetronome();
+        Main.MenuView.ExpandMenuView();
+        Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
+        _app.RunFrames(20);
+
+        _sound.Server.Kill();
+        Assert.True(_app.RunFramesUntil(() => audio.StatusMessage.Contains("No sound output", StringComparison.Ordinal), _patience), $"the server's end was not noticed: \"{audio.StatusMessage}\"");
+        _sound.Server.Restart();
+        _sound.Server.Freeze();
+        _frozen = 1;
+        var frozen = Stopwatch.StartNew();
+        using var watchdog = new Timer(_ => Thaw(), null, _watchdog, Timeout.InfiniteTimeSpan);
+        var sockets = _sound.Server.SocketsAtAddress();
+
+        // The retry restarts SDL's audio on the main thread; the open after it waits for the stopped server to take its connection.
+        Assert.True(_app.RunFramesUntil(() => _sound.Server.SocketsAtAddress() > sockets, _patience), "no open reached the stopped server");
+        Assert.Contains(_app.Log.Lines, static l => l.StartsWith("Audio: restarting SDL's audio on alsa", StringComparison.Ordinal));
+        output.WriteLine($"the open reached the stopped server {frozen.Elapsed.TotalSeconds:F2} s after it stopped");
+        var frames = _app.Host.FrameCount;
+        var clock = Stopwatch.StartNew();
+        var driverBefore = settings.NextDriver;
+        _app.ClickRowValue("Driver");
+        Assert.NotEqual(driverBefore, settings.NextDriver);
+        _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
+        var framesWhileHung = _app.Host.FrameCount - frames;
+        output.WriteLine($"{framesWhileHung} frames in {clock.Elapsed.TotalSeconds:F2} s while the open waited in the stopped server");
+        Assert.Contains("No sound output", audio.StatusMessage, StringComparison.Ordinal);
+        Assert.True(framesWhileHung >= FRAMES_WHILE_HUNG, $"only {framesWhileHung} frames ran while the open waited in the driver");
+
+        Thaw();
+        Assert.True(_app.RunFramesUntil(() => audio.HasOutputAndInput, _patience), $"the devices did not come back: \"{audio.StatusMessage}\"");
+        output.WriteLine($"both devices back {frozen.Elapsed.TotalSeconds:F2} s after the server stopped");
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
+        var after = Peak(_sound.Server.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
+        Assert.True(after > 0.1f, $"the metronome was not heard after the server went on: peak {after}");
+    }
+
     private void Thaw()
     {
         if (Interlocked.Exchange(ref _frozen, 0) != 0)
