@@ -157,6 +157,28 @@ public sealed class DeviceThreadTests
         Assert.Equal(steps, source.DriverThreads.Count);
     }
 
+    [Fact]
+    public void A_device_whose_open_lands_while_the_engine_ends_is_closed_not_started()
+    {
+        var clock = new ManualClock();
+        var devices = new HeadlessAudioDevices(1);
+        var engine = new AudioEngine(AudioRig.RATE, 1, () => clock.Now, new MemoryLog());
+        using var driver = new ManualResetEventSlim();
+        engine.Attach(new HangingDriverSource(devices, engine, driver));
+        var first = devices.Output;
+
+        // No frame runs the new open's driver step: the end's wait does, and the open lands in it.
+        engine.ReopenDevices(2 * BLOCK);
+        engine.Dispose();
+
+        var reopened = devices.Output!;
+        Assert.NotSame(first, reopened);
+        var rendered = engine.Mixer.RenderedFrames;
+        reopened.Render(BLOCK);
+        Assert.Equal(rendered, engine.Mixer.RenderedFrames);
+        Assert.Equal("", engine.OutputDescription);
+    }
+
     // Frames of a block each for the given seconds, the open output playing each block first; settled
     // after each frame only while no open is to hang.
     private static void Run(AudioEngine engine, ManualClock clock, HeadlessAudioDevices devices, double seconds, bool settle)
