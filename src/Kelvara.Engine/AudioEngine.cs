@@ -468,11 +468,12 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>
     /// For a device source, in its opens on the device thread: runs the step on the main thread, at the
-    /// start of the next frame (or while the start waits for its first opens), and waits for it. For the
-    /// few calls a backend allows on the main thread only; they must be quick, as the frame waits for
+    /// start of the next frame (or while the start or the end waits for the opens), and waits for it. For
+    /// the few calls a backend allows on the main thread only; they must be quick, as the frame waits for
     /// them. What the step throws is thrown here.
     /// </summary>
     /// <exception cref="OperationCanceledException">The engine ended before the step ran; it never will.</exception>
+    /// <exception cref="InvalidOperationException">Called elsewhere than in an open on the device thread.</exception>
     public void OnMainThread(Action step) => _devices.OnMainThread(step);
 
     /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
