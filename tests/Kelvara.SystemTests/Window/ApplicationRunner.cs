@@ -143,13 +143,6 @@ internal sealed class ApplicationRunner : IDisposable
         Click(call.ScreenRect.Center);
     }
 
-    /// <summary>Clicks the value of a settings row named by the given text: the name takes the row's left three tenths, the value's button the other seven.</summary>
-    public void ClickRowValue(string row)
-    {
-        var name = (Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
-        Click(new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y));
-    }
-
     /// <summary>Runs a frame, reads its picture before it is shown and saves it as screenshots/<paramref name="name"/>.png.</summary>
     public RgbaImage Screenshot(string name)
     {

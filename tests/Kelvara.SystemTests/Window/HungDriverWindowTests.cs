@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
-using Kelvara.Views.MenuViews;
 using Xunit.Abstractions;
 
 namespace Kelvara.SystemTests.Window;
@@ -59,14 +58,12 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var from = audio.BufferFrames;
         var to = AudioDeviceSettings.Next(AudioDeviceSettings.BUFFER_CHOICES, from);
 
-        Main.MenuView.ExpandMenuView();
-        Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
-        _app.RunFrames(20);
+        AudioTabRows.Open(_app);
         _sound.Server.Freeze();
         _frozen = 1;
         var frozen = Stopwatch.StartNew();
         using var watchdog = new Timer(_ => Thaw(), null, _watchdog, Timeout.InfiniteTimeSpan);
-        _app.ClickRowValue("Buffer");
+        _app.Click(AudioTabRows.ValueCentre(_app, "Buffer"));
         Assert.Equal(to, audio.RequestedBufferFrames);
 
         // The closes give up on the stopped server after a while; then the output's open waits in it.
@@ -76,7 +73,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var frames = _app.Host.FrameCount;
         var clock = Stopwatch.StartNew();
         var driverBefore = settings.NextDriver;
-        _app.ClickRowValue("Driver");
+        _app.Click(AudioTabRows.ValueCentre(_app, "Driver"));
         Assert.NotEqual(driverBefore, settings.NextDriver);
         _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
         var framesWhileHung = _app.Host.FrameCount - frames;
@@ -103,9 +100,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var settings = Main.AudioDeviceSettings;
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         Main.BottomControlsView.ToggleMuteMetronome();
-        Main.MenuView.ExpandMenuView();
-        Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
-        _app.RunFrames(20);
+        AudioTabRows.Open(_app);
 
         _sound.Server.Kill();
         Assert.True(_app.RunFramesUntil(() => audio.StatusMessage.Contains("No sound output", StringComparison.Ordinal), _patience), $"the server's end was not noticed: \"{audio.StatusMessage}\"");
@@ -123,7 +118,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var frames = _app.Host.FrameCount;
         var clock = Stopwatch.StartNew();
         var driverBefore = settings.NextDriver;
-        _app.ClickRowValue("Driver");
+        _app.Click(AudioTabRows.ValueCentre(_app, "Driver"));
         Assert.NotEqual(driverBefore, settings.NextDriver);
         _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
         var framesWhileHung = _app.Host.FrameCount - frames;
