@@ -5,6 +5,7 @@
 # SECONDS of measuring after a settling time (default 20); SIZES like "540x960 1080x1920";
 # TRACKS: the numbers of playing tracks to measure the application with (default "0 6").
 # FIRST_FRAMES=N: instead, start each program N times, interleaved, and give the median first frame.
+# Each program keeps the start profile of its last run in $TMPDIR/kelvara-window-cost-{empty,app}.
 # Audio goes to SDL's dummy driver, which runs in real time: the mixer works as it would on a device.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -76,6 +77,11 @@ first_frame() {
 }
 
 median() { sort -g | awk '{a[NR]=$1} END {printf "median %s s (%s to %s, %d starts)", a[int((NR+1)/2)], a[1], a[NR], NR}'; }
+
+# One start of each first, so that each starts as on a machine where it ran before (its start profile kept).
+first_size=${sizes%% *}
+first_frame "$first_size" empty "${first_size%x*}" "${first_size#*x}" >/dev/null
+first_frame "$first_size" app "${first_size%x*}" "${first_size#*x}" 0 >/dev/null
 
 if [ -n "${FIRST_FRAMES:-}" ]; then
     for size in $sizes; do

@@ -52,7 +52,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
 
-        holder.PaintTextures(log, missing, ManualPictures.DefaultFolder);
+        holder.UseSources(log, missing, ManualPictures.DefaultFolder);
 
         Assert.Contains(log.Lines, line => line.Contains(missing, StringComparison.Ordinal));
         Assert.All(_icons, role => Assert.True(MaxAlpha(Image(holder, role)) > 0.9f, $"{role} is blank"));
@@ -221,7 +221,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-manual-" + Guid.NewGuid().ToString("N"));
 
-        holder.PaintTextures(log, IconFont.DefaultPath, missing);
+        holder.UseSources(log, IconFont.DefaultPath, missing);
 
         var pages = new[] { holder.ManualCalibrateScreenshots, holder.ManualGetStartedPart2Screenshots, holder.ManualSessionsScreenshots };
         Assert.All(pages, page =>
