@@ -10,7 +10,6 @@ public sealed unsafe class IconFont : IDisposable
     private readonly byte[] _data;
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly int _ascent;
-    private readonly Lock _reading = new();
 
     private IconFont(byte[] data, StbTrueType.stbtt_fontinfo info)
     {
@@ -58,42 +57,36 @@ public sealed unsafe class IconFont : IDisposable
     /// <summary>Draws a glyph with its em square on a square box; false when the font has no such glyph.</summary>
     public bool Draw(Canvas canvas, int codePoint, Rect box, Paint paint)
     {
-        // stb's glyph walks are not known to be safe side by side; the compositing below is.
-        int left, top, width, height;
-        byte[] mask;
-        lock (_reading)
+        var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codePoint);
+        if (glyph == 0)
         {
-            var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codePoint);
-            if (glyph == 0)
-            {
-                return false;
-            }
-
-            var scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, box.Height);
-            var originX = box.X + ((box.Width - box.Height) * 0.5f);
-            var baseline = box.Y + (_ascent * scale);
-            var shiftX = originX - MathF.Floor(originX);
-            var shiftY = baseline - MathF.Floor(baseline);
-
-            int x0, y0, x1, y1;
-            StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(_info, glyph, scale, scale, shiftX, shiftY, &x0, &y0, &x1, &y1);
-            width = x1 - x0;
-            height = y1 - y0;
-            if (width <= 0 || height <= 0)
-            {
-                return false;
-            }
-
-            left = (int)MathF.Floor(originX) + x0;
-            top = (int)MathF.Floor(baseline) + y0;
-            mask = new byte[width * height];
-            fixed (byte* m = mask)
-            {
-                StbTrueType.stbtt_MakeGlyphBitmapSubpixel(_info, m, width, height, width, scale, scale, shiftX, shiftY, glyph);
-            }
+            return false;
         }
 
-        canvas.FillMask(mask, width, height, left, top, paint);
+        var scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, box.Height);
+        var originX = box.X + ((box.Width - box.Height) * 0.5f);
+        var baseline = box.Y + (_ascent * scale);
+        var left = (int)MathF.Floor(originX);
+        var top = (int)MathF.Floor(baseline);
+        var shiftX = originX - left;
+        var shiftY = baseline - top;
+
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(_info, glyph, scale, scale, shiftX, shiftY, &x0, &y0, &x1, &y1);
+        var width = x1 - x0;
+        var height = y1 - y0;
+        if (width <= 0 || height <= 0)
+        {
+            return false;
+        }
+
+        var mask = new byte[width * height];
+        fixed (byte* m = mask)
+        {
+            StbTrueType.stbtt_MakeGlyphBitmapSubpixel(_info, m, width, height, width, scale, scale, shiftX, shiftY, glyph);
+        }
+
+        canvas.FillMask(mask, width, height, left + x0, top + y0, paint);
         return true;
     }
 
