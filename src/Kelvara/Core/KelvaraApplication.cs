@@ -12,10 +12,9 @@ public static class KelvaraApplication
     {
         var rate = platform.Audio.OutputSampleRate;
         var host = new AppHost(platform);
-        // First, so that its images are painted on other cores while the others start.
-        host.Add(new TextureHolder());
         host.Add(new MainController(new Metronome(ClickSounds.CreateMetronomeSounds(rate)), new Track(loop: true)));
         host.Add(new RenderHelper());
+        host.Add(new TextureHolder());
         host.Add(new AudioRecorder());
         host.Add(new LoopController());
         host.Add(new SessionRecorder());

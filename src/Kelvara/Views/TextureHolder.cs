@@ -14,15 +14,15 @@ public sealed class TextureHolder : HostComponent
     // Enough to paint the main screen's images before its first frame asks for them; more would crowd the renderer's start.
     private const int AHEAD_PAINTERS = 4;
 
-    /// <summary>What the main screen draws, in the order its first frame asks for them.</summary>
+    /// <summary>What the main screen draws, the slowest first.</summary>
     public static readonly Func<TextureHolder, RgbaImage>[] MainScreenImages =
     [
-        static t => t.MainBackground, static t => t.TrackBackground, static t => t.BlackTransparentPixel, static t => t.PositionIndicatorBackground,
-        static t => t.MicVolumeIndicator, static t => t.LoopControlsBackground, static t => t.StopButton, static t => t.Metronome,
-        static t => t.MetronomeStick, static t => t.ButtonBorder, static t => t.ShowTimingControlsButton, static t => t.TimingControlsBackground,
-        static t => t.LoopIcon, static t => t.SliderButtonBackground, static t => t.SliderButton, static t => t.ShowLoopControlsButton,
-        static t => t.HiddenMenu, static t => t.MenuButton, static t => t.RecordSessionButton, static t => t.PlayButton,
-        static t => t.TrackMute, static t => t.TrackVolume, static t => t.NormalPositionIndicator, static t => t.TransparentPositionIndicator,
+        static t => t.Metronome, static t => t.SliderButtonBackground, static t => t.SliderButton, static t => t.ButtonBorder,
+        static t => t.MetronomeStick, static t => t.StopButton, static t => t.PlayButton, static t => t.LoopIcon, static t => t.MenuButton,
+        static t => t.TrackMute, static t => t.TrackVolume, static t => t.ShowTimingControlsButton, static t => t.ShowLoopControlsButton,
+        static t => t.LoopControlsBackground, static t => t.TimingControlsBackground, static t => t.TrackBackground,
+        static t => t.RecordSessionButton, static t => t.MainBackground, static t => t.HiddenMenu, static t => t.PositionIndicatorBackground,
+        static t => t.MicVolumeIndicator, static t => t.BlackTransparentPixel, static t => t.NormalPositionIndicator, static t => t.TransparentPositionIndicator,
     ];
 
     private RgbaImage[]? _manualCalibrateScreenshots;
