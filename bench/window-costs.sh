@@ -4,6 +4,7 @@
 #   bench/window-costs.sh [SECONDS] [SIZES] [TRACKS]
 # SECONDS of measuring after a settling time (default 20); SIZES like "540x960 1080x1920";
 # TRACKS: the numbers of playing tracks to measure the application with (default "0 6").
+# PUBLISHED=1: both programs built as publish.sh builds the application, instead of as `dotnet run` runs it.
 # FIRST_FRAMES=N: instead, start each program N times, interleaved, and give the median first frame.
 # Each program keeps the start profile of its last run in $TMPDIR/kelvara-window-cost-{empty,app}.
 # Audio goes to SDL's dummy driver, which runs in real time: the mixer works as it would on a device.
@@ -13,8 +14,15 @@ seconds=${1:-20}
 sizes=${2:-"540x960 1080x1920"}
 tracks=${3:-"0 6"}
 settle=${SETTLE_SECONDS:-5}
-dotnet build bench/Kelvara.WindowCost -c Release -v q -nologo >/dev/null
-program=bench/Kelvara.WindowCost/bin/Release/net10.0/Kelvara.WindowCost
+if [ -n "${PUBLISHED:-}" ]; then
+    # As publish.sh builds the application: self-contained, one file, its publishing settings.
+    dotnet publish bench/Kelvara.WindowCost -c Release -r linux-x64 --self-contained true -p:PublishSingleFile=true -p:DebugType=none \
+        -v q -nologo --artifacts-path bench/Kelvara.WindowCost/obj/published -o bench/Kelvara.WindowCost/bin/published >/dev/null
+    program=bench/Kelvara.WindowCost/bin/published/Kelvara.WindowCost
+else
+    dotnet build bench/Kelvara.WindowCost -c Release -v q -nologo >/dev/null
+    program=bench/Kelvara.WindowCost/bin/Release/net10.0/Kelvara.WindowCost
+fi
 ticks=$(getconf CLK_TCK)
 
 free_display() {
