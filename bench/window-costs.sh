@@ -15,7 +15,9 @@ sizes=${2:-"540x960 1080x1920"}
 tracks=${3:-"0 6"}
 settle=${SETTLE_SECONDS:-5}
 if [ -n "${PUBLISHED:-}" ]; then
-    # As publish.sh builds the application: self-contained, one file, its publishing settings.
+    # As publish.sh builds the application: self-contained, one file, its publishing settings. Into an
+    # empty folder each time: publishing again over the last one dropped SDL's library from it.
+    rm -rf bench/Kelvara.WindowCost/bin/published
     dotnet publish bench/Kelvara.WindowCost -c Release -r linux-x64 --self-contained true -p:PublishSingleFile=true -p:DebugType=none \
         -v q -nologo --artifacts-path bench/Kelvara.WindowCost/obj/published -o bench/Kelvara.WindowCost/bin/published >/dev/null
     program=bench/Kelvara.WindowCost/bin/published/Kelvara.WindowCost
