@@ -76,6 +76,9 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage LitSquare => field ?? Publish(ref field, ControlPainter.LitFace(nameof(LitSquare), 192, 192));
     public RgbaImage UndoIcon => field ?? Publish(ref field, Painter.Icon(nameof(UndoIcon), IconGlyph.UNDO, Palette.Foreground));
     public RgbaImage LabelPlate => field ?? Publish(ref field, ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border));
+
+    /// <summary>White, to be tinted with a track's colour: its number plate and its swatch.</summary>
+    public RgbaImage ColourSwatch => field ?? Publish(ref field, ThemePainter.Panel(nameof(ColourSwatch), 96, 96, 16, new ColorF(1, 1, 1), new ColorF(0.92f, 0.92f, 0.92f), new ColorF(1, 1, 1)));
     public RgbaImage AtEnd => field ?? Publish(ref field, Painter.Icon(nameof(AtEnd), IconGlyph.PAGE_LAST, Palette.Foreground));
     public RgbaImage RedoIcon => field ?? Publish(ref field, Painter.Icon(nameof(RedoIcon), IconGlyph.REDO, Palette.Foreground));
     public RgbaImage ShowLoopControlsButton => field ?? Publish(ref field, ControlPainter.PageSwitch(nameof(ShowLoopControlsButton), toRight: false));
