@@ -113,10 +113,20 @@ public sealed class TextureHolder : HostComponent
     // An image painted before the sources are chosen would keep a placeholder for good.
     private ThemePainter Painter => _painter ?? throw new InvalidOperationException("the texture sources are not chosen yet");
 
+    /// <summary>
+    /// Whether the start paints the main screen's images ahead on other cores: for a window whose first
+    /// frame waits for them. Without it (headless hosts, many at once in one process) each is painted
+    /// on the main thread when first drawn.
+    /// </summary>
+    public bool PaintsAhead { get; set; }
+
     public override void StartPhase1()
     {
         UseSources(Platform.Log);
-        _ = PaintAhead(MainScreenImages);
+        if (PaintsAhead)
+        {
+            _ = PaintAhead(MainScreenImages);
+        }
     }
 
     /// <summary>Paints from the shipped icon font and reads the shipped manual pictures.</summary>
