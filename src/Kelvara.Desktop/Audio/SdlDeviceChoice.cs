@@ -15,7 +15,12 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "";
 
-    public IReadOnlyList<string> Drivers { get; } = ListDrivers();
+    // JACK last, for Kelvara's JACK engine: its tab lists these drivers too, so a start on it has a way back.
+    public IReadOnlyList<string> Drivers { get; } = [.. ListDrivers(), AudioBackendChoice.JACK];
+
+    public string PreferencesPrefix => "";
+
+    public bool ServerSetsBuffer => false;
 
     public string ChosenOutput { get; set; } = "";
 
@@ -28,6 +33,13 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
     public IReadOnlyList<string> ListOutputs() => Names(recording: false).Select(static d => d.Name).ToArray();
 
     public IReadOnlyList<string> ListInputs() => Names(recording: true).Select(static d => d.Name).ToArray();
+
+    // SDL opens a device for good: another one is another stream.
+    public bool Apply() => false;
+
+    public void Follow()
+    {
+    }
 
     /// <summary>The device to open for playback: the chosen one while SDL lists it, the default otherwise.</summary>
     public SDL_AudioDeviceID Output()
@@ -81,13 +93,12 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
         return found;
     }
 
-    private static string[] ListDrivers()
+    /// <summary>SDL's drivers for users, without its JACK driver: JACK runs as Kelvara's own engine, named "jack" too.</summary>
+    public static string[] ListDrivers()
     {
         var drivers = new List<string>();
         for (var i = 0; i < SDL_GetNumAudioDrivers(); i++)
         {
-            // "jack" names the JACK engine, which waits for a server and has no devices to choose here: a
-            // tap must not leave the next start silent with no way back on the tab.
             if (SDL_GetAudioDriver(i) is { } driver && !SdlAudioSettings.DeveloperDrivers.Contains(driver) && driver != AudioBackendChoice.JACK)
             {
                 drivers.Add(driver);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
@@ -48,11 +47,11 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         Assert.Contains(SECOND_DESCRIPTION, settings.OutputChoices);
         Assert.Equal(2 + 1, settings.OutputChoices.Count);
 
-        OpenTab();
+        AudioTabRows.Open(_app!);
         while (settings.Output != SECOND_DESCRIPTION)
         {
             var before = settings.Output;
-            _app.Click(ValueCentre("Output"));
+            _app.Click(AudioTabRows.ValueCentre(_app, "Output"));
             Assert.NotEqual(before, settings.Output);
         }
 
@@ -112,7 +111,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
             Assert.InRange(plain, 0.25f, 0.35f);
             Assert.InRange(doubled / plain, 1.98f, 2.02f);
 
-            OpenTab();
+            AudioTabRows.Open(_app!);
             Main.AudioRecorder.SetInputGain(400);
             Assert.True(_app.RunFramesUntil(() => Main.AudioRecorder.IsClipping, _patience), "a tone at 0.3 of full scale four times over did not clip");
             _app.RunFrames(5);
@@ -210,35 +209,10 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         return a > 0 && b > 0 ? product / Math.Sqrt(a * b) : 0;
     }
 
-    // Straight through the recorder: the microphone's frames, the ring and the collection are the real ones.
     private float RecordTake(int index, int percent)
     {
         Main.AudioRecorder.SetInputGain(percent);
-        var recorder = Main.AudioRecorder;
-        var track = Main.LoopController.GetTracks().GetAt(index).Key;
-        recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: false, rawRecording: true);
-        _app!.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1));
-        recorder.EndRecordingNow();
-        Assert.True(_app.RunFramesUntil(() => recorder.HasCapturedToEnd, _patience), "the microphone did not deliver the take");
-        recorder.StopRecording(track, 1);
-        Assert.True(track.HasAudio, "the take kept no audio");
-        var samples = new float[track.GetNumberOfSamples()];
-        track.Clip!.GetData(samples, 0);
-        return Peak(samples);
-    }
-
-    private void OpenTab()
-    {
-        Main.MenuView.ExpandMenuView();
-        Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
-        _app!.RunFrames(20);
-    }
-
-    // A row's name takes its left three tenths; its value is the button over the other seven.
-    private Vector2 ValueCentre(string row)
-    {
-        var name = (_app!.Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
-        return new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y);
+        return AudioTabRows.TakePeak(_app!, index);
     }
 
     private static float Peak(float[] samples) => samples.Length == 0 ? 0 : samples.Max(Math.Abs);
