@@ -33,6 +33,8 @@ public sealed class AudioEngine : IDisposable
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
+    private readonly ClockDrift _drift = new();
+    private bool _anchored;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
     private IAudioDeviceSource? _source;
@@ -100,6 +102,15 @@ public sealed class AudioEngine : IDisposable
     public long OutputDropouts => Mixer.Clock.Dropouts;
 
     public long InputDropouts => _ring.Clock.Dropouts;
+
+    /// <summary>
+    /// How much faster the microphone's clock runs than the output's, in parts per million, as measured
+    /// while both play; null until measured.
+    /// </summary>
+    public double? MicrophoneClockPpm => _outputMissing || _inputMissing ? null : _drift.Ppm;
+
+    /// <summary>The microphone runs on a clock of its own, and its frames are carried over to the output's.</summary>
+    public bool IsMicrophoneResampled => _ring.IsResampling;
 
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
@@ -175,12 +186,41 @@ public sealed class AudioEngine : IDisposable
     {
         var input = _ring.Clock.Stamp;
         var outputNow = Mixer.Stamp.Covers(now);
+        var said = double.NaN;
         if (outputNow && input.Covers(now))
         {
-            _alignment.Follow(input.FramesAt(now) - FrameStamp, now);
+            said = input.FramesAt(now) - FrameStamp;
+            _alignment.Follow(said, now);
         }
 
+        FollowClocks(now, outputNow, said);
+
         return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
+    }
+
+    // The microphone's rate against the output's, from their own frame counters; once the offset between
+    // them is held, the frames that go into the ring are kept on the output's clock from there.
+    private void FollowClocks(double now, bool outputNow, double said)
+    {
+        var device = _ring.DeviceStamp;
+        if (outputNow && !_outputMissing && !_inputMissing && device.Covers(now))
+        {
+            _drift.Observe(now, Mixer.Stamp.Read().FrameAt(now), device.Read().FrameAt(now));
+            _ring.FollowRatio(_drift.Ratio);
+        }
+
+        if (_alignment.IsHeld != _anchored)
+        {
+            _anchored = _alignment.IsHeld;
+            if (_anchored)
+            {
+                _ring.Anchor(double.IsNaN(said) ? 0 : said - _alignment.Offset);
+            }
+            else
+            {
+                _ring.Unanchor();
+            }
+        }
     }
 
     /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>
@@ -203,6 +243,8 @@ public sealed class AudioEngine : IDisposable
         _outputSince = _secondsNow();
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
+        _drift.Reset();
+        _ring.ClockChanged();
         if (device is not null)
         {
             try
@@ -236,6 +278,7 @@ public sealed class AudioEngine : IDisposable
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
         _alignment.Reset();
+        _drift.Reset();
         if (device is not null)
         {
             try

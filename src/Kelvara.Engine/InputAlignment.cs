@@ -19,6 +19,9 @@ internal sealed class InputAlignment
     /// <summary>True once <see cref="Follow"/> was told the offset since the start or the last reset.</summary>
     public bool HasOffset => !double.IsNaN(_since);
 
+    /// <summary>True once the offset is no longer taken from the callbacks but held.</summary>
+    public bool IsHeld => HasOffset && _last - _since >= SETTLING_SECONDS;
+
     /// <summary>The microphone's frames ahead of the output's.</summary>
     public double Offset { get; private set; }
 

@@ -1,0 +1,118 @@
+using Kelvara.Core;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
+using Kelvara.Testing;
+using Kelvara.Views.TrackViews;
+
+namespace Kelvara.Tests.Scenarios;
+
+/// <summary>
+/// A microphone on a clock of its own, as a USB microphone with its own speakers: it hears the loop's
+/// beats one round trip after they play, but counts its frames faster or slower than the output does.
+/// </summary>
+public sealed class TwoClocksScenario : IDisposable
+{
+    private const int BEAT = 24000;
+    private const int LATENCY = 1234;
+    private const int BARS = 30;
+
+    // A millisecond at 48 kHz.
+    private const int TOLERANCE = 48;
+
+    private readonly List<HeadlessApp> _apps = [];
+
+    public void Dispose() => _apps.ForEach(static a => a.Dispose());
+
+    /// <summary>A minute's overdub holds every beat where the loop plays it, from its first to its last.</summary>
+    [Theory]
+    [InlineData(150, 256)]
+    [InlineData(450, 256)]
+    [InlineData(-450, 1024)]
+    public void A_minute_overdub_stays_on_the_beats_from_end_to_end(double ppm, int blockFrames)
+    {
+        var app = Start(ppm, blockFrames);
+        var clicks = Overdub(app);
+
+        // A first beat heard a little early lies just before the recording's start.
+        var beats = clicks.Select(static c => (int)Math.Round(c / (double)BEAT)).ToArray();
+        Assert.Equal(Enumerable.Range(beats[0], (BARS * 4) - beats[0]), beats);
+        Assert.InRange(beats[0], 0, 1);
+        var off = clicks.Select((c, i) => c - (beats[i] * BEAT)).ToArray();
+        Assert.True(off.All(static o => Math.Abs(o) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
+        Assert.True(app.Platform.Audio.IsMicrophoneResampled);
+        Assert.InRange(app.Platform.Audio.MicrophoneClockPpm ?? double.NaN, ppm - 5, ppm + 5);
+    }
+
+    /// <summary>On one clock the microphone's frames go into the recording as they were heard, sample for sample.</summary>
+    [Fact]
+    public void On_one_clock_the_overdub_holds_the_heard_frames_unchanged()
+    {
+        var app = Start(0, 256);
+        var clicks = Overdub(app);
+
+        Assert.False(app.Platform.Audio.IsMicrophoneResampled);
+        Assert.InRange(app.Platform.Audio.MicrophoneClockPpm ?? double.NaN, -10, 10);
+        Assert.Equal(Enumerable.Range(0, BARS * 4).Select(static k => k * BEAT), clicks);
+        var samples = new float[app.Tracks[2].GetNumberOfSamples()];
+        app.Tracks[2].Clip!.GetData(samples, 0);
+        Assert.Equal(Pulse(0), samples[(BEAT - 8)..(BEAT + 9)]);
+    }
+
+    private HeadlessApp Start(double ppm, int blockFrames)
+    {
+        var directory = Directory.CreateTempSubdirectory("kelvara-clocks-").FullName;
+        new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, LATENCY);
+        var app = new HeadlessApp(540, 960, dataDirectory: directory, microphoneBlockFrames: blockFrames, beforeStart: platform =>
+        {
+            platform.Microphone.ClockPpm = ppm;
+            platform.Microphone.Signal = Beats(ppm, 140);
+        });
+        _apps.Add(app);
+        return app;
+    }
+
+    // The loop of thirty bars plays for a while, so the clocks are told apart, and an overdub then
+    // records one pass of it; returns where the clicks lie in the recording.
+    private static int[] Overdub(HeadlessApp app)
+    {
+        app.Loop.SetLoopCount(BARS);
+        app.Loop.ToggleMetronome();
+        app.Run(30);
+        var view = app.Loop.GetTracks().GetAt(2).Value!;
+        app.Platform.Click(app.Host, view.TargetRect.Center);
+        Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
+        while (view.CurrentTrackState is not NormalTrackState)
+        {
+            app.Frame();
+        }
+
+        var samples = new float[app.Tracks[2].GetNumberOfSamples()];
+        app.Tracks[2].Clip!.GetData(samples, 0);
+        return [.. Enumerable.Range(0, samples.Length - 1).Where(i => samples[i] > 0.5f && (i == 0 || samples[i] >= samples[i - 1]) && samples[i] > samples[i + 1])];
+    }
+
+    // What the microphone hears over the given seconds: each beat the output plays, a round trip later,
+    // as a short band-limited click, at its own clock's frames.
+    private static float[] Beats(double ppm, int seconds)
+    {
+        var scale = 1 + (ppm / 1e6);
+        var signal = new float[(int)(seconds * 48000 * scale)];
+        for (long played = LATENCY; (played * scale) + 16 < signal.Length; played += BEAT)
+        {
+            var centre = played * scale;
+            var whole = (int)Math.Round(centre);
+            var pulse = Pulse(centre - whole);
+            for (var i = 0; i < pulse.Length; i++)
+            {
+                signal[whole - 8 + i] = pulse[i];
+            }
+        }
+
+        return signal;
+    }
+
+    // A Gaussian click, its centre the given fraction of a frame past the ninth sample: it holds nothing
+    // near half the rate, so carrying it over to another clock leaves its shape.
+    private static float[] Pulse(double fraction)
+        => [.. Enumerable.Range(0, 17).Select(i => (float)Math.Exp(-Math.Pow(i - 8 - fraction, 2) / (2 * 1.5 * 1.5)))];
+}
