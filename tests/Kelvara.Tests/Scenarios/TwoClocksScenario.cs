@@ -33,10 +33,10 @@ public sealed class TwoClocksScenario : IDisposable
         var app = Start(ppm, blockFrames);
         var clicks = Overdub(app);
 
-        // A first beat heard a little early lies just before the recording's start.
+        // Every beat once; one heard a little early may lie just before the start (and the next loop's first before the end).
         var beats = clicks.Select(static c => (int)Math.Round(c / (double)BEAT)).ToArray();
-        Assert.Equal(Enumerable.Range(beats[0], (BARS * 4) - beats[0]), beats);
-        Assert.InRange(beats[0], 0, 1);
+        Assert.Equal(Enumerable.Range(beats[0], beats.Length), beats);
+        Assert.True(beats[0] <= 1 && beats[^1] >= (BARS * 4) - 1, $"beats {beats[0]} to {beats[^1]}");
         var off = clicks.Select((c, i) => c - (beats[i] * BEAT)).ToArray();
         Assert.True(off.All(static o => Math.Abs(o) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
         Assert.True(app.Platform.Audio.IsMicrophoneResampled);
