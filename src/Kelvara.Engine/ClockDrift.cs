@@ -11,6 +11,10 @@ internal sealed class ClockDrift
 {
     private const double SAMPLE_SECONDS = 0.5;
 
+    // An edge line runs at the nominal rate until it has learnt the device's, and then lags a slower
+    // device by up to a window: the points of the first seconds would bend the fit.
+    private const double SETTLING_SECONDS = 6;
+
     // Older points weigh less, for clocks whose ratio changes as they warm.
     private const double FORGET_SECONDS = 300;
 
@@ -22,6 +26,7 @@ internal sealed class ClockDrift
     private const double LEAST_PPM = 10;
     private const double ERRORS = 6;
 
+    private double _since = double.NaN;
     private double _lastSample = double.NaN;
     private double _firstSeconds;
     private double _firstOutput;
@@ -46,6 +51,7 @@ internal sealed class ClockDrift
     /// <summary>Starts again, for another device on either side.</summary>
     public void Reset()
     {
+        _since = double.NaN;
         _lastSample = double.NaN;
         _weight = _sumX = _sumY = _sumXX = _sumXY = _sumYY = 0;
         Ppm = null;
@@ -56,7 +62,12 @@ internal sealed class ClockDrift
     /// <summary>Where both lines stand at the given time, in each device's own frames.</summary>
     public void Observe(double seconds, double outputFrames, double inputFrames)
     {
-        if (!double.IsNaN(_lastSample) && seconds - _lastSample < SAMPLE_SECONDS)
+        if (double.IsNaN(_since))
+        {
+            _since = seconds;
+        }
+
+        if (seconds - _since < SETTLING_SECONDS || (!double.IsNaN(_lastSample) && seconds - _lastSample < SAMPLE_SECONDS))
         {
             return;
         }

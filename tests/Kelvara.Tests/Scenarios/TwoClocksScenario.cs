@@ -2,6 +2,7 @@ using Kelvara.Core;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 using Kelvara.Testing;
+using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
@@ -43,6 +44,27 @@ public sealed class TwoClocksScenario : IDisposable
         Assert.InRange(app.Platform.Audio.MicrophoneClockPpm ?? double.NaN, ppm - 5, ppm + 5);
     }
 
+    /// <summary>The calibration tab tells the microphone's clock from the output's, as measured.</summary>
+    [Theory]
+    [InlineData(450, "Microphone clock: +450 ppm from the output's, resampled")]
+    [InlineData(-150, "Microphone clock: -150 ppm from the output's, resampled")]
+    [InlineData(0, "Microphone clock: 0 ppm from the output's")]
+    public void The_calibration_tab_shows_how_far_the_microphone_clock_runs_off(double ppm, string shown)
+    {
+        var app = Start(ppm, 256);
+        var menu = app.Main.MenuView;
+        app.Click(new(menu.HiddenMenuHeight / 2, menu.HiddenMenuHeight / 2));
+        app.Run(0.2);
+        app.ClickLabel("Settings");
+        app.Run(0.3);
+        Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
+        Assert.EndsWith(CalibrateSettingsMenuState.CLOCK_MEASURING_TEXT, Devices(app));
+
+        app.Run(30);
+
+        Assert.EndsWith($"\n{shown}", Devices(app));
+    }
+
     /// <summary>On one clock the microphone's frames go into the recording as they were heard, sample for sample.</summary>
     [Fact]
     public void On_one_clock_the_overdub_holds_the_heard_frames_unchanged()
@@ -57,6 +79,9 @@ public sealed class TwoClocksScenario : IDisposable
         app.Tracks[2].Clip!.GetData(samples, 0);
         Assert.Equal(Pulse(0), samples[(BEAT - 8)..(BEAT + 9)]);
     }
+
+    private static string Devices(HeadlessApp app)
+        => app.Platform.Gui.DrawLog.Select(static c => c.Text).OfType<string>().Single(static t => t.StartsWith("Device buffer:", StringComparison.Ordinal));
 
     private HeadlessApp Start(double ppm, int blockFrames)
     {

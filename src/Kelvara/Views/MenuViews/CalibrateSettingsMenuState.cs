@@ -20,6 +20,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     public const string DROPPED_OUT_TEXT = "The sound dropped out during the check. Check again.";
     public const string NOT_HEARD_TEXT = "No click came back. Turn the volume up, unplug headphones and check again.";
     public const string SAVE_TEXT = "Save the new latency";
+    public const string CLOCK_MEASURING_TEXT = "Microphone clock: measuring...";
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
@@ -100,8 +101,14 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         return string.Create(CultureInfo.InvariantCulture, $"{measured}. Overdubs land {Math.Abs(offset):F1} ms {(offset > 0 ? "late" : "early")}");
     }
 
+    /// <summary>How far the microphone's clock runs from the output's, and whether its sound is carried over to the output's clock.</summary>
+    public static string ClockText(double? ppm, bool resampled)
+        => ppm is not { } measured
+            ? CLOCK_MEASURING_TEXT
+            : string.Create(CultureInfo.InvariantCulture, $"Microphone clock: {Math.Round(measured):+0;-0;0} ppm from the output's{(resampled ? ", resampled" : "")}");
+
     private static string DevicesText(MenuView menuView)
         => string.Create(
             CultureInfo.InvariantCulture,
-            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in");
+            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in\n{ClockText(menuView.GetMicrophoneClockPpm(), menuView.IsMicrophoneResampled())}");
 }

@@ -17,6 +17,11 @@ public sealed partial class MenuView
 
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
 
+    /// <summary>How many parts per million the microphone's clock runs faster than the output's; null until measured.</summary>
+    public double? GetMicrophoneClockPpm() => AppPlatform.Audio.MicrophoneClockPpm;
+
+    public bool IsMicrophoneResampled() => AppPlatform.Audio.IsMicrophoneResampled;
+
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;
 
