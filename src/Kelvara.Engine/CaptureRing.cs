@@ -27,6 +27,8 @@ public sealed class CaptureRing
     private bool _tracking;
     private bool _anchored;
     private double _anchorPosition;
+    private double _target;
+    private bool _targetApart;
     private double _lagWanted;
     private double _anchorLag;
     private long _anchorFrames;
@@ -154,7 +156,8 @@ public sealed class CaptureRing
             _anchorTaken = Volatile.Read(ref _anchorWanted);
         }
 
-        var step = Step();
+        var ratio = Volatile.Read(ref _ratio);
+        var step = Step(ratio);
         var before = _deviceFrames;
         var lost = Clock.Lost(_deviceFrames + _resampler.Completes(frames, step), seconds, frames);
         if (lost > 0)
@@ -180,6 +183,7 @@ public sealed class CaptureRing
             _heardFrames += frames;
         }
 
+        _target += (_deviceFrames - before) * ratio;
         Volatile.Write(ref _resampling, _resampler.IsEngaged);
         var now = _secondsNow();
         Clock.Publish(_deviceFrames, (int)Math.Max(1, _deviceFrames - before - lost), seconds, now);
@@ -188,17 +192,18 @@ public sealed class CaptureRing
     }
 
     // Input frames per output frame for this callback: the ratio, and a part of how far the next frame
-    // stands off where the ratio puts it from the anchor on, so that what a stretch at the wrong ratio
-    // (before the clocks were told apart) moved is made up, smoothly.
-    private double Step()
+    // stands off its target, so that the frames are made up smoothly. The target moves on by the ratio
+    // for every frame written; when the clocks are first told apart, it is put where the ratio would
+    // have brought it from the anchor, so what drifted before is made up too.
+    private double Step(double ratio)
     {
-        var ratio = Volatile.Read(ref _ratio);
         var wanted = Volatile.Read(ref _anchorWanted);
         if (wanted != _anchorTaken)
         {
             _anchorTaken = wanted;
             _anchored = true;
-            _anchorPosition = _resampler.Position;
+            _targetApart = false;
+            _anchorPosition = _target = _resampler.Position;
             _anchorFrames = _deviceFrames;
             _anchorLag = Volatile.Read(ref _lagWanted);
         }
@@ -209,8 +214,13 @@ public sealed class CaptureRing
         }
 
         // On one clock the ratio is exactly one and nothing lags: the frames stay as they came.
-        var lag = ratio == 1 ? 0 : _anchorLag;
-        var off = _resampler.Position - (_anchorPosition + ((_deviceFrames - _anchorFrames + lag) * ratio));
+        if (ratio != 1 && !_targetApart)
+        {
+            _targetApart = true;
+            _target = _anchorPosition + ((_deviceFrames - _anchorFrames + _anchorLag) * ratio);
+        }
+
+        var off = _resampler.Position - _target;
         return ratio - Math.Clamp(off / CATCH_UP_FRAMES, -MOST_CORRECTION, MOST_CORRECTION);
     }
 
