@@ -35,6 +35,7 @@ public sealed class AudioEngine : IDisposable
     private readonly InputAlignment _alignment;
     private readonly ClockDrift _drift = new();
     private bool _anchored;
+    private bool _clocksLogged;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
     private IAudioDeviceSource? _source;
@@ -112,6 +113,9 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The microphone runs on a clock of its own, and its frames are carried over to the output's.</summary>
     public bool IsMicrophoneResampled => _ring.IsResampling;
 
+    /// <summary>The microphone's frames stand more than a frame off the output's clock, and are being moved there.</summary>
+    public bool IsMicrophoneCatchingUp => _ring.IsCatchingUp;
+
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
 
@@ -186,27 +190,31 @@ public sealed class AudioEngine : IDisposable
     {
         var input = _ring.Clock.Stamp;
         var outputNow = Mixer.Stamp.Covers(now);
-        var said = double.NaN;
         if (outputNow && input.Covers(now))
         {
-            said = input.FramesAt(now) - FrameStamp;
-            _alignment.Follow(said, now);
+            _alignment.Follow(input.FramesAt(now) - FrameStamp, now);
         }
 
-        FollowClocks(now, outputNow, said);
+        FollowClocks(now, outputNow);
 
         return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
     }
 
     // The microphone's rate against the output's, from their own frame counters; once the offset between
     // them is held, the frames that go into the ring are kept on the output's clock from there.
-    private void FollowClocks(double now, bool outputNow, double said)
+    private void FollowClocks(double now, bool outputNow)
     {
         var device = _ring.DeviceStamp;
         if (outputNow && !_outputMissing && !_inputMissing && device.Covers(now))
         {
             _drift.Observe(now, Mixer.Stamp.Read().FrameAt(now), device.Read().FrameAt(now));
+            var apart = _drift.TwoClocks;
             _ring.FollowRatio(_drift.Ratio);
+            if (apart && !_clocksLogged)
+            {
+                _clocksLogged = true;
+                _log.Write($"Audio: the microphone's clock runs {_drift.Ppm:+0;-0} ppm from the output's; its sound is resampled to the output's clock.");
+            }
         }
 
         if (_alignment.IsHeld != _anchored)
@@ -214,7 +222,7 @@ public sealed class AudioEngine : IDisposable
             _anchored = _alignment.IsHeld;
             if (_anchored)
             {
-                _ring.Anchor(double.IsNaN(said) ? 0 : said - _alignment.Offset);
+                _ring.Anchor();
             }
             else
             {
@@ -244,6 +252,7 @@ public sealed class AudioEngine : IDisposable
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
         _drift.Reset();
+        _clocksLogged = false;
         _ring.ClockChanged();
         if (device is not null)
         {
@@ -279,6 +288,7 @@ public sealed class AudioEngine : IDisposable
         _ring.DeviceChanged();
         _alignment.Reset();
         _drift.Reset();
+        _clocksLogged = false;
         if (device is not null)
         {
             try

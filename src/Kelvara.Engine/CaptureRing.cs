@@ -29,10 +29,9 @@ public sealed class CaptureRing
     private double _anchorPosition;
     private double _target;
     private bool _targetApart;
-    private double _lagWanted;
-    private double _anchorLag;
     private long _anchorFrames;
     private bool _resampling;
+    private bool _catchingUp;
     private SampleClip? _requested;
     private SampleClip? _active;
     private SampleClip? _started;
@@ -66,6 +65,9 @@ public sealed class CaptureRing
     /// <summary>True while the microphone's frames are read between frames, onto the output's clock.</summary>
     internal bool IsResampling => Volatile.Read(ref _resampling);
 
+    /// <summary>True while the frames stand more than a frame off their target on the output's clock.</summary>
+    internal bool IsCatchingUp => Volatile.Read(ref _catchingUp);
+
     /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
     internal long Written => Volatile.Read(ref _written);
 
@@ -98,13 +100,10 @@ public sealed class CaptureRing
 
     /// <summary>
     /// Main thread, once the microphone's offset from the output is held: the frames from here on are
-    /// kept on the output's clock from where they now stand, whatever ratio held so far. The offset
-    /// held follows what the callbacks say with a lag, over which two clocks drift apart: on two clocks
-    /// the frames are moved by the <paramref name="lag"/> (ring frames the held offset lies behind them).
+    /// kept on the output's clock from where they now stand, whatever ratio held so far.
     /// </summary>
-    internal void Anchor(double lag)
+    internal void Anchor()
     {
-        Volatile.Write(ref _lagWanted, lag);
         Volatile.Write(ref _tracking, true);
         Interlocked.Increment(ref _anchorWanted);
     }
@@ -205,7 +204,6 @@ public sealed class CaptureRing
             _targetApart = false;
             _anchorPosition = _target = _resampler.Position;
             _anchorFrames = _deviceFrames;
-            _anchorLag = Volatile.Read(ref _lagWanted);
         }
 
         if (!_anchored || !Volatile.Read(ref _tracking))
@@ -213,14 +211,17 @@ public sealed class CaptureRing
             return ratio;
         }
 
-        // On one clock the ratio is exactly one and nothing lags: the frames stay as they came.
+        // The offset held followed what the callbacks said with a lag, over which two clocks drifted
+        // apart by the ratio. On one clock the ratio is exactly one: the frames stay as they came.
         if (ratio != 1 && !_targetApart)
         {
             _targetApart = true;
-            _target = _anchorPosition + ((_deviceFrames - _anchorFrames + _anchorLag) * ratio);
+            var lag = (ratio - 1) * InputAlignment.SETTLING_FOLLOW_SECONDS * Frequency;
+            _target = _anchorPosition + ((_deviceFrames - _anchorFrames) * ratio) + lag;
         }
 
         var off = _resampler.Position - _target;
+        Volatile.Write(ref _catchingUp, Math.Abs(off) > 1);
         return ratio - Math.Clamp(off / CATCH_UP_FRAMES, -MOST_CORRECTION, MOST_CORRECTION);
     }
 

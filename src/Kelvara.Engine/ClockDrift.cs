@@ -2,24 +2,21 @@ namespace Kelvara.Engine;
 
 /// <summary>
 /// Main thread: the microphone's rate against the output's, from where the early-edge lines of the two
-/// devices stand at the same moments over the last minutes. The rate is the median of the slopes between
-/// every two of those points from four to sixteen seconds apart: few of them straddle any one moment, so
-/// a step of a block that a sound server's delivery takes for good moves it little, where it would bend
-/// a line fitted through all the points. Two devices are on two clocks only once that median stands
-/// clear of the slopes' own spread and is more than a drift that matters; until then, and on one clock
-/// for good, the ratio is exactly one.
+/// devices stand at the same moments over the last minute: a line fitted through the microphone's
+/// lead over the output, once the steps are taken out of it. A sound server may come to deliver a
+/// device's blocks a block later or earlier for good, which moves no frame heard but steps the lead
+/// within half a second by far more than its wander does; such a step would bend the line, so it counts
+/// as the lead's usual change instead. Two devices are on two clocks only once the line's slope stands
+/// clear of its own noise and is more than a drift that matters; until then, and on one clock for good,
+/// the ratio is exactly one.
 /// </summary>
 internal sealed class ClockDrift
 {
     private const double SAMPLE_SECONDS = 0.5;
 
-    // Two minutes of points: the ratio follows clocks that change as they warm.
-    private const int POINTS = 240;
-
-    // Points closer than this are left unpaired: their slope is mostly the edges' wander. Points further
-    // apart are left unpaired too, so that a step lies between few of the pairs.
-    private const int LEAST_APART = 8;
-    private const int MOST_APART = 32;
+    // A minute of points: the ratio follows clocks that change as they warm, or a sound server's that
+    // change with what its streams ask.
+    private const int POINTS = 120;
 
     // An edge line runs at the nominal rate until it has learnt the device's, and then lags a slower
     // device by up to a window: the points of the first seconds would bend the rate.
@@ -28,19 +25,23 @@ internal sealed class ClockDrift
     // The points must span this long before they tell anything.
     private const double LEAST_SECONDS = 10;
 
-    // The median stands this many of its standard errors clear of one. Ten parts per million move a
+    // A change of the lead between two points this many of the changes' spreads off their median, and
+    // this many frames, is a step.
+    private const double STEP_SPREADS = 6;
+    private const double LEAST_STEP_FRAMES = 32;
+
+    // The slope stands this many of its standard errors clear of one. Ten parts per million move a
     // minute's recording by 0.6 ms.
     private const double ERRORS = 6;
     private const double LEAST_PPM = 10;
 
-    // The standard deviation of a normal spread is this many times its median absolute deviation, and
-    // a median's standard error this many times a mean's.
+    // The standard deviation of a normal spread is this many times its median absolute deviation.
     private const double MAD_TO_SIGMA = 1.4826;
-    private const double MEDIAN_TO_MEAN = 1.2533;
 
     private readonly double[] _x = new double[POINTS];
     private readonly double[] _y = new double[POINTS];
-    private readonly double[] _slopes = new double[POINTS * (MOST_APART - LEAST_APART + 1)];
+    private readonly double[] _lead = new double[POINTS];
+    private readonly double[] _changes = new double[POINTS];
     private double _since = double.NaN;
     private double _lastSample = double.NaN;
     private double _firstSeconds;
@@ -104,42 +105,58 @@ internal sealed class ClockDrift
 
     private void Fit()
     {
-        // Oldest first, so that points some places apart lie some seconds apart.
+        // Oldest first: the lead's changes from point to point, and their usual size.
         var first = (_next - _count + POINTS) % POINTS;
-        var pairs = 0;
-        for (var i = 0; i < _count; i++)
+        var changes = _changes.AsSpan(0, _count - 1);
+        for (var i = 1; i < _count; i++)
         {
-            var a = (first + i) % POINTS;
-            for (var j = i + LEAST_APART; j < Math.Min(_count, i + MOST_APART + 1); j++)
-            {
-                var b = (first + j) % POINTS;
-                var dx = _x[b] - _x[a];
-                if (dx > 0)
-                {
-                    _slopes[pairs++] = (_y[b] - _y[a]) / dx;
-                }
-            }
+            changes[i - 1] = _y[(first + i) % POINTS] - _y[(first + i - 1) % POINTS];
         }
 
-        if (pairs == 0)
+        changes.CopyTo(_lead);
+        var usual = Median(_lead.AsSpan(0, changes.Length));
+        for (var i = 0; i < changes.Length; i++)
+        {
+            _lead[i] = Math.Abs(changes[i] - usual);
+        }
+
+        var spread = MAD_TO_SIGMA * Median(_lead.AsSpan(0, changes.Length));
+        var step = Math.Max(LEAST_STEP_FRAMES, STEP_SPREADS * spread);
+
+        // The lead again with each step replaced by the usual change, and a line through it.
+        double sumX = 0, sumY = 0, sumXX = 0, sumXY = 0, sumYY = 0, lead = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (i > 0)
+            {
+                var change = changes[i - 1];
+                lead += Math.Abs(change - usual) > step ? usual : change;
+            }
+
+            var x = _x[(first + i) % POINTS];
+            sumX += x;
+            sumY += lead;
+            sumXX += x * x;
+            sumXY += x * lead;
+            sumYY += lead * lead;
+        }
+
+        var n = (double)_count;
+        var spreadX = sumXX - (sumX * sumX / n);
+        if (spreadX <= 0 || n < 3)
         {
             return;
         }
 
-        var slopes = _slopes.AsSpan(0, pairs);
-        var median = Median(slopes);
-        for (var i = 0; i < pairs; i++)
-        {
-            slopes[i] = Math.Abs(slopes[i] - median);
-        }
-
-        // The pairs share their points: the median is as sure as the points' count makes it, not the pairs'.
-        var error = MAD_TO_SIGMA * Median(slopes) * MEDIAN_TO_MEAN / Math.Sqrt(_count);
+        var covariance = sumXY - (sumX * sumY / n);
+        var slope = covariance / spreadX;
+        var residual = Math.Max(0, sumYY - (sumY * sumY / n) - (slope * covariance));
+        var error = Math.Sqrt(residual / (n - 2) / spreadX);
         var limit = DeviceClock.MAX_RATE_ERROR * 2;
-        median = Math.Clamp(median, -limit, limit);
-        Ppm = median * 1e6;
-        TwoClocks |= Math.Abs(median) * 1e6 > LEAST_PPM && Math.Abs(median) > ERRORS * error;
-        Ratio = TwoClocks ? 1 + median : 1;
+        slope = Math.Clamp(slope, -limit, limit);
+        Ppm = slope * 1e6;
+        TwoClocks |= Math.Abs(slope) * 1e6 > LEAST_PPM && Math.Abs(slope) > ERRORS * error;
+        Ratio = TwoClocks ? 1 + slope : 1;
     }
 
     private static double Median(Span<double> values)

@@ -11,7 +11,7 @@ internal sealed class InputAlignment
 {
     // Long enough for the devices' first bursts to pass, short enough to be over before anything is recorded.
     private const double SETTLING_SECONDS = 3.0;
-    private const double SETTLING_FOLLOW_SECONDS = 0.5;
+    internal const double SETTLING_FOLLOW_SECONDS = 0.5;
 
     private double _since = double.NaN;
     private double _last;
