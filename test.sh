@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
-# The test command: prepares the machine for the system tests, then runs every test of the solution.
+# The test command: prepares the machine for the system tests, runs every test of the solution, the unit
+# tests again in Release, and builds the Windows and macOS programs.
 # The system tests start their own X server (Xvfb) and sound server (PulseAudio with a null sink), publish
 # the self-contained build once, and check the menu entry and metainfo with the desktop's validators.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox desktop-file-utils appstream)
+packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox desktop-file-utils appstream)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -22,3 +23,18 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 dotnet test Kelvara.slnx --nologo "$@"
+
+# The unit tests again as they ship, in Release: the JIT's optimised code is what plays. And the engine's
+# once more without AVX, as on arm64: the scalar interpolation and 128-bit vectors take over there (the
+# AVX2 kernel's own tests are left out: they fail, as they should, where it cannot run).
+dotnet test tests/Kelvara.Tests --nologo -c Release "$@"
+DOTNET_EnableAVX=0 dotnet test tests/Kelvara.Tests --nologo -c Release --no-build \
+  --filter "FullyQualifiedName~Kelvara.Tests.Engine&FullyQualifiedName!~The_shuffle_kernel"
+
+# The other platforms publish.sh ships compile here (they cannot run here), in folders of their own.
+cross="$(mktemp -d)"
+trap 'rm -rf "$cross"' EXIT
+for rid in win-x64 osx-arm64; do
+  dotnet build src/Kelvara.Desktop/Kelvara.Desktop.csproj --nologo -v quiet -c Release -r "$rid" --self-contained \
+    --artifacts-path "$cross/$rid"
+done

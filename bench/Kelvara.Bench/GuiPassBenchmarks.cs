@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Testing;
 using Kelvara.Platform.Host;
-using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Bench;
 

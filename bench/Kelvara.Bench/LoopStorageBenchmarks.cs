@@ -56,7 +56,7 @@ public class LoopStorageBenchmarks
     public string SaveTrackFile() => WavWriter.SaveWav(_trackFile, _clip);
 
     [Benchmark]
-    public int DecodeTrackFile() => WavDecoder.Decode(_trackFile, "0").Samples;
+    public int DecodeTrackFile() => WavDecoder.DecodeTrack(_trackFile, "0", SAMPLE_RATE).Samples;
 
     /// <summary>Six track files and the settings, one file per frame, into a new folder each time.</summary>
     [Benchmark]

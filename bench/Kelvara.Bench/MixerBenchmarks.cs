@@ -25,6 +25,7 @@ public class MixerBenchmarks
     private static readonly string[] _presets = ["Bathroom", "Auditorium", "Concerthall", "Underwater", "Drugged", "Psychotic"];
 
     private readonly float[] _block = new float[BLOCK_FRAMES * CHANNELS];
+    private readonly List<AudioVoice> _voices = [];
     private AudioEngine _engine = null!;
 
     [ParamsAllValues]
@@ -55,6 +56,7 @@ public class MixerBenchmarks
             }
 
             voice.Play();
+            _voices.Add(voice);
         }
 
         // A second of sound first: the voices' commands land and a silent mix fails here, not in the figures.
@@ -82,8 +84,16 @@ public class MixerBenchmarks
     {
         var mixer = _engine.Mixer;
         var block = _block.AsSpan();
+        var turning = Workload == MixerWorkload.VolumeChanges;
         for (var i = 0; i < BLOCKS; i++)
         {
+            if (turning)
+            {
+                // Every volume of a quarter step, 0.5 among them, reaches the mixer as a command.
+                _engine.BeginFrame();
+                _voices[i % _voices.Count].Volume = (i % 4) / 4f;
+            }
+
             mixer.Render(block);
         }
 

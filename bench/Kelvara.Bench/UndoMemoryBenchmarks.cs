@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Core.Undo;
 using Kelvara.Engine;

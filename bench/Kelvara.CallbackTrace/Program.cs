@@ -10,8 +10,9 @@ namespace Kelvara.CallbackTrace;
 /// <summary>
 /// Times every callback of the default recording and playback devices, opened through SDL as the
 /// application opens them (48 kHz float, mono in, stereo out playing silence), and reports what each
-/// device's callbacks showed. Arguments: seconds, then the block size in frames (256 unless given).
-/// Run it with a sound server (PULSE_SERVER, SDL_AUDIO_DRIVER=alsa).
+/// device's callbacks showed. Arguments: seconds, then the block size in frames (256 unless given), then
+/// a CSV file to write every callback to (device, when it came and returned in seconds, its frames),
+/// which the clock's tests replay. Run it with a sound server (PULSE_SERVER, SDL_AUDIO_DRIVER=alsa).
 /// </summary>
 internal static unsafe class Program
 {
@@ -26,6 +27,7 @@ internal static unsafe class Program
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
         var blockFrames = args.Length > 1 ? args[1] : "256";
+        var csv = args.Length > 2 ? args[2] : null;
         var capacity = (int)(seconds * RATE / 16) + 1024;
         _input = new CallbackLog(capacity) { Name = "microphone" };
         _output = new CallbackLog(capacity) { Name = "output" };
@@ -56,6 +58,12 @@ internal static unsafe class Program
         SDL_Quit();
         EdgeReport.Write(_input, RATE, Console.Out);
         EdgeReport.Write(_output, RATE, Console.Out);
+        if (csv is not null)
+        {
+            TraceCsv.Write(csv, _input, _output);
+            Console.WriteLine($"callbacks written to {csv}");
+        }
+
         return 0;
     }
 
@@ -74,7 +82,7 @@ internal static unsafe class Program
             }
         }
 
-        _input.Add(now, frames);
+        _input.Add(now, frames, _clock.Elapsed.TotalSeconds);
     }
 
     // The output's callback gives the silence it asks for.
@@ -89,6 +97,6 @@ internal static unsafe class Program
             SDL_PutAudioStreamData(stream, (IntPtr)pointer, bytes);
         }
 
-        _output.Add(now, bytes / (2 * sizeof(float)));
+        _output.Add(now, bytes / (2 * sizeof(float)), _clock.Elapsed.TotalSeconds);
     }
 }

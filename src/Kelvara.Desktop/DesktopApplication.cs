@@ -72,7 +72,7 @@ internal sealed class DesktopApplication : IDisposable
     /// <summary>Starts the host and runs frames until the window closes or the application quits.</summary>
     public void Run()
     {
-        // Asked to end by the session (logout, kill), the application ends as if its window were closed.
+        // Asked to end by the session (logout, kill), the application ends at once: nobody may be there to answer a question.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
         Host.Start();
@@ -146,7 +146,7 @@ internal sealed class DesktopApplication : IDisposable
     private static void EndOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        SdlRuntime.RequestQuit();
+        SdlRuntime.RequestEnd();
     }
 
     private void RunHostFrame()

@@ -61,7 +61,7 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Where SDL's reports of audio devices added and removed go.</summary>
     public Action<SDL_EventType, SDL_AudioDeviceID>? AudioDeviceEvent { get; set; }
 
-    /// <summary>Takes every waiting event; false once the window was closed or the application asked to quit.</summary>
+    /// <summary>Takes every waiting event; false once the application quit or the session asked it to end.</summary>
     public unsafe bool PumpEvents()
     {
         Screen.Refresh();
@@ -73,7 +73,8 @@ internal sealed class DesktopSession : IDisposable
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                    Services.Quit();
+                    // The application asks first when quitting would lose work.
+                    Input.RequestClose();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
@@ -88,6 +89,11 @@ internal sealed class DesktopSession : IDisposable
                     _translator.Handle(e);
                     break;
             }
+        }
+
+        if (SdlRuntime.IsEndRequested)
+        {
+            Services.Quit();
         }
 
         // A new window is hidden and shown again while it is set up; only what a whole pump leaves counts.

@@ -29,6 +29,7 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
     public bool SubmitWentDown { get; private set; }
+    public bool CloseRequested { get; private set; }
     public bool FocusLost { get; private set; }
 
     /// <summary>Events held back for a later frame.</summary>
@@ -39,6 +40,9 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
         _pending.Enqueue(input);
         Drain();
     }
+
+    /// <summary>The window's close button or the system's quit; the application decides whether to ask first.</summary>
+    public void RequestClose() => CloseRequested = true;
 
     public void SetTextInputArea(Rect? screenArea) => setTextInputArea(screenArea);
 
@@ -53,6 +57,7 @@ internal sealed class FrameInput(Action<Rect?> setTextInputArea) : IInput
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;
+        CloseRequested = false;
         FocusLost = false;
         for (var i = _touches.Count - 1; i >= 0; i--)
         {

@@ -59,7 +59,8 @@ internal static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Kelvara cannot use its data folder {dataDirectory}: {e.Message}");
+            // The lock file is the first file made there: a folder such as /proc takes none.
+            Console.Error.WriteLine($"Kelvara cannot keep its files in the data folder {dataDirectory}: no file can be made there ({e.Message}). Choose another folder with --data-dir or {AppDataDirectory.OVERRIDE_VARIABLE}.");
             return 1;
         }
 
@@ -76,8 +77,19 @@ internal static class Program
 
     private static int RunAlone(string dataDirectory, WindowSize? windowSize)
     {
+        var videoStarted = SdlRuntime.TryInitialize(out var error);
+        if (videoStarted && windowSize is { } size && !SdlWindow.FitsADisplay(size, out var largest))
+        {
+            // A window larger than every display draws slowly and can never be seen whole. Refused
+            // as the command line's other faults are, before the log has anything to say.
+            SdlRuntime.Shutdown();
+            Console.Error.WriteLine($"{CommandLineHelp.PROGRAM}: --window '{size.Width}x{size.Height}' is larger than the largest display ({largest.Width}x{largest.Height})");
+            Console.Error.Write(CommandLineHelp.Text);
+            return EXIT_USAGE;
+        }
+
         using var log = new DesktopLog(dataDirectory);
-        if (!SdlRuntime.TryInitialize(out var error))
+        if (!videoStarted)
         {
             Console.Error.WriteLine(SdlRuntime.NO_DISPLAY_MESSAGE);
             log.Write($"SDL video did not start: {error}");

@@ -15,6 +15,8 @@ internal static class SdlRuntime
         + "linux-x64/arm64, win-x64/arm64 and osx; run the program from its build output on one of those "
         + "(a published build keeps it beside the program).";
 
+    private static int _endRequested;
+
     /// <summary>Sets the hints and starts video; false with SDL's reason when there is no display.</summary>
     public static bool TryInitialize(out string error)
     {
@@ -23,6 +25,12 @@ internal static class SdlRuntime
 
         // The application turns the mouse into a touch itself; SDL must not add touches of its own.
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+
+        // A closed window asks the application, which may put the quit question; SDL must not quit on its own.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
+
+        // Signals are the runtime's, which end the program at once; SDL's own would turn them into a quit event.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             error = SDL_GetError() ?? "unknown error";
@@ -35,10 +43,9 @@ internal static class SdlRuntime
 
     public static void Shutdown() => SDL_Quit();
 
-    /// <summary>Asks the event loop to end as a closed window would; safe from any thread (signal handlers).</summary>
-    public static unsafe void RequestQuit()
-    {
-        var quit = new SDL_Event { quit = { type = SDL_EventType.SDL_EVENT_QUIT } };
-        SDL_PushEvent(&quit);
-    }
+    /// <summary>The session asked the program to end (a signal): it ends without a question, as nobody may be there to answer.</summary>
+    public static bool IsEndRequested => Volatile.Read(ref _endRequested) != 0;
+
+    /// <summary>Asks the event loop to end at its next frame; safe from any thread (signal handlers).</summary>
+    public static void RequestEnd() => Volatile.Write(ref _endRequested, 1);
 }

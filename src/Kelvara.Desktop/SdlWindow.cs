@@ -57,6 +57,38 @@ internal sealed unsafe class SdlWindow : IDisposable
     /// <summary>The X11 window id, 0 on other video drivers.</summary>
     public long X11Window => SDL_GetNumberProperty(SDL_GetWindowProperties(Handle), SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
 
+    /// <summary>
+    /// Some display is at least as wide and as tall as <paramref name="size"/>; <paramref name="largest"/>
+    /// is the largest display's size. Without a list of displays any size is taken.
+    /// </summary>
+    public static bool FitsADisplay(WindowSize size, out (int Width, int Height) largest)
+    {
+        largest = (0, 0);
+        var fits = false;
+        var count = 0;
+        var displays = SDL_GetDisplays(&count);
+        if (displays == null)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            SDL_Rect bounds;
+            if (SDL_GetDisplayBounds(displays[i], &bounds))
+            {
+                fits |= bounds.w >= size.Width && bounds.h >= size.Height;
+                if ((long)bounds.w * bounds.h > (long)largest.Width * largest.Height)
+                {
+                    largest = (bounds.w, bounds.h);
+                }
+            }
+        }
+
+        SDL_free(displays);
+        return fits || largest == (0, 0);
+    }
+
     /// <summary>9:16 at the default size, shrunk to fit the usable area of the display.</summary>
     public static (int Width, int Height) FitToDisplay(int usableWidth, int usableHeight)
     {

@@ -1,5 +1,4 @@
 using Kelvara.Platform.Host;
-using SDL;
 using static SDL.SDL3;
 
 namespace Kelvara.Desktop;

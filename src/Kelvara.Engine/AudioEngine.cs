@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace Kelvara.Engine;
 
@@ -9,6 +11,7 @@ namespace Kelvara.Engine;
 /// A device that goes away is replaced by a stand-in at once and the default device is tried again
 /// every few seconds; dropouts move the device buffer up, never during a recording.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The main thread's side of the engine: it logs what the devices did, and nothing in it runs in a callback")]
 public sealed class AudioEngine : IDisposable
 {
     public const int MAX_BUFFER_FRAMES = 4096;
@@ -29,6 +32,9 @@ public sealed class AudioEngine : IDisposable
     private const double DROPOUT_LOG_SECONDS = 5;
     private const double TIMINGS_LOG_SECONDS = 60;
 
+    // How long the end waits for the device thread to close the devices; a hung driver is left behind.
+    private static readonly TimeSpan _closeWait = TimeSpan.FromSeconds(2.5);
+
     private readonly Func<double> _secondsNow;
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
@@ -38,12 +44,16 @@ public sealed class AudioEngine : IDisposable
     private bool _clocksLogged;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly Queue<double> _recentDropouts = new();
+    private readonly DeviceThread _devices;
     private IAudioDeviceSource? _source;
     private int _bufferFrames;
     private IAudioOutputDevice? _output;
     private IAudioInputDevice? _input;
     private bool _outputMissing;
     private bool _inputMissing;
+    private bool _outputOpening;
+    private bool _inputOpening;
+    private bool _disposed;
     private double _outputSince;
     private double _inputSince;
     private double _nextRetry;
@@ -63,6 +73,7 @@ public sealed class AudioEngine : IDisposable
         OutputChannels = Math.Max(1, outputChannels);
         _secondsNow = secondsNow;
         _log = log;
+        _devices = new DeviceThread(e => _log.Write($"A device failed to close or open: {e.Message}"));
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         _alignment = new InputAlignment();
@@ -134,6 +145,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>A new voice with its own reverb filter, stopped, without a clip.</summary>
     public AudioVoice CreateVoice()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var voice = new AudioVoice(this, new ReverbFilter(OutputSampleRate, _log));
         Mixer.Voices.Add(voice.Playback);
         return voice;
@@ -150,6 +162,7 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     public void BeginFrame()
     {
+        ThreadSafety.EnsureNotAudioThread();
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
         FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
@@ -176,6 +189,7 @@ public sealed class AudioEngine : IDisposable
             }
         }
 
+        _devices.RunCompleted();
         WatchDevices(now);
         WatchDropouts(now);
         if (LogCallbackTimings && now >= _nextTimingsLog)
@@ -238,7 +252,10 @@ public sealed class AudioEngine : IDisposable
         _bufferFrames = source.DefaultBufferFrames;
         OpenOutput(_bufferFrames, logFailure: true);
         OpenInput(_bufferFrames, logFailure: true);
-        LogLatency();
+        _devices.Post(() => LogLatency);
+
+        // At start the devices are there before the first frame, as far as a working driver allows.
+        _devices.Settle(_closeWait);
     }
 
     /// <summary>The system reports a new device: a missing one is tried again now.</summary>
@@ -247,6 +264,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         _outputSince = _secondsNow();
         Mixer.Clock.DeviceChanged();
@@ -283,6 +301,7 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Captures from the device, or, when there is none, keeps the ring silent.</summary>
     public void UseInput(IAudioInputDevice? device, string failure = "")
     {
+        ThreadSafety.EnsureNotAudioThread();
         Close(ref _input);
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
@@ -324,9 +343,29 @@ public sealed class AudioEngine : IDisposable
 
     public void Dispose()
     {
-        Close(ref _output);
-        Close(ref _input);
+        ThreadSafety.EnsureNotAudioThread();
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var output = _output;
+        var input = _input;
+        _output = null;
+        _input = null;
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
+        _devices.Settle(_closeWait);
+        _devices.Dispose();
     }
+
+    /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
+    internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
 
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
     internal void ResendLater(AudioVoice voice) => _awaitingResend.Add(voice);
@@ -340,13 +379,25 @@ public sealed class AudioEngine : IDisposable
     {
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {
-            UseOutput(null, $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}");
+            var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
+            _output = null;
+            _devices.Post(() =>
+            {
+                output.Dispose();
+                return () => UseOutput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
         if (!_inputMissing && _input is { } input && (input.IsLost || Stalled(_ring.Clock.Stamp, _inputSince, now)))
         {
-            UseInput(null, $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}");
+            var reason = $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}";
+            _input = null;
+            _devices.Post(() =>
+            {
+                input.Dispose();
+                return () => UseInput(null, reason);
+            });
             _nextRetry = now + RETRY_SECONDS;
         }
 
@@ -365,21 +416,70 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
+    // Opens on the device thread; the device starts on the main thread at a later frame. One open at a
+    // time: a driver that hangs in it gets no second one.
     private void OpenOutput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenOutput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_outputOpening)
         {
-            UseOutput(device, failure);
+            return;
         }
+
+        var source = _source!;
+        _outputOpening = true;
+        PostOpen(
+            () => (source.OpenOutput(bufferFrames, out var failure), failure),
+            (device, failure) =>
+            {
+                _outputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseOutput(device, failure);
+                }
+            });
     }
 
     private void OpenInput(int bufferFrames, bool logFailure)
     {
-        var device = _source!.OpenInput(bufferFrames, out var failure);
-        if (device is not null || logFailure)
+        if (_inputOpening)
         {
-            UseInput(device, failure);
+            return;
+        }
+
+        var source = _source!;
+        _inputOpening = true;
+        PostOpen(
+            () => (source.OpenInput(bufferFrames, out var failure), failure),
+            (device, failure) =>
+            {
+                _inputOpening = false;
+                if (device is not null || logFailure)
+                {
+                    UseInput(device, failure);
+                }
+            });
+    }
+
+    // After the closes posted before it, in either case; a source that must open on the main thread
+    // opens there once they are done.
+    private void PostOpen<T>(Func<(T? Device, string Failure)> open, Action<T?, string> apply)
+        where T : class
+    {
+        if (_source!.OpensOnMainThread)
+        {
+            _devices.Post(() => () =>
+            {
+                var (device, failure) = open();
+                apply(device, failure);
+            });
+        }
+        else
+        {
+            _devices.Post(() =>
+            {
+                var (device, failure) = open();
+                return () => apply(device, failure);
+            });
         }
     }
 
@@ -430,21 +530,30 @@ public sealed class AudioEngine : IDisposable
         _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
         _recentDropouts.Clear();
 
-        // Closed first: a device still open keeps the buffer it was opened with.
+        // Closed first: a device still open keeps the buffer it was opened with. Both close on the device
+        // thread, and the new ones open there after them.
         var reopenInput = !_inputMissing;
-        Close(ref _output);
+        var output = _output;
+        var input = reopenInput ? _input : null;
+        _output = null;
         if (reopenInput)
         {
-            Close(ref _input);
+            _input = null;
         }
 
+        _devices.Post(() =>
+        {
+            output?.Dispose();
+            input?.Dispose();
+            return null;
+        });
         OpenOutput(_bufferFrames, logFailure: true);
         if (reopenInput)
         {
             OpenInput(_bufferFrames, logFailure: true);
         }
 
-        LogLatency();
+        _devices.Post(() => LogLatency);
     }
 
     private static void Close<T>(ref T? device)

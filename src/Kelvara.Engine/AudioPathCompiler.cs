@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -8,6 +9,7 @@ namespace Kelvara.Engine;
 /// method (the first reverb, the first dropout) waits for the JIT, tens of milliseconds, and the
 /// output runs dry.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Runs before the devices start, on the thread that asks, never in a callback")]
 public static class AudioPathCompiler
 {
     private static readonly HashSet<string> _compiled = [];

@@ -161,6 +161,7 @@ public sealed class AudioVoice
     /// <summary>Sends the state as of the current frame stamp; false when the mixer's command ring is full.</summary>
     internal bool TrySend()
     {
+        ThreadSafety.EnsureNotAudioThread();
         Settle();
         if (!_engine.Mixer.TrySend(new VoiceCommand(_playback, _state, _stateStamp)))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -32,6 +33,7 @@ internal sealed class CallbackTimings
     /// and whether a garbage collection ran or the JIT compiled for this thread meanwhile.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public void Record(long start, long end, bool collected, bool compiled)
     {
         Count(_runs, end - start, ref _longestRunTicks);
@@ -50,6 +52,7 @@ internal sealed class CallbackTimings
     }
 
     /// <summary>Main thread: the histograms since the last report, in one line.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: the line for the log")]
     public string Report()
     {
         var text = new StringBuilder();
@@ -78,6 +81,7 @@ internal sealed class CallbackTimings
         }
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: part of the report")]
     private static void Append(StringBuilder text, long[] bins, long[] reported, long longestTicks)
     {
         for (var i = 0; i < bins.Length; i++)

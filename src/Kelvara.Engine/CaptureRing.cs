@@ -115,9 +115,11 @@ public sealed class CaptureRing
     internal long StartFrames => Volatile.Read(ref _startFrames);
 
     /// <summary>Capture thread: appends interleaved frames (the first channel is kept) and advances the write position.</summary>
+    [AudioThread]
     public void Write(ReadOnlySpan<float> interleaved, int channels) => Write(interleaved, channels, _secondsNow());
 
     /// <summary>As <see cref="Write(ReadOnlySpan{float}, int)"/>, for frames whose last the device says it delivered at the given time.</summary>
+    [AudioThread]
     public void Write(ReadOnlySpan<float> interleaved, int channels, double seconds)
     {
         if (channels >= 1)
@@ -127,10 +129,13 @@ public sealed class CaptureRing
     }
 
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
+    [AudioThread]
     internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());
 
+    [AudioThread]
     private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds)
     {
+        using var callback = ThreadSafety.EnterAudioThread();
         var requested = Volatile.Read(ref _requested);
         if (requested != _active)
         {

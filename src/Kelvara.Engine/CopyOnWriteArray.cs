@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kelvara.Engine;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Kelvara.Engine;
 internal sealed class CopyOnWriteArray<T>
     where T : class
 {
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Only the main thread's writers take it; the audio thread reads the published array")]
     private readonly Lock _lock = new();
     private T[] _items = [];
 
@@ -14,6 +17,7 @@ internal sealed class CopyOnWriteArray<T>
 
     public void Add(T item)
     {
+        ThreadSafety.EnsureNotAudioThread();
         lock (_lock)
         {
             Volatile.Write(ref _items, [.. _items, item]);
@@ -22,6 +26,7 @@ internal sealed class CopyOnWriteArray<T>
 
     public void Remove(T item)
     {
+        ThreadSafety.EnsureNotAudioThread();
         lock (_lock)
         {
             var index = Array.IndexOf(_items, item);

@@ -9,6 +9,12 @@ public interface IAudioDeviceSource
     /// <summary>The default playback device, started, with buffers of about the given frames; null and a reason when there is none.</summary>
     IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure);
 
+    /// <summary>
+    /// The opens run on the main thread, after the closes posted before them, instead of on the device
+    /// thread: for a backend whose opens call what only the main thread may call.
+    /// </summary>
+    bool OpensOnMainThread => false;
+
     /// <summary>The default recording device, likewise.</summary>
     IAudioInputDevice? OpenInput(int bufferFrames, out string failure);
 }

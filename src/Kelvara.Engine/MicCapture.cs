@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace Kelvara.Engine;
 
@@ -24,8 +26,10 @@ public sealed class MicCapture
     public SampleClip? Clip { get; private set; }
 
     /// <summary>Loops the input into a new one-channel ring of the given seconds at the given rate.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: says in the log when the rate asked for is not the ring's")]
     public SampleClip Start(int lengthSeconds, int frequency)
     {
+        ThreadSafety.EnsureNotAudioThread();
         if (frequency != _ring.Frequency)
         {
             // The device delivers at the output rate; a ring at another rate would play at the wrong speed.

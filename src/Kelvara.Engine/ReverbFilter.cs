@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kelvara.Engine.Reverb;
 
 namespace Kelvara.Engine;
@@ -29,6 +30,7 @@ public sealed class ReverbFilter
     private const float RAMP_SECONDS = 0.02f;
     private const float FADE_SECONDS = 0.01f;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: reverbs of several tracks may report the same unknown name once between them")]
     private static readonly Lock _unknownLock = new();
     private static readonly HashSet<string> _unknownNames = [];
 
@@ -136,6 +138,7 @@ public sealed class ReverbFilter
     /// once (ramped); setting an environment's name sets it back to that environment's level, setting
     /// <see cref="USER"/> keeps it.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: a level out of range is logged")]
     public float ReverbLevel
     {
         get => _level;
@@ -162,6 +165,7 @@ public sealed class ReverbFilter
     internal bool IsActive => Volatile.Read(ref _published).Enabled || _ringing;
 
     /// <summary>Audio thread: adds the wet signal of the mono input into the interleaved output. Never allocates.</summary>
+    [AudioThread]
     internal void Process(ReadOnlySpan<float> input, Span<float> output, int channels)
     {
         if (channels < 1)
@@ -365,6 +369,7 @@ public sealed class ReverbFilter
     private void Publish(bool enabled) =>
         Volatile.Write(ref _published, new ReverbSettings(_loaded, _version, enabled, MathF.Pow(10f, _level / 2000f)));
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: an unknown preset is logged once")]
     private void ReportUnknown(string name)
     {
         lock (_unknownLock)

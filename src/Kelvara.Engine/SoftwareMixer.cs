@@ -74,12 +74,15 @@ public sealed class SoftwareMixer
     /// Audio thread: fills the interleaved block (the engine's channel count), hands it to the
     /// output-mix taps and returns. Never allocates, never blocks, never throws.
     /// </summary>
+    [AudioThread]
     public void Render(Span<float> interleaved) => Render(interleaved, _secondsNow());
 
     /// <summary>As <see cref="Render(Span{float})"/>, for a callback that the device says came at the given time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public void Render(Span<float> interleaved, double callbackSeconds)
     {
+        using var callback = ThreadSafety.EnterAudioThread();
         var began = Stopwatch.GetTimestamp();
         var collections = GC.CollectionCount(0);
         var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -124,6 +127,7 @@ public sealed class SoftwareMixer
         Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
     }
 
+    [AudioThread]
     private void Tap(Span<float> block)
     {
         foreach (var tap in Taps.Items)
@@ -141,6 +145,7 @@ public sealed class SoftwareMixer
 
     /// <summary>Moves every voice on over frames the device lost, applying the commands due among them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     private void Skip(long frames)
     {
         var end = _renderedFrames + frames;
@@ -163,6 +168,7 @@ public sealed class SoftwareMixer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     private void RenderBlock(Span<float> output, int frames)
     {
         var start = _renderedFrames;
@@ -185,6 +191,7 @@ public sealed class SoftwareMixer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     private void ApplyCommandsDue(long frame)
     {
         while (_commands.TryPeek(out var command) && command.Stamp <= frame)
@@ -196,6 +203,7 @@ public sealed class SoftwareMixer
 
     // Fully optimised from the first callback: no tier-0 code on the audio thread.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
     {
         _mono.AsSpan(0, frames).Clear();
@@ -223,6 +231,7 @@ public sealed class SoftwareMixer
 
     /// <summary>Renders the voice on its own, adds it to the sums and feeds its mono signal to its reverb. True for a stereo clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     private unsafe bool MixWithReverb(VoicePlayback voice, Span<float> output, float* mono, float* left, float* right, int frames)
     {
         var wet = _voiceMono.AsSpan(0, frames);

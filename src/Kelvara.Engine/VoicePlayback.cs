@@ -21,6 +21,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
 
     /// <summary>Takes a commanded state that was stamped the given frames ago.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public void Apply(in VoiceState state, long lateFrames)
     {
         var wasPlaying = _state.Playing;
@@ -40,6 +41,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     }
 
     /// <summary>Moves on over frames that were never heard; a volume glide ends where it was heading.</summary>
+    [AudioThread]
     public void Skip(long frames)
     {
         _state.Advance(frames);
@@ -54,6 +56,7 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
     /// </summary>
     // Fully optimised from the first callback: no tier-0 code on the audio thread.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
     public unsafe int Render(float* mono, float* left, float* right, int frames)
     {
         if (!_state.Playing)

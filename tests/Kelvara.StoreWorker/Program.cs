@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Testing;
-using Kelvara.Storage;
 using Kelvara.StoreWorker;
 
 // Saves, overwrites and deletes loops in the given data directory, frame by frame, until killed.

@@ -26,6 +26,7 @@ public sealed class HeadlessInput(IScreen screen) : IInput
     public string TypedText { get; private set; } = "";
     public int BackspaceCount { get; private set; }
     public bool SubmitWentDown { get; private set; }
+    public bool CloseRequested { get; private set; }
     public bool FocusLost { get; private set; }
 
     /// <summary>Where the application last asked for text input, or null.</summary>
@@ -61,6 +62,9 @@ public sealed class HeadlessInput(IScreen screen) : IInput
 
     public void PressBack() => BackKeyWentDown = true;
 
+    /// <summary>The window's close button, as the window manager reports it.</summary>
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Another window takes the focus: a held button is let go without a release.</summary>
     public void LoseFocus()
     {
@@ -94,6 +98,7 @@ public sealed class HeadlessInput(IScreen screen) : IInput
         TypedText = "";
         BackspaceCount = 0;
         SubmitWentDown = false;
+        CloseRequested = false;
         FocusLost = false;
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)

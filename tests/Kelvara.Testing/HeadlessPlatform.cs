@@ -15,6 +15,9 @@ public sealed class HeadlessPlatform : IDisposable
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
+    // Long enough for a thread on a loaded machine; the headless devices take microseconds.
+    private static readonly TimeSpan _deviceWait = TimeSpan.FromSeconds(20);
+
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
@@ -82,6 +85,19 @@ public sealed class HeadlessPlatform : IDisposable
     {
         Advance(seconds);
         host.RunFrame();
+        SettleDevices();
+    }
+
+    /// <summary>
+    /// Lets the engine's device thread close and open what the frame asked for and applies it, as the
+    /// next frame would: the headless devices answer at once, so a test sees the change after the frame.
+    /// </summary>
+    public void SettleDevices()
+    {
+        if (!Audio.SettleDevices(_deviceWait))
+        {
+            throw new InvalidOperationException("The engine's device thread did not answer within " + _deviceWait);
+        }
     }
 
     /// <summary>Runs frames until the given virtual seconds have passed.</summary>

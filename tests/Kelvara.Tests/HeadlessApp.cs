@@ -75,6 +75,7 @@ public sealed class HeadlessApp : IDisposable
         Loopback.RunUntil(clock, end);
         Platform.Advance(end - clock.Now);
         Host.RunFrame();
+        Platform.SettleDevices();
     }
 
     public void Run(double seconds)

@@ -39,6 +39,9 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
 
     public int DefaultBufferFrames { get; }
 
+    /// <summary>An open may start SDL's audio subsystem again, or try the next driver, and SDL allows that on the main thread only.</summary>
+    public bool OpensOnMainThread => true;
+
     /// <summary>
     /// Opens the devices through the engine, trying each driver in turn until one opens the default
     /// output; without either the engine's stand-ins take over, log the outcome and set the status

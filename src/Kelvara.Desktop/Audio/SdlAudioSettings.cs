@@ -12,6 +12,12 @@ internal static class SdlAudioSettings
     public const int MIN_BLOCK_FRAMES = 16;
     public const int MAX_BLOCK_FRAMES = 8192;
 
+    /// <summary>
+    /// SDL's drivers for its own developers, which --audio-driver does not offer: "disk" writes the sound
+    /// into sdlaudio.raw in whatever folder the program was started from.
+    /// </summary>
+    public static IReadOnlyList<string> DeveloperDrivers { get; } = ["disk"];
+
     /// <summary>What put the drivers into <see cref="DRIVER_VARIABLE"/>, for the log: the variable itself, or the option that sets it.</summary>
     public static string DriverSource { get; set; } = DRIVER_VARIABLE;
 

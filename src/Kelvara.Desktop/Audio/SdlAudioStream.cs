@@ -124,7 +124,7 @@ internal abstract unsafe class SdlAudioStream : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static IReadOnlyList<SDL_AudioDeviceID> Physical(bool recording, string? name)
+    private static List<SDL_AudioDeviceID> Physical(bool recording, string? name)
     {
         int count;
         var ids = recording ? SDL_GetAudioRecordingDevices(&count) : SDL_GetAudioPlaybackDevices(&count);

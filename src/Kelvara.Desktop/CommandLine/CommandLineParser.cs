@@ -10,7 +10,8 @@ namespace Kelvara.Desktop.CommandLine;
 internal static class CommandLineParser
 {
     public const int MIN_WINDOW_SIDE = 120;
-    public const int MAX_WINDOW_SIDE = 16384;
+    // Beyond this no display shows the window whole; the program also refuses a size larger than every display it has.
+    public const int MAX_WINDOW_SIDE = 8192;
 
     /// <summary>Reads <paramref name="arguments"/>; <paramref name="audioDrivers"/> lists the drivers a name may take, asked only when one is given.</summary>
     public static ParsedCommandLine Parse(IReadOnlyList<string> arguments, Func<IReadOnlyCollection<string>> audioDrivers)
@@ -79,7 +80,7 @@ internal static class CommandLineParser
                 return null;
             case "--audio-driver":
                 var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                var known = audioDrivers();
+                var known = audioDrivers().Where(static d => !SdlAudioSettings.DeveloperDrivers.Contains(d)).ToArray();
                 var unknown = names.FirstOrDefault(n => !known.Contains(n));
                 if (names.Length == 0 || unknown is not null)
                 {

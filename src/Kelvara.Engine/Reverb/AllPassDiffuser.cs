@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kelvara.Engine.Reverb;
 
 /// <summary>
@@ -15,6 +17,7 @@ internal sealed class AllPassDiffuser
     private readonly float[] _fed;
     private float _feedback;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Built on the main thread")]
     public AllPassDiffuser(int sampleRate, int maxBlock)
     {
         _stages = [.. _seconds.Select(seconds => new DelayLine((int)MathF.Ceiling(seconds * sampleRate)))];
@@ -22,7 +25,20 @@ internal sealed class AllPassDiffuser
         _fed = new float[maxBlock];
     }
 
-    public int TotalDelay => _delays.Sum();
+    /// <summary>Read on the audio thread too, when a room is configured there.</summary>
+    public int TotalDelay
+    {
+        get
+        {
+            var total = 0;
+            foreach (var delay in _delays)
+            {
+                total += delay;
+            }
+
+            return total;
+        }
+    }
 
     /// <summary>The delays scaled by the room's size (at most 1).</summary>
     public void Configure(float diffusion, float size, int sampleRate)

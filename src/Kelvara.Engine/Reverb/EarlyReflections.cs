@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kelvara.Engine.Reverb;
 
 /// <summary>
@@ -49,6 +51,7 @@ internal sealed class EarlyReflections
         }
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The static tables, made once before any callback")]
     private static float[] Normalised(float[] weights)
     {
         var norm = MathF.Sqrt(weights.Sum(w => w * w));

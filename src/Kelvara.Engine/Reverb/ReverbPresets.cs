@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kelvara.Engine.Reverb;
 
 /// <summary>The environment catalogue: the public EAX/EFX preset values, in catalogue order.</summary>
@@ -36,9 +38,11 @@ internal static class ReverbPresets
         ("Psychotic", new(0.0625f, 0.5000f, 0.3162f, 0.8404f, 1.0000f, 7.5600f, 0.9100f, 1.0000f, 0.4864f, 0.0200f, 2.4378f, 0.0300f, 0.2500f, 0.0000f, 4.0000f, 1.0000f, 0.9943f, 5000f, 250f, false)),
     ];
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The static tables, made once before any callback")]
     private static readonly Dictionary<string, ReverbParameters> _byName =
         _table.ToDictionary(entry => entry.Name, entry => entry.Parameters, StringComparer.Ordinal);
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The static tables, made once before any callback")]
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(_table.Select(entry => entry.Name).ToArray());
 
     /// <summary>The preset of that exact name, or null.</summary>

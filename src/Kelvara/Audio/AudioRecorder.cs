@@ -2,7 +2,6 @@ using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Views;
 
 namespace Kelvara.Audio;
@@ -32,6 +31,7 @@ public sealed class AudioRecorder : HostComponent
     private Track? _directPlaybackAudioSource;
     private MainController? _mainController;
     private int _inputLossesAtStart;
+    private bool _microphoneMissed;
     private SampleClip? _recordingHolder;
     private long _startRecordingAtPosition;
     private long _endRecordingAtPosition = long.MaxValue;
@@ -91,7 +91,7 @@ public sealed class AudioRecorder : HostComponent
         var start = Microphone.GetFramePosition() - timesampleOffset;
         if (!rawRecording)
         {
-            start += Platform.Preferences.GetInt(CalibrateController.PREFERENCES_CALIBRATION_TIME);
+            start += CalibrateController.ReadSavedTimesamples(Platform);
         }
 
         _startRecordingAtPosition = Math.Max(0, start);
@@ -99,6 +99,7 @@ public sealed class AudioRecorder : HostComponent
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
         _inputLossesAtStart = Platform.Audio.InputLosses;
+        _microphoneMissed = !Microphone.IsAvailable;
         CurrentRecordingState = recordingState;
         if (enableLiveWaveform)
         {
@@ -139,6 +140,7 @@ public sealed class AudioRecorder : HostComponent
         _currentMicPosition = Microphone.GetFramesWritten();
         if (CurrentRecordingState != RecordingState.NOTHING)
         {
+            _microphoneMissed |= !Microphone.IsAvailable;
             UpdateRecordedData();
         }
 
@@ -176,11 +178,12 @@ public sealed class AudioRecorder : HostComponent
         CurrentRecordingState = RecordingState.NOTHING;
 
         var rate = Platform.Audio.OutputSampleRate;
-        var inputLost = Platform.Audio.InputLosses != _inputLossesAtStart;
+        // Missing at the start, gone for a moment or gone now: part of the take is silence the microphone never heard.
+        var inputLost = _microphoneMissed || !Microphone.IsAvailable || Platform.Audio.InputLosses != _inputLossesAtStart;
         if (inputLost)
         {
-            // Silence where the microphone went away: never kept as if it had been recorded.
-            Platform.Log.Write("The microphone went away during the recording; the recording is not kept.");
+            // Silence where the microphone was missing: never kept as if it had been recorded.
+            Platform.Log.Write("The microphone was missing during the recording; the recording is not kept.");
             if (_mainController is not null)
             {
                 _mainController.MenuView.StatusMessage = MICROPHONE_LOST;

@@ -41,8 +41,11 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     /// <summary>The latency in frames at the output rate, as currently adjusted.</summary>
     public int CalibratedTimesamples { get; set; }
 
-    /// <summary>The latency that recordings use: the stored preference.</summary>
-    public int SavedTimesamples => Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME);
+    /// <summary>The most latency a stored preference may give; beyond it no take could ever end in time.</summary>
+    public const double MAXIMUM_SAVED_SECONDS = 1;
+
+    /// <summary>The latency that recordings use: the stored preference, held to 0 to a second.</summary>
+    public int SavedTimesamples => ReadSavedTimesamples(Platform);
 
     /// <summary>A non-zero latency has been saved.</summary>
     public bool IsCalibrated => SavedTimesamples != 0;
@@ -76,6 +79,10 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
     }
 
+    /// <summary>The stored latency in frames at the output rate, held to 0 to <see cref="MAXIMUM_SAVED_SECONDS"/>.</summary>
+    public static int ReadSavedTimesamples(AppPlatform platform)
+        => platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME, 0, (int)(MAXIMUM_SAVED_SECONDS * platform.Audio.OutputSampleRate));
+
     private (int Buffer, string Output, string Input) CurrentDevices => (Platform.Audio.BufferFrames, Platform.Audio.OutputDescription, Platform.Audio.InputDescription);
 
     // A dropout moves what follows it in the recording against what was played.
@@ -86,7 +93,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public void Constructor(MainController mainController, AudioRecorder recorder)
     {
         _audioRecorder = recorder;
-        CalibratedTimesamples = Platform.Preferences.GetInt(PREFERENCES_CALIBRATION_TIME);
+        CalibratedTimesamples = SavedTimesamples;
         CalibrateSourceTrack = mainController.GetNewTrack();
         CalibrateTargetTrack = mainController.GetNewTrack();
         CalibrateSourceTrack.Loop = false;

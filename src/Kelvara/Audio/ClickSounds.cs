@@ -1,6 +1,4 @@
 using Kelvara.Engine;
-using Kelvara.Engine.Reverb;
-using Kelvara.Views.Theme;
 
 namespace Kelvara.Audio;
 

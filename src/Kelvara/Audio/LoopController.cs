@@ -20,6 +20,7 @@ public sealed class LoopController : HostComponent
     private readonly LoopWrapCounter _stickWraps = new();
     private bool _metronomeStickSwitchedSides;
     private int _recordingLoopCount = 1;
+    private LoopFingerprint? _savedFingerprint;
 
     public bool IsInfinitiveLoopCount { get; set; }
 
@@ -46,6 +47,9 @@ public sealed class LoopController : HostComponent
         }
     }
 
+    /// <summary>The tracks hold audio that differs from what was last saved or loaded: quitting or replacing them would lose it.</summary>
+    public bool HasUnsavedChanges => !IsEmpty && !CaptureFingerprint().Equals(_savedFingerprint);
+
     public bool HasSelectedTrack => HasViewIn<SelectedTrackState>();
 
     public bool HasClippingTrack => HasViewIn<ClippingTrackState>();
@@ -63,6 +67,12 @@ public sealed class LoopController : HostComponent
     }
 
     public OrderedDictionary<Track, TrackView?> GetTracks() => _tracks;
+
+    /// <summary>The loop as a save begun now writes it; handed to <see cref="MarkSaved"/> once that save is whole.</summary>
+    public LoopFingerprint CaptureFingerprint() => new(this);
+
+    /// <summary>What was written is what a later change is told from.</summary>
+    public void MarkSaved(LoopFingerprint written) => _savedFingerprint = written;
 
     public bool IsPlaying() => Metronome.IsPlaying();
 
@@ -410,6 +420,9 @@ public sealed class LoopController : HostComponent
         // A record without a pitch reads 0, which would freeze the loop; the tracks still take the global pitch.
         var pitch = settings.Pitch;
         ForseSetPitch(pitch == 0 || float.IsNaN(pitch) ? GetPitch() : Math.Clamp(pitch, -1, 1));
+
+        // The loop now is the one on disk: nothing of it is lost until it changes.
+        MarkSaved(CaptureFingerprint());
     }
 
     private bool HasViewIn<TState>()

@@ -1,6 +1,5 @@
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 
 namespace Kelvara.Audio;
 
@@ -142,8 +141,8 @@ public sealed class Metronome : HostComponent
         _metronomeAudioSource.Loop = true;
         _metronomeAudioSource.Volume = 0;
 
-        _beatAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_BEAT_INDEX));
-        _beatAccentAudioClipIndex = ValidIndex(Platform.Preferences.GetInt(PREFERENCES_ACCENT_INDEX));
+        _beatAudioClipIndex = ValidIndex(PREFERENCES_BEAT_INDEX);
+        _beatAccentAudioClipIndex = ValidIndex(PREFERENCES_ACCENT_INDEX);
         CreateMetronomeSound(_metronomeAudioSource);
     }
 
@@ -265,17 +264,25 @@ public sealed class Metronome : HostComponent
         _clicksChanged = true;
     }
 
-    /// <summary>A stored index that no longer fits the sounds falls back to the first one.</summary>
-    private float ValidIndex(int stored) => stored >= 0 && stored < MetronomeSounds.Length ? stored : 0;
-
     /// <summary>One channel at the output rate.</summary>
     private static float[] PrepareSound(SampleClip sound, int outputRate)
     {
         var data = new float[sound.Samples * sound.Channels];
         sound.GetData(data, 0);
         Helper.GetFirstChannel(ref data, sound.Channels);
-        var length = (int)((long)data.Length * outputRate / sound.Frequency);
-        Helper.ResizeArray(ref data, length);
-        return data;
+        return sound.Frequency == outputRate ? data : Resampler.Resample(data, sound.Frequency, outputRate);
+    }
+
+    /// <summary>A stored index that no longer fits the sounds falls back to the first one, and the log says so.</summary>
+    private float ValidIndex(string preferenceKey)
+    {
+        var stored = Platform.Preferences.GetInt(preferenceKey);
+        if (stored >= 0 && stored < MetronomeSounds.Length)
+        {
+            return stored;
+        }
+
+        Platform.Log.Write($"Preference {preferenceKey} holds {stored}, not one of the {MetronomeSounds.Length} click sounds; the first is used.");
+        return 0;
     }
 }

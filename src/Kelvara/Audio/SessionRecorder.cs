@@ -55,6 +55,9 @@ public sealed class SessionRecorder : HostComponent
 
     public bool IsWaitingToStart => SecondsUntillRecording > 0;
 
+    /// <summary>A stopped session is being assembled; it becomes the last session when this ends.</summary>
+    public bool IsFinishing => _isFinishing;
+
     /// <summary>Frames of the mix lost to a main thread that stalled for seconds during the last session.</summary>
     public long LostFrames => _tap.LostFrames;
 

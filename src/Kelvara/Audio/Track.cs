@@ -35,6 +35,9 @@ public sealed class Track : HostComponent
 
     public bool HasAudio => Audio.Clip is not null;
 
+    /// <summary>Goes up with every change of the track's audio: a new clip, its removal, a shift.</summary>
+    public long AudioRevision { get; private set; }
+
     public float Volume
     {
         get => Audio.Volume;
@@ -73,7 +76,11 @@ public sealed class Track : HostComponent
     public SampleClip? Clip
     {
         get => Audio.Clip;
-        set => Audio.Clip = value;
+        set
+        {
+            Audio.Clip = value;
+            AudioRevision++;
+        }
     }
 
     /// <summary>The voice's loop flag; only the one-shot tracks switch it off.</summary>
@@ -191,6 +198,7 @@ public sealed class Track : HostComponent
         _shiftedWaveform.Forget();
         var clip = Audio.Clip;
         Audio.Clip = null;
+        AudioRevision++;
         clip?.Release();
     }
 
@@ -212,6 +220,7 @@ public sealed class Track : HostComponent
         var rotated = _shiftedWaveform.Next(n * clip.Channels);
         clip.GetData(rotated, offset);
         clip.SetData(rotated, 0);
+        AudioRevision++;
         _shiftedWaveform.TryHandOver(GetOrCreateWaveform());
     }
 
@@ -223,10 +232,9 @@ public sealed class Track : HostComponent
             return;
         }
 
-        var data = new float[clip.Samples * clip.Channels];
-        clip.GetData(data, 0);
+        // The waveform's worker takes the samples: a long clip is not copied on the main thread.
         _shiftedWaveform.Forget();
-        GetOrCreateWaveform().SetData(data);
+        GetOrCreateWaveform().SetClip(clip);
     }
 
     public RgbaImage GetWaveFormTexture(int width, int height) => GetOrCreateWaveform().GetWaveform(width, height);

@@ -27,6 +27,11 @@ public sealed partial class MainController
     private void HandleKeys()
     {
         var input = Platform.Input;
+        if (input.CloseRequested)
+        {
+            CloseWindow();
+        }
+
         if (input.BackKeyWentDown)
         {
             Back();

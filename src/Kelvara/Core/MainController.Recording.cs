@@ -73,6 +73,37 @@ public sealed partial class MainController
         _overdubRecordingTrack = null;
     }
 
+    /// <summary>A take runs into a loop track, or is being finished; an armed one that has not begun does not count.</summary>
+    public bool IsRecordingTake
+    {
+        get
+        {
+            if (AudioRecorder.CurrentRecordingState == RecordingState.TRACK)
+            {
+                return true;
+            }
+
+            foreach (var view in LoopController.GetTracks().Values)
+            {
+                if (view?.CurrentTrackState is RecordingTrackState or StoppingRecordingTrackState)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Clears a take armed for the next loop start: the loop it was armed on is about to be replaced.</summary>
+    public void CancelArmedRecording()
+    {
+        if (_overdubRecordingTrack is { } track && ViewOf(track)?.CurrentTrackState is WaitingToRecordTrackState)
+        {
+            CancelRecording(track);
+        }
+    }
+
     /// <summary>At every bar start: counts bars and starts or stops loop-synchronised recordings.</summary>
     public void LoopWrapAround()
     {

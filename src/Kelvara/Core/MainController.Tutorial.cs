@@ -60,7 +60,29 @@ public sealed partial class MainController
         }
     }
 
+    /// <summary>Quitting now would lose something: tracks changed since they were last saved or loaded, a take under way, or a session.</summary>
+    public bool WouldLoseWork => LoopController.HasUnsavedChanges || HasRecordingStates || HasUnsavedSession;
+
+    /// <summary>A session is being recorded, or was recorded and not saved.</summary>
+    public bool HasUnsavedSession
+        => SessionRecorder.IsRecordingSession
+            || SessionRecorder.IsFinishing
+            || (SessionRecorder.LastSessionTrack?.Clip is { } session && !SessionStore.IsSaved(session));
+
     public void ShowQuitDialog() => _showQuitDialog = true;
+
+    /// <summary>The window's close button: the quit question when quitting would lose something, otherwise the end.</summary>
+    private void CloseWindow()
+    {
+        if (WouldLoseWork)
+        {
+            _showQuitDialog = true;
+        }
+        else
+        {
+            Platform.Services.Quit();
+        }
+    }
 
     public void RenderQuitDialog(Rect renderRect)
     {

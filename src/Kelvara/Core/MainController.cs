@@ -2,7 +2,6 @@ using Kelvara.Audio;
 using Kelvara.Core.Midi;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
-using Kelvara.Platform.Storage;
 using Kelvara.Storage;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
-using Kelvara.Audio;
-using Kelvara.Engine;
+using Kelvara.Platform.Host;
 
 namespace Kelvara.Storage;
 
@@ -54,7 +53,6 @@ public sealed partial class LoopStore
             yield break;
         }
 
-        var outputRate = Platform.Audio.OutputSampleRate;
         foreach (var file in oldFiles.Where(LoopFolder.IsTrackFile))
         {
             yield return LoadTrack(file.FullName);
@@ -64,14 +62,17 @@ public sealed partial class LoopStore
                 continue;
             }
 
-            _loadedAudioClip = Resample(_loadedAudioClip, outputRate);
+            // Decoded as every track is (one channel at the output rate), and written off the main thread too.
             var clip = _loadedAudioClip;
             var temporary = Path.Combine(Path.GetDirectoryName(file.DirectoryName!)!, CONVERTING_FILE);
-            error = Attempt(() =>
+            string? written = null;
+            var writing = Task.Run(() => written = Attempt(() =>
             {
                 WavWriter.SaveWav(temporary, clip);
                 File.Move(temporary, file.FullName, overwrite: true);
-            });
+            }));
+            yield return new WaitUntil(() => writing.IsCompleted);
+            error = writing.IsFaulted ? writing.Exception.InnerException?.Message ?? "the file could not be written" : written;
             if (error is not null)
             {
                 Platform.Log.Write($"Could not convert {file.FullName}: {error}");
@@ -100,18 +101,5 @@ public sealed partial class LoopStore
         {
             return e.Message;
         }
-    }
-
-    /// <summary>One channel's worth of the clip at the output rate; a clip already at that rate keeps its length.</summary>
-    private static SampleClip Resample(SampleClip clip, int outputRate)
-    {
-        var samples = new float[(long)clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
-        Helper.GetFirstChannel(ref samples, clip.Channels);
-        var length = clip.Frequency == outputRate ? samples.Length : (int)(outputRate * (samples.Length / (float)clip.Frequency));
-        Helper.ResizeArray(ref samples, length);
-        var converted = new SampleClip("ConvertedClip", length, 1, outputRate);
-        converted.SetData(samples, 0);
-        return converted;
     }
 }

@@ -70,27 +70,48 @@ public sealed partial class LoopStore
             yield break;
         }
 
-        var problem = "";
+        // The files that could not be read, and why.
+        List<(string Name, string Why)> failed = [];
         foreach (var file in files.Where(LoopFolder.IsTrackFile))
         {
             if (!LoopFolder.TryGetTrackIndex(file, out var index) || entity.LoadedAudioClips.ContainsKey(index))
             {
-                problem = $"Skipped the track file {file.Name}";
                 Platform.Log.Write($"Skipped the track file {file.FullName}: its name is not a new slot number");
+                Fail(file, "its name is not a track number");
                 continue;
             }
 
             yield return LoadTrack(file.FullName);
             if (_loadedAudioClip is null)
             {
-                problem = StatusMessage;
+                Fail(file, _loadError);
                 continue;
             }
 
             entity.LoadedAudioClips[index] = _loadedAudioClip;
         }
 
-        EndLoad(entity, problem);
+        if (entity.LoadedAudioClips.Count == 0)
+        {
+            // Nothing to play: what plays now, and its undo, stay as they are.
+            EndLoad(null, failed.Count == 0 ? "This loop has no tracks" : "Couldn't load the loop: no track could be read: " + Failures());
+            yield break;
+        }
+
+        EndLoad(entity, failed.Count == 0 ? "" : "Loaded without " + Failures());
+
+        void Fail(FileInfo file, string why)
+        {
+            failed.Add((file.Name, why));
+        }
+
+        // "3.wav: why", or for several "2.wav, 3.wav (2.wav: why)".
+        string Failures()
+        {
+            failed.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+            var first = $"{failed[0].Name}: {failed[0].Why}";
+            return failed.Count == 1 ? first : $"{string.Join(", ", failed.Select(static f => f.Name))} ({first})";
+        }
     }
 
     private static string? Unreadable(string? error) => error is null ? null : "Couldn't read the loop: " + error;
@@ -103,16 +124,23 @@ public sealed partial class LoopStore
             return "This loop has no settings file";
         }
 
-        string text = "";
-        var error = Attempt(() => text = File.ReadAllText(settingsFiles[0].FullName));
+        string? text = null;
+        var error = Attempt(() => text = LoopFolder.ReadSettingsText(settingsFiles[0].FullName));
         if (error is not null)
         {
             return "Couldn't read the loop's settings: " + error;
         }
 
+        if (text is null)
+        {
+            Platform.Log.Write($"The settings of {settingsFiles[0].FullName} are damaged: larger than {LoopFolder.MAX_SETTINGS_BYTES} bytes");
+            return "This loop's settings are damaged";
+        }
+
         try
         {
             entity.LoopSettings = SettingsJsonReader.Read(text);
+            LoopSettingsLimits.Hold(entity.LoopSettings, settingsFiles[0].FullName, Platform.Log);
             return null;
         }
         catch (FormatException e)

@@ -28,43 +28,34 @@ public sealed partial class LoopStore
             StatusMessage = "Saving...";
             yield return null;
 
-            // Track volumes are stored as heard at full master volume.
-            var masterVolume = loopController.GetVolume();
-            loopController.SetVolume(1);
+            // Nothing that plays is touched: each track's own volume is what was heard and what is stored.
             var settings = new LoopStoreSettings();
+            var written = loopController.CaptureFingerprint();
             DirectoryInfo? staging = null;
-            string? error;
-            try
+            var metronome = loopController.Metronome;
+            var tracks = loopController.GetTracks().Keys.ToArray();
+            settings.MetronomeBPM = metronome.BPM;
+            settings.MetronomeAccent = metronome.Accent;
+            settings.Pitch = metronome.Pitch;
+            settings.TrackSettings = new TrackSettings?[tracks.Length];
+            var error = Attempt(() => staging = LoopFolderStaging.Prepare(target));
+            for (var counter = 0; error is null && counter < tracks.Length; counter++)
             {
-                var metronome = loopController.Metronome;
-                var tracks = loopController.GetTracks().Keys.ToArray();
-                settings.MetronomeBPM = metronome.BPM;
-                settings.MetronomeAccent = metronome.Accent;
-                settings.Pitch = metronome.Pitch;
-                settings.TrackSettings = new TrackSettings?[tracks.Length];
-                error = Attempt(() => staging = LoopFolderStaging.Prepare(target));
-                for (var counter = 0; error is null && counter < tracks.Length; counter++)
+                var track = tracks[counter];
+                if (track.Clip is { } clip)
                 {
-                    var track = tracks[counter];
-                    if (track.Clip is { } clip)
+                    var file = Path.Combine(staging!.FullName, LoopFolder.CONTENT_FOLDER, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    error = Attempt(() => WavWriter.SaveWav(file, clip));
+                    settings.TrackSettings[counter] = new TrackSettings
                     {
-                        var file = Path.Combine(staging!.FullName, LoopFolder.CONTENT_FOLDER, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                        error = Attempt(() => WavWriter.SaveWav(file, clip));
-                        settings.TrackSettings[counter] = new TrackSettings
-                        {
-                            Id = counter,
-                            ReverbLevel = track.UserReverbLevel,
-                            UserReverbPreset = track.UserReverbPreset,
-                            Volume = track.Volume,
-                        };
-                    }
-
-                    yield return null;
+                        Id = counter,
+                        ReverbLevel = track.UserReverbLevel,
+                        UserReverbPreset = track.UserReverbPreset,
+                        Volume = track.Volume,
+                    };
                 }
-            }
-            finally
-            {
-                loopController.SetVolume(masterVolume);
+
+                yield return null;
             }
 
             error ??= Attempt(() =>
@@ -76,6 +67,7 @@ public sealed partial class LoopStore
 
             if (error is null)
             {
+                loopController.MarkSaved(written);
                 StatusMessage = "Saved";
                 yield break;
             }

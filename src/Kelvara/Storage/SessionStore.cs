@@ -2,6 +2,7 @@ using System.Collections;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Engine;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Storage;
 
@@ -20,7 +21,13 @@ public sealed class SessionStore : StoreAudio
     // Separators, and the one character no file name may hold.
     private static readonly char[] _pathCharacters = ['/', '\\', '\0'];
 
+    // The clip of the last session written, so that a session saved once is known to be on disk.
+    private SampleClip? _savedClip;
+
     public Track? LoadedSession { get; private set; }
+
+    /// <summary>The clip was saved as a session file.</summary>
+    public bool IsSaved(SampleClip clip) => ReferenceEquals(clip, _savedClip);
 
     /// <summary>The sessions folder.</summary>
     public string SessionsPath => _pathToStore;
@@ -86,6 +93,10 @@ public sealed class SessionStore : StoreAudio
         }
 
         StatusMessage = Write(clip, Path.Combine(_pathToStore, fileName));
+        if (StatusMessage.Length == 0)
+        {
+            _savedClip = clip;
+        }
     }
 
     /// <summary>Loads a session file into <see cref="LoadedSession"/>; it is not started.</summary>
@@ -103,7 +114,7 @@ public sealed class SessionStore : StoreAudio
 
         try
         {
-            yield return LoadTrack(file.FullName);
+            yield return LoadTrack(file.FullName, WavDecoder.MAX_SESSION_MINUTES);
 
             // A file that failed to decode leaves no clip: the previous one is not shown under its name.
             var track = LoadedSession!;

@@ -9,8 +9,29 @@ namespace Kelvara.Storage;
 /// </summary>
 public sealed class ShareExport(IAppServices services, ILog log)
 {
-    /// <summary>The link to a file: "file:///" and its full path.</summary>
-    public static string GetFileUri(FileInfo fileInfo) => "file:///" + fileInfo.FullName;
+    /// <summary>
+    /// The link to a file: "file://" and its full path, each part of it escaped, so that a name with "#",
+    /// "?", "%" or a space links to that file and not to a cut-off or decoded other name.
+    /// </summary>
+    public static string GetFileUri(FileInfo fileInfo)
+    {
+        var path = fileInfo.FullName;
+        if (Path.DirectorySeparatorChar == '\\')
+        {
+            path = path.Replace('\\', '/');
+        }
+
+        var parts = path.Split('/');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            // A drive ("C:") stays as it is; everything else is data.
+            var isDrive = i == 0 && parts[i].Length == 2 && char.IsAsciiLetter(parts[i][0]) && parts[i][1] == ':';
+            parts[i] = isDrive ? parts[i] : Uri.EscapeDataString(parts[i]);
+        }
+
+        var escaped = string.Join('/', parts);
+        return escaped.StartsWith('/') ? "file://" + escaped : "file:///" + escaped;
+    }
 
     public void Share(FileInfo fileInfo)
     {

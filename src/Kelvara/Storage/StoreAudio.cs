@@ -18,6 +18,9 @@ public abstract class StoreAudio : HostComponent
 
     private protected bool _loadingTrack;
 
+    /// <summary>Why the last <see cref="LoadTrack"/> failed, as the platform said it; empty after one that worked.</summary>
+    private protected string _loadError = "";
+
     public bool IsLoading { get; protected set; }
 
     public string StatusMessage { get; set; } = "";
@@ -31,16 +34,21 @@ public abstract class StoreAudio : HostComponent
             .Replace("com.brantwell.kelvara2", "com.brantwell.kelvara", StringComparison.Ordinal)
             .Replace("com.brantwell.kelvaravantor", "com.brantwell.kelvara", StringComparison.Ordinal);
 
-    /// <summary>Decodes one WAV file into <see cref="_loadedAudioClip"/>; done at a later frame.</summary>
-    public IEnumerator LoadTrack(string file)
+    /// <summary>
+    /// Decodes one WAV file into <see cref="_loadedAudioClip"/> as a track plays it (one channel at the
+    /// output rate); done at a later frame.
+    /// </summary>
+    public IEnumerator LoadTrack(string file, int maxMinutes = WavDecoder.MAX_TRACK_MINUTES)
     {
         _loadingTrack = true;
         _loadedAudioClip = null;
+        _loadError = "";
         var name = Path.GetFileName(file).Replace(".wav", "", StringComparison.Ordinal);
-        var decoding = WavDecoding.Start(file, name);
+        var decoding = WavDecoding.Start(file, name, Platform.Audio.OutputSampleRate, maxMinutes);
         yield return new WaitUntil(() => decoding.IsDone);
         if (decoding.Clip is null)
         {
+            _loadError = decoding.Error;
             StatusMessage = "Couldn't Load file. Error: " + decoding.Error;
             Platform.Log.Write($"Couldn't Load file {file}. Error: {decoding.Error}");
         }

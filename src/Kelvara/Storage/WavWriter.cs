@@ -44,9 +44,12 @@ public static class WavWriter
         return path;
     }
 
-    /// <summary>One sample as the file holds it: scaled, truncated toward zero, clamped to ±32767 (NaN is 0).</summary>
+    /// <summary>
+    /// One sample as the file holds it: scaled, rounded to the nearest value, clamped to ±32767 (NaN is
+    /// 0). The reader divides by the same full scale, so a sample read from a file is written back as it was.
+    /// </summary>
     public static short ToPcm16(float sample)
-        => (short)Math.Clamp((int)(sample * FULL_SCALE), -FULL_SCALE_INT, FULL_SCALE_INT);
+        => (short)Math.Clamp((int)MathF.Round(sample * FULL_SCALE), -FULL_SCALE_INT, FULL_SCALE_INT);
 
     /// <summary>Every sample as <see cref="ToPcm16(float)"/> does it, a vector at a time.</summary>
     public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> values)
@@ -62,8 +65,8 @@ public static class WavWriter
             for (var v = 0; v < shorts.Length && (2 * v) + 1 < floats.Length; v++)
             {
                 // The conversion saturates and takes NaN to 0, as the scalar cast does.
-                var first = Vector.Min(Vector.Max(Vector.ConvertToInt32(floats[2 * v] * scale), low), high);
-                var second = Vector.Min(Vector.Max(Vector.ConvertToInt32(floats[(2 * v) + 1] * scale), low), high);
+                var first = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(floats[2 * v] * scale)), low), high);
+                var second = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(floats[(2 * v) + 1] * scale)), low), high);
                 shorts[v] = Vector.Narrow(first, second);
                 i += Vector<short>.Count;
             }

@@ -1,4 +1,3 @@
-using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.Theme;
@@ -86,7 +85,6 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
     private void RenderLoopCountButtons(Rect r)
     {
         var s = Math.Min(r.Height, 0.5f * r.Width);
-        var p = _renderHelper.PaddingSize;
         var disabled = bottomControlsView.IsLoopCountInfinitive() || (!bottomControlsView.HasTracks() && !bottomControlsView.IsMetronomePlaying());
         var tint = Gui.Color;
         if (disabled)

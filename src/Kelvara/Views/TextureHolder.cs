@@ -1,9 +1,6 @@
-using Kelvara.Audio;
-using Kelvara.Core;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views.Theme;
-using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Views;
 

@@ -1,3 +1,4 @@
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -57,6 +58,12 @@ public sealed class Waveform
 
     /// <summary>Hands new samples over; null is ignored. The newest array always wins over older waiting ones.</summary>
     public void SetData(float[]? data) => _renderer.SetData(data);
+
+    /// <summary>
+    /// Hands a clip over: its samples are taken on the worker, in pieces, so a long clip costs the GUI
+    /// thread nothing. A later <see cref="SetData"/> or <see cref="SetClip"/> wins over it.
+    /// </summary>
+    public void SetClip(SampleClip clip) => _renderer.SetClip(clip);
 
     /// <summary>
     /// The image to draw into a rectangle of <paramref name="width"/> × <paramref name="height"/> pixels

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 
@@ -32,6 +33,10 @@ internal sealed class WaveformRenderer(ILog log)
     // Two zeros, so that the first pass draws a flat line.
     private float[]? _generatingWaveformData = new float[2];
     private float[]? _newData;
+
+    // A clip whose samples the worker still has to take, and which request that was.
+    private SampleClip? _pendingClip;
+    private int _clipRequest;
     private ColorF _mainColor = new(0f, 0.8f, 0.8f, 1f);
     private volatile bool _isAlive = true;
     private int _passCount;
@@ -77,14 +82,19 @@ internal sealed class WaveformRenderer(ILog log)
 
         lock (_updateWaveformLock)
         {
-            if (_generatingWaveformData == null)
-            {
-                _generatingWaveformData = data;
-            }
-            else
-            {
-                _newData = data;
-            }
+            // Samples handed over now are newer than any clip still waiting to be taken.
+            _pendingClip = null;
+            _clipRequest++;
+            Pend(data);
+        }
+    }
+
+    public void SetClip(SampleClip clip)
+    {
+        lock (_updateWaveformLock)
+        {
+            _pendingClip = clip;
+            _clipRequest++;
         }
     }
 
@@ -126,7 +136,7 @@ internal sealed class WaveformRenderer(ILog log)
         return _waveformTexture;
     }
 
-    public bool NeedsUpdate() => Volatile.Read(ref _generatingWaveformData) != null;
+    public bool NeedsUpdate() => Volatile.Read(ref _pendingClip) != null || Volatile.Read(ref _generatingWaveformData) != null;
 
     public void SetMainColor(ColorF color)
     {
@@ -146,14 +156,60 @@ internal sealed class WaveformRenderer(ILog log)
             _generatedWaveformData = null;
             _generatingWaveformData = null;
             _newData = null;
+            _pendingClip = null;
         }
     }
 
     public void RunPassIfPending()
     {
-        if (NeedsUpdate())
+        TakePendingClip();
+        if (Volatile.Read(ref _generatingWaveformData) != null)
         {
             RunPass();
+        }
+    }
+
+    /// <summary>The samples of a clip handed over, taken here rather than on the GUI thread.</summary>
+    private void TakePendingClip()
+    {
+        SampleClip? clip;
+        int request;
+        lock (_updateWaveformLock)
+        {
+            clip = _pendingClip;
+            request = _clipRequest;
+        }
+
+        if (clip is not null)
+        {
+            Summarise(clip, request);
+        }
+    }
+
+    // Apart from its caller, whose every pass would otherwise pay for this closure.
+    private void Summarise(SampleClip clip, int request)
+    {
+        var summary = WaveformSummary.Summarise(clip, () => Volatile.Read(ref _clipRequest) != request);
+        lock (_updateWaveformLock)
+        {
+            if (summary is not null && _clipRequest == request && _isAlive)
+            {
+                _pendingClip = null;
+                Pend(summary);
+            }
+        }
+    }
+
+    // Under the lock.
+    private void Pend(float[] data)
+    {
+        if (_generatingWaveformData == null)
+        {
+            _generatingWaveformData = data;
+        }
+        else
+        {
+            _newData = data;
         }
     }
 

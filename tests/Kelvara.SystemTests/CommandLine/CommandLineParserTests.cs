@@ -4,7 +4,8 @@ namespace Kelvara.SystemTests.CommandLine;
 
 public sealed class CommandLineParserTests
 {
-    private static readonly string[] _drivers = ["pipewire", "pulseaudio", "alsa", "dummy"];
+    // As SDL lists them: with its developers' "disk" driver, which is not offered.
+    private static readonly string[] _drivers = ["pipewire", "pulseaudio", "alsa", "disk", "dummy"];
 
     private int _driverQueries;
 
@@ -43,6 +44,8 @@ public sealed class CommandLineParserTests
     [InlineData("--audio-driver|alsa,jack", "ERROR", "'jack' is not an audio driver")]
     [InlineData("--audio-driver=,", "ERROR", "',' is not an audio driver")]
     [InlineData("--audio-driver|ALSA", "ERROR", "'ALSA' is not an audio driver")]
+    [InlineData("--audio-driver|disk", "ERROR", "'disk' is not an audio driver of this build (pipewire, pulseaudio, alsa, dummy)")]
+    [InlineData("--audio-driver|alsa,disk", "ERROR", "'disk' is not an audio driver")]
     [InlineData("--buffer|15", "ERROR", "--buffer '15' is not a whole number of frames from 16 to 8192")]
     [InlineData("--buffer|8193", "ERROR", "--buffer '8193'")]
     [InlineData("--buffer|-64", "ERROR", "--buffer '-64'")]
@@ -51,11 +54,14 @@ public sealed class CommandLineParserTests
     [InlineData("--buffer|64.0", "ERROR", "--buffer '64.0'")]
     [InlineData("--buffer| 64", "ERROR", "--buffer ' 64'")]
     [InlineData("--buffer|99999999999", "ERROR", "--buffer '99999999999'")]
-    [InlineData("--window|540", "ERROR", "--window '540' is not a size WxH with each side from 120 to 16384")]
+    [InlineData("--window|540", "ERROR", "--window '540' is not a size WxH with each side from 120 to 8192")]
     [InlineData("--window|540x", "ERROR", "--window '540x'")]
     [InlineData("--window|540x960x2", "ERROR", "--window '540x960x2'")]
     [InlineData("--window|119x960", "ERROR", "--window '119x960'")]
     [InlineData("--window|540x16385", "ERROR", "--window '540x16385'")]
+    [InlineData("--window|16384x16384", "ERROR", "--window '16384x16384' is not a size WxH with each side from 120 to 8192")]
+    [InlineData("--window|8193x960", "ERROR", "--window '8193x960'")]
+    [InlineData("--window=8192x8192", "RUN", "window=8192x8192")]
     [InlineData("--window|540*960", "ERROR", "--window '540*960'")]
     [InlineData("--help=yes", "ERROR", "--help takes no value")]
     [InlineData("--version=2", "ERROR", "--version takes no value")]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop;
+using Kelvara.Desktop.Audio;
 using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Window;
 using Kelvara.Views.TrackViews;
@@ -42,6 +43,22 @@ public sealed class FullDiskTests(XvfbFixture server) : IDisposable
 
     [Fact]
     public void An_overdub_that_ends_after_the_disk_filled_is_kept_whole_and_the_lost_log_lines_are_told_once_there_is_room()
+    {
+        // A take is kept only with a microphone, and the window tests have no sound server: SDL's dummy
+        // driver records silence in real time.
+        var driver = Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE);
+        Environment.SetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE, "dummy");
+        try
+        {
+            RecordAnOverdubWhileTheDiskFills();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE, driver);
+        }
+    }
+
+    private void RecordAnOverdubWhileTheDiskFills()
     {
         using var log = new DesktopLog(DataDirectory);
         using var runner = new ApplicationRunner(server, DataDirectory, log);

@@ -46,6 +46,10 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
     [InlineData("--window=12x12", 2, "", "kelvara: --window '12x12' is not a size WxH")]
     [InlineData("--audio-driver=nosuch", 2, "", "kelvara: --audio-driver 'nosuch' is not an audio driver of this build (")]
     [InlineData("--frobnicate", 2, "", "kelvara: unknown option '--frobnicate'")]
+    [InlineData("--window=8000x8000", 2, "", "kelvara: --window '8000x8000' is larger than the largest display (1080x1920)")]
+    [InlineData("--window=16384x16384", 2, "", "kelvara: --window '16384x16384' is not a size WxH with each side from 120 to 8192")]
+    [InlineData("--audio-driver=disk", 2, "", "kelvara: --audio-driver 'disk' is not an audio driver of this build (")]
+    [InlineData("--data-dir=/proc", 1, "", "Kelvara cannot keep its files in the data folder /proc: no file can be made there")]
     public void Without_dotnet_the_program_answers_its_command_line(string argument, int exitCode, string expectedOutput, string expectedError)
     {
         var result = build.Run(build.Program, server.Display, _home, argument);
@@ -55,8 +59,11 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.Contains(expectedError, result.Error);
         if (exitCode == Desktop.Program.EXIT_USAGE)
         {
-            // One line of reason, then the help.
-            Assert.StartsWith("Usage: kelvara", result.Error.Split('\n')[1]);
+            // One line of reason, then the help. A size is checked against the displays, whose drivers
+            // may say something of their own first (Wayland's probe: "XDG_RUNTIME_DIR is invalid").
+            var lines = result.Error.Split('\n');
+            var reason = Array.FindIndex(lines, l => l.StartsWith(expectedError, StringComparison.Ordinal));
+            Assert.StartsWith("Usage: kelvara", lines[reason + 1]);
         }
     }
 
@@ -112,9 +119,9 @@ public sealed class PublishedProgramTests(PublishedBuildFixture build, XvfbFixtu
         Assert.Equal((64, 64), (icon.Width, icon.Height));
 
         // Transparent corners outside the rounded panel, the red record button in the middle, the blue loop around it.
-        var (a, r, g, b) = Argb(icon.Pixels[0]);
+        var a = Argb(icon.Pixels[0]).A;
         Assert.True(a == 0, $"the icon's corner is not transparent (alpha {a})");
-        (a, r, g, b) = Argb(icon.Pixels[(32 * 64) + 32]);
+        (a, var r, var g, var b) = Argb(icon.Pixels[(32 * 64) + 32]);
         Assert.True(a == 255 && r > 200 && g < 110 && b < 120, $"the icon's middle is not the red record button ({r}, {g}, {b})");
         (a, r, g, b) = Argb(icon.Pixels[(32 * 64) + 14]);
         Assert.True(a == 255 && b > 200 && r < 120, $"the loop is not blue at the icon's left ({r}, {g}, {b})");

@@ -1,8 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
-using Kelvara.Views;
-using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 

@@ -1,6 +1,5 @@
 using Kelvara.Desktop;
 using Kelvara.Platform.Gui;
-using Kelvara.Views.Theme;
 
 namespace Kelvara.SystemTests.Window;
 

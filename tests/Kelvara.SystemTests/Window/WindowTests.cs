@@ -142,14 +142,19 @@ public sealed class WindowTests : IDisposable
     [Theory]
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)]
     [InlineData(SDL_EventType.SDL_EVENT_QUIT)]
-    public unsafe void Closing_the_window_ends_the_application(SDL_EventType type)
+    public unsafe void Closing_the_window_asks_the_application_for_one_frame_and_quits_nothing_by_itself(SDL_EventType type)
     {
         Assert.True(_window.Session.PumpEvents());
         var close = new SDL_Event { window = { type = type, windowID = _window.Session.Window.Id } };
         SDL3.SDL_PushEvent(&close);
 
-        Assert.False(_window.Session.PumpEvents());
-        Assert.True(_window.Session.Services.QuitRequested);
+        // The application decides: the quit question when work would be lost, otherwise the end.
+        Assert.True(_window.Session.PumpEvents());
+        Assert.True(_window.Input.CloseRequested);
+        Assert.False(_window.Session.Services.QuitRequested);
+        _window.Input.EndFrame();
+        Assert.True(_window.Session.PumpEvents());
+        Assert.False(_window.Input.CloseRequested);
     }
 
     [Fact]

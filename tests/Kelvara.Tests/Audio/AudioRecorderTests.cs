@@ -1,4 +1,5 @@
 using Kelvara.Audio;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;
 
@@ -15,9 +16,7 @@ public sealed class AudioRecorderTests : IDisposable
     {
         Recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: true);
         _app.Run(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _app.Run(20);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.Bytes(() => _app.Run(20));
 
         // Twenty seconds of samples are kept once; a copy of the whole recording per picture would be hundreds of times more.
         var recordedBytes = 20 * _app.Platform.SampleRate * sizeof(float);

@@ -1,5 +1,5 @@
 using Kelvara.Audio;
-using Kelvara.Platform.Storage;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;
 
@@ -85,15 +85,18 @@ public sealed class MetronomeTests : IDisposable
     public void Tempo_accent_and_click_changed_together_build_one_bar_clip_for_all_three()
     {
         var old = Metronome.BarClip!;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-
-        Metronome.BPM = 60;
-        Metronome.Accent = 3;
-        Metronome.BeatAudioClipIndex = 1;
-        var bar = Metronome.BarClip!;
+        var allocated = AllocationProbe.Bytes(
+            () =>
+            {
+                Metronome.BPM = 60;
+                Metronome.Accent = 3;
+                Metronome.BeatAudioClipIndex = 1;
+                return Metronome.BarClip!;
+            },
+            out var bar);
 
         // One 132300-frame clip of floats and the small change around it; a build per change would be three.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 132300 * 4, 132300 * 4 * 3 / 2);
+        Assert.InRange(allocated, 132300 * 4, 132300 * 4 * 3 / 2);
         Assert.True(old.IsReleased);
         Assert.Equal(132300, bar.Samples);
         AssertClicksAt([0, 44100, 88200]);

@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Engine;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;
 
@@ -96,25 +97,17 @@ public sealed class SessionTapTests
     public void Collecting_allocates_nothing_on_the_audio_thread()
     {
         Assert.True(_tap.Begin());
-        var windows = new List<long>();
-        var audio = new Thread(() =>
-        {
-            var block = new float[2 * 256];
-            for (var window = 0; window < 10; window++)
+        var block = new float[2 * 256];
+        AllocationProbe.AssertNone(
+            _ =>
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < 50; i++)
                 {
                     _tap.Receive(block, 2);
                 }
-
-                windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-        });
-        audio.Start();
-        audio.Join();
-
-        Assert.Contains(0L, windows);
+            },
+            windows: 10,
+            onNewThread: true);
         Assert.Equal(0, _tap.LostFrames);
     }
 

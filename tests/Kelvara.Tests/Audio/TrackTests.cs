@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Engine;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Audio;
 
@@ -183,14 +184,14 @@ public sealed class TrackTests : IDisposable
             _app.Frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 30; frame++)
-        {
-            _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
-            _track.FrameTick();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.AssertNone(
+            frame =>
+            {
+                _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
+                _track.FrameTick();
+            },
+            windows: 30,
+            warmUps: 0);
 
         var expected = new float[samples.Length];
         _track.Clip.GetData(expected, 0);
@@ -204,6 +205,37 @@ public sealed class TrackTests : IDisposable
         }
 
         Assert.Equal(expected, waveform.LastDrawnData);
+    }
+
+    /// <summary>
+    /// A twenty-minute track's waveform is taken on the waveform's worker: the main thread copies
+    /// nothing of it, the picture is drawn from a bounded summary, and a single loud sample survives it.
+    /// </summary>
+    [Fact]
+    public void The_waveform_of_a_long_track_costs_the_main_thread_no_copy_and_keeps_its_peaks()
+    {
+        var clip = new SampleClip("long", 20 * 60 * 44100, 1, 44100);
+        clip.SetData([.. Enumerable.Repeat(0.05f, 1000)], 3_000_000);
+        clip.SetData([-0.9f], 31_234_567);
+        _track.Clip = clip;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _track.UpdateWaveform();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+
+        var waveform = _track.WaveformPicture!;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        do
+        {
+            _track.GetWaveFormTexture(300, 100);
+            Thread.Sleep(10);
+        }
+        while ((waveform.NeedsUpdate() || waveform.LastDrawnData is null) && DateTime.UtcNow < deadline);
+
+        var drawn = waveform.LastDrawnData!;
+        Assert.InRange(drawn.Length, 1, 1 << 20);
+        Assert.Contains(-0.9f, drawn);
+        Assert.Contains(0.05f, drawn);
     }
 
     [Fact]

@@ -1,6 +1,4 @@
 using Kelvara.Platform.Gui;
-using Kelvara.Views;
-using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Core;

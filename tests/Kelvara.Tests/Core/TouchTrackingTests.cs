@@ -2,7 +2,6 @@ using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Input;
-using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Core;

@@ -39,6 +39,7 @@ internal sealed class AudioDeviceRig : IDisposable
             Devices.Microphone?.Capture(BLOCK);
             Devices.Output?.Render(BLOCK);
             Engine.BeginFrame();
+            Assert.True(Engine.SettleDevices(_standInWait), "the device thread does not answer");
             if (Engine.StatusMessage.Contains("No sound output", StringComparison.Ordinal))
             {
                 // The stand-in renders on its own thread: wait until it has caught up with the clock.

@@ -1,5 +1,6 @@
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Engine;
 
@@ -25,21 +26,16 @@ public sealed class RealTimeTests
         }
 
         rig.Advance(48_000);
-        var windows = new List<long>();
-        for (var window = 0; window < 20; window++)
-        {
-            // Changes stamped inside the next block make it split.
-            rig.Clock.Advance(100.0 / AudioRig.RATE);
-            rig.Engine.BeginFrame();
-            voices[window % 3].Volume = (window % 4) / 4f;
-            voices[2].Play();
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Output.Render(16 * 256);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Contains(0L, windows);
+        AllocationProbe.AssertNone(
+            prepare: window =>
+            {
+                // Changes stamped inside the next block make it split.
+                rig.Clock.Advance(100.0 / AudioRig.RATE);
+                rig.Engine.BeginFrame();
+                voices[window % 3].Volume = (window % 4) / 4f;
+                voices[2].Play();
+            },
+            window: _ => rig.Output.Render(16 * 256));
     }
 
     [Fact]

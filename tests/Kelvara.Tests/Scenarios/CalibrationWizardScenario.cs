@@ -2,7 +2,6 @@ using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Platform.Gui;
-using Kelvara.Platform.Storage;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
 

@@ -5,11 +5,14 @@ using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
 
-/// <summary>Record three tracks, save them from the save screen, start again, load them from the load screen.</summary>
+/// <summary>
+/// Record three tracks, save them from the save screen, start again, load them from the load screen
+/// and save them again: the second save writes the very files of the first.
+/// </summary>
 public sealed class LoopRoundTripScenario : IDisposable
 {
-    // The writer truncates x × 32767 and the reader divides by 32768: at most two steps apart.
-    private const float QUANTUM = 2f / 32767;
+    // The writer rounds x × 32767 and the reader divides by 32767: at most half a step apart.
+    private const float HALF_STEP = 0.5f / 32767 * 1.001f;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("kelvara-roundtrip-").FullName;
 
@@ -32,7 +35,7 @@ public sealed class LoopRoundTripScenario : IDisposable
             Save(app, "trip");
             saved = [.. app.Tracks.Select(t => (Samples(t), t.Volume, t.UserReverbPreset, t.UserReverbLevel))];
             Assert.All([0, 2, 5], slot => Assert.Contains(saved[slot].Samples, x => Math.Abs(x) > 0.1f));
-            Assert.Equal(["Bathroom", "Cave", "Off"], new[] { 0, 2, 5 }.Select(slot => saved[slot].Preset));
+            Assert.Equal(["Bathroom", "Cave", "Off"], [saved[0].Preset, saved[2].Preset, saved[5].Preset]);
             bpm = app.Metronome.BPM;
             accent = app.Metronome.Accent;
         }
@@ -57,10 +60,19 @@ public sealed class LoopRoundTripScenario : IDisposable
             Assert.Equal(samples.Length, loaded.Length);
             for (var i = 0; i < samples.Length; i++)
             {
-                Assert.True(Math.Abs(samples[i] - loaded[i]) <= QUANTUM, $"slot {slot}, sample {i}: {loaded[i]} for {samples[i]}");
+                Assert.True(Math.Abs(samples[i] - loaded[i]) <= HALF_STEP, $"slot {slot}, sample {i}: {loaded[i]} for {samples[i]}");
             }
 
             Assert.Equal((volume, preset, level), (track.Volume, track.UserReverbPreset, track.UserReverbLevel));
+        }
+
+        Save(again, "trip again");
+        var first = Path.Combine(again.Main.LoopStore.GetKelvaraPath(), "trip", "0");
+        var second = Path.Combine(again.Main.LoopStore.GetKelvaraPath(), "trip again", "0");
+        Assert.Equal(["0.wav", "2.wav", "5.wav", "settings.json"], Directory.GetFiles(second).Select(Path.GetFileName).Order());
+        foreach (var file in Directory.GetFiles(first))
+        {
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, Path.GetFileName(file)))), $"{Path.GetFileName(file)} changed on its way through a load and a save");
         }
     }
 
@@ -125,6 +137,9 @@ public sealed class LoopRoundTripScenario : IDisposable
 
         Assert.False(menu.IsMenuExpanded);
         Assert.Equal("", menu.StatusMessage);
+
+        // The loop now is the one on disk.
+        Assert.False(app.Main.WouldLoseWork);
     }
 
     private static float[] Samples(Track track)

@@ -155,10 +155,12 @@ public sealed class SessionScenario : IDisposable
 
         var first = output.Count / 2;
         _app.Run(4);
+        Assert.True(_app.Main.HasUnsavedSession, "the session being recorded counts as saved");
         _app.Platform.Click(_app.Host, sessionButton);
         var last = output.Count / 2;
         Assert.IsType<RecordedSessionMenuState>(menu.CurrentMenuState);
         RunUntilIdle();
+        Assert.True(_app.Main.HasUnsavedSession, "the session recorded and not saved counts as saved");
 
         var nameField = _app.Platform.Gui.DrawLog.First(static c => c.Kind == DrawKind.TextField);
         _app.Platform.Click(_app.Host, nameField.ScreenRect.Center);
@@ -170,6 +172,7 @@ public sealed class SessionScenario : IDisposable
         var file = Path.Combine(_app.Main.SessionStore.SessionsPath, "live_take.wav");
         Assert.True(File.Exists(file));
         Assert.Equal("", menu.StatusMessage);
+        Assert.False(_app.Main.HasUnsavedSession, "the session just saved counts as unsaved");
 
         _app.Platform.ClickLabel(_app.Host, SessionRecordingMenuState.SAVED_SESSIONS);
         _app.Frame();

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Kelvara.Core;
 using Kelvara.Engine;
 using Kelvara.Testing;
 using Kelvara.Platform.Input;
-using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvara.Engine;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Scenarios;
 
@@ -45,9 +46,7 @@ public sealed class TrimDragScenario : IDisposable
             // Left and back, a pixel a frame.
             var x = handle.X - (step <= 30 ? step : 60 - step);
             _app.Platform.Input.Touch(1, handle with { X = x }, TouchPhase.Moved);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _app.Frame();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = AllocationProbe.Bytes(() => _app.Frame());
 
             var kept = (int)clipping.EndClippingTimesample - (int)clipping.StartClippingTimesample;
             Assert.InRange(_app.Metronome.GetNumberOfSamples(), kept - 1, kept + 1);

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kelvara.Audio;
-using Kelvara.Engine;
-using Kelvara.Testing;
 using Kelvara.Platform.Input;
 using Kelvara.Views.TrackViews;
 
@@ -45,6 +43,61 @@ public sealed class UndoScenario : IDisposable
         Assert.Equal(after, LoopState.Of(_app));
         AssertViewsFollowTheirAudio();
         Assert.False(_app.Main.Redo());
+    }
+
+    // Each case: an edit made after the loop was saved, and whether quitting would then lose work. An
+    // edit that leaves no track with audio loses nothing: the saved loop is still on disk.
+    [Theory]
+    [InlineData("record", true)]
+    [InlineData("overdub", true)]
+    [InlineData("clear", false)]
+    [InlineData("remove one", true)]
+    [InlineData("remove all", false)]
+    [InlineData("merge", true)]
+    [InlineData("trim", true)]
+    [InlineData("shift", true)]
+    [InlineData("reverb", true)]
+    [InlineData("tempo", true)]
+    [InlineData("pitch", true)]
+    [InlineData("volume", false)]
+    public void An_edit_after_a_save_is_work_that_quitting_would_lose(string edit, bool loses)
+    {
+        Prepare(edit);
+        if (!_app.Loop.IsEmpty)
+        {
+            _app.Main.MenuView.SaveLoop("Saved " + edit);
+            for (var i = 0; i < 60 && _app.Main.LoopStore.StatusMessage != "Saved"; i++)
+            {
+                _app.Frame();
+            }
+
+            Assert.Equal("Saved", _app.Main.LoopStore.StatusMessage);
+        }
+
+        Assert.False(_app.Main.WouldLoseWork);
+
+        switch (edit)
+        {
+            case "reverb":
+                _app.Tracks[0].SetUserReverbPresetBasedOnName("Cave");
+                break;
+            case "tempo":
+                _app.Metronome.BPM = 90;
+                break;
+            case "pitch":
+                _app.Loop.SetPitch(0.5f);
+                break;
+            case "volume":
+                _app.Loop.SetVolume(0.3f);
+                _app.Tracks[0].Volume = 0.2f;
+                break;
+            default:
+                Edit(edit);
+                break;
+        }
+
+        _app.Frame();
+        Assert.Equal(loses, _app.Main.WouldLoseWork);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Kelvara.Storage;
-
 namespace Kelvara.Tests.Storage;
 
 public sealed class LoopEditionsTests : IDisposable

@@ -37,71 +37,30 @@ public sealed class LoopStoreTests : IDisposable
     }
 
     [Fact]
-    public void Volumes_are_saved_at_full_master_volume_and_the_master_returns_afterwards()
+    public void A_save_touches_nothing_that_plays_and_stores_each_tracks_own_volume()
     {
         _app.GiveClip(_app.Tracks[1], 4800);
         _app.Loop.SetVolume(0.5f);
-        _app.Tracks[1].Volume = 0.4f;
+        _app.Tracks[1].Volume = 0.9f;
         _app.Tracks[1].SetUserReverbPresetBasedOnName("Cave");
         _app.Tracks[1].UserReverbLevel = -1200;
 
         var task = StoreDriver.Start(_app, Store.SaveLoop(_app.Loop, "v"));
         while (!task.IsFinished)
         {
+            Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
             _app.Frame();
-            if (!task.IsFinished)
-            {
-                Assert.Equal(1f, _app.Loop.GetVolume());
-            }
         }
 
-        Assert.Equal(0.5f, _app.Loop.GetVolume());
-        Assert.Equal(0.4f, _app.Tracks[1].Volume, 5);
+        Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
         var text = File.ReadAllText(Path.Combine(Root, "v", "0", "settings.json"));
-        Assert.Contains("{\"Id\":1,\"UserReverbPreset\":\"Cave\",\"ReverbLevel\":-1200.0,\"Volume\":0.800000011920929}", text, StringComparison.Ordinal);
+        Assert.Contains("{\"Id\":1,\"UserReverbPreset\":\"Cave\",\"ReverbLevel\":-1200.0,\"Volume\":0.899999976158142}", text, StringComparison.Ordinal);
         Assert.StartsWith("{\"MetronomeBPM\":120.0,\"MetronomeAccent\":4.0,\"Pitch\":1.0,\"TrackSettings\":[null,{", text, StringComparison.Ordinal);
-    }
 
-    [Theory]
-    [InlineData("Beat", true, false, "This name is already taken")]
-    [InlineData("beat", true, true, "")]
-    [InlineData("Sessions", true, false, "This name is not allowed")]
-    [InlineData(".incomplete", true, false, "This name is not allowed")]
-    [InlineData("a/b", true, false, "This name is not allowed")]
-    [InlineData("a\\b", true, false, "This name is not allowed")]
-    [InlineData("a\0b", true, false, "This name is not allowed")]
-    [InlineData(".", true, false, "This name is not allowed")]
-    [InlineData("..", true, false, "This name is not allowed")]
-    [InlineData("", true, false, "Please enter a name")]
-    [InlineData("", false, false, "Please enter a name")]
-    [InlineData("new", false, false, "No tracks to save")]
-    [InlineData("   ", true, true, "")]
-    public void Names_for_a_new_loop_are_checked_in_order(string name, bool hasAudio, bool valid, string message)
-    {
-        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
-        if (hasAudio)
-        {
-            _app.GiveClip(_app.Tracks[2], 480);
-        }
-
-        Assert.Equal(valid, Store.ValidateSave(_app.Loop, name, out var errorMessage));
-        Assert.Equal(message, errorMessage);
-    }
-
-    [Theory]
-    [InlineData("Beat", true, "")]
-    [InlineData("", true, "Please enter a name")]
-    [InlineData("Beat", false, "No tracks to save")]
-    public void Names_for_an_overwrite_need_only_text_and_audio(string name, bool hasAudio, string message)
-    {
-        Directory.CreateDirectory(Path.Combine(Root, "Beat"));
-        if (hasAudio)
-        {
-            _app.GiveClip(_app.Tracks[0], 480);
-        }
-
-        Assert.Equal(message.Length == 0, Store.ValidateOverwrite(_app.Loop, name, out var errorMessage));
-        Assert.Equal(message, errorMessage);
+        _app.Tracks[1].Volume = 0.2f;
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(Path.Combine(Root, "v")));
+        _app.Loop.LoadLoopEntity(Store.GetLoadedLoop()!);
+        Assert.Equal((0.5f, 0.9f), (_app.Loop.GetVolume(), _app.Tracks[1].Volume));
     }
 
     [Fact]
@@ -163,10 +122,11 @@ public sealed class LoopStoreTests : IDisposable
     [InlineData("no content folder", "This loop has no content folder", false)]
     [InlineData("no settings", "This loop has no settings file", false)]
     [InlineData("unparsable settings", "This loop's settings are damaged", false)]
-    [InlineData("non-numeric track", "Skipped the track file drums.wav", true)]
-    [InlineData("two files for one slot", "Skipped the track file 1.wav", true)]
-    [InlineData("truncated track", "Couldn't Load file. Error: the file ends before its audio data does", true)]
-    [InlineData("text as track", "Couldn't Load file. Error: ", true)]
+    [InlineData("oversized settings", "This loop's settings are damaged", false)]
+    [InlineData("non-numeric track", "Loaded without drums.wav: its name is not a track number", true)]
+    [InlineData("two files for one slot", "Loaded without 1.wav", true)]
+    [InlineData("truncated header", "Loaded without 3.wav: the file ends inside its format chunk", true)]
+    [InlineData("text as track", "Loaded without 4.wav: not a WAV file", true)]
     [InlineData("two content folders", "", true)]
     public void A_damaged_loop_folder_ends_the_load_with_a_status_text(string damage, string status, bool loadsTheRest)
     {
@@ -184,17 +144,23 @@ public sealed class LoopStoreTests : IDisposable
             case "unparsable settings":
                 File.WriteAllText(Path.Combine(content, "settings.json"), "{\"MetronomeBPM\":12");
                 break;
+            case "oversized settings":
+                // Whole settings, padded with spaces to a byte past the cap: nothing but the size is wrong.
+                var settings = Path.Combine(content, "settings.json");
+                var whole = File.ReadAllText(settings);
+                File.WriteAllText(settings, whole + new string(' ', LoopFolder.MAX_SETTINGS_BYTES + 1 - whole.Length));
+                break;
             case "non-numeric track":
                 LoopFiles.WriteTrack(loop, "drums", 10, 48000);
                 break;
             case "two files for one slot":
                 File.Copy(Path.Combine(content, "1.wav"), Path.Combine(content, "1.wav.wav"));
                 break;
-            case "truncated track":
+            case "truncated header":
                 LoopFiles.WriteTrack(loop, "3", 1000, 48000);
                 using (var file = File.OpenWrite(Path.Combine(content, "3.wav")))
                 {
-                    file.SetLength(500);
+                    file.SetLength(30);
                 }
 
                 break;
@@ -219,6 +185,37 @@ public sealed class LoopStoreTests : IDisposable
         }
     }
 
+    // Each case: a member of settings.json written out of range, and the value the load gives; values
+    // in range, and a member left out (0), are taken as they are.
+    [Theory]
+    [InlineData("MetronomeBPM", 1e9f, 999.9f)]
+    [InlineData("MetronomeBPM", -120f, 1f)]
+    [InlineData("MetronomeBPM", 0f, 0f)]
+    [InlineData("MetronomeBPM", 90f, 90f)]
+    [InlineData("MetronomeAccent", 40f, 16f)]
+    [InlineData("MetronomeAccent", -3f, 1f)]
+    [InlineData("Pitch", 40f, 1f)]
+    [InlineData("Pitch", -2f, -1f)]
+    [InlineData("Pitch", -0.5f, -0.5f)]
+    [InlineData("Volume", 2f, 1f)]
+    [InlineData("Volume", -1f, 0f)]
+    [InlineData("ReverbLevel", 1e30f, 2000f)]
+    [InlineData("ReverbLevel", -1e30f, -10000f)]
+    public void A_loaded_value_out_of_range_is_held_to_its_range_with_a_log_line(string member, float written, float held)
+    {
+        var loop = Path.Combine(Root, "edited");
+        LoopFiles.WriteLoop(loop, 1);
+        var file = Path.Combine(LoopFiles.Content(loop), "settings.json");
+        var settings = SettingsJsonReader.Read(File.ReadAllText(file));
+        Set(settings, member, written);
+        File.WriteAllText(file, SettingsJsonWriter.Write(settings));
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal(held, Get(Store.GetLoadedLoop()!.LoopSettings, member));
+        Assert.Equal(held != written, _app.Platform.Log.Lines.Any(l => l.Contains($"give {member} ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_track_that_fails_to_decode_gets_no_clip_rather_than_the_one_before()
     {
@@ -229,7 +226,51 @@ public sealed class LoopStoreTests : IDisposable
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
 
         Assert.Equal([0, 1, 3], Store.GetLoadedLoop()!.LoadedAudioClips.Keys.Order());
-        Assert.StartsWith("Couldn't Load file. Error: ", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 2.wav: ", Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("text", "not a WAV file")]
+    [InlineData("empty", "it is empty, or a pipe or a device rather than a file")]
+    public void A_load_whose_every_track_fails_yields_no_loop_and_says_why(string content, string reason)
+    {
+        var bad = Path.Combine(Root, "bad");
+        LoopFiles.WriteLoop(bad, 0, 3);
+        foreach (var slot in new[] { "0", "3" })
+        {
+            File.WriteAllText(Path.Combine(LoopFiles.Content(bad), slot + ".wav"), content == "text" ? "bpm:120;accent:4" : "");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(bad));
+
+        Assert.Null(Store.GetLoadedLoop());
+        Assert.False(Store.IsLoading);
+        Assert.StartsWith("Couldn't load the loop: no track could be read: 0.wav, 3.wav (0.wav: " + reason, Store.StatusMessage, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opening a named pipe waits for a writer that never comes: it is refused, and the next load works.</summary>
+    [Fact]
+    public void A_named_pipe_in_place_of_a_track_is_refused_and_a_later_load_works()
+    {
+        var loop = Path.Combine(Root, "piped");
+        LoopFiles.WriteLoop(loop, 0, 1);
+        var pipe = Path.Combine(LoopFiles.Content(loop), "1.wav");
+        File.Delete(pipe);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+            Assert.True(mkfifo.ExitCode == 0, "mkfifo could not make the named pipe");
+        }
+
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
+
+        Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.StartsWith("Loaded without 1.wav: it is empty, or a pipe or a device rather than a file", Store.StatusMessage, StringComparison.Ordinal);
+        var later = Path.Combine(Root, "later");
+        LoopFiles.WriteLoop(later, 4);
+        StoreDriver.RunToEnd(_app, Store.LoadLoop(later));
+        Assert.Equal([4], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
+        Assert.Equal("", Store.StatusMessage);
     }
 
     [Fact]
@@ -330,5 +371,37 @@ public sealed class LoopStoreTests : IDisposable
         Assert.False(Directory.Exists(loop));
         Assert.Empty(Store.GetSavedNames());
         Assert.Equal("", Store.StatusMessage);
+    }
+
+    private static float Get(LoopStoreSettings settings, string member) => member switch
+    {
+        "MetronomeBPM" => settings.MetronomeBPM,
+        "MetronomeAccent" => settings.MetronomeAccent,
+        "Pitch" => settings.Pitch,
+        "Volume" => settings.TrackSettings![1]!.Volume,
+        _ => settings.TrackSettings![1]!.ReverbLevel,
+    };
+
+    private static void Set(LoopStoreSettings settings, string member, float value)
+    {
+        var track = settings.TrackSettings![1]!;
+        switch (member)
+        {
+            case "MetronomeBPM":
+                settings.MetronomeBPM = value;
+                break;
+            case "MetronomeAccent":
+                settings.MetronomeAccent = value;
+                break;
+            case "Pitch":
+                settings.Pitch = value;
+                break;
+            case "Volume":
+                track.Volume = value;
+                break;
+            default:
+                track.ReverbLevel = value;
+                break;
+        }
     }
 }

@@ -45,11 +45,11 @@ public sealed class OldLoopConversionTests : IDisposable
     }
 
     [Fact]
-    public void A_stereo_old_track_keeps_one_channel()
+    public void A_stereo_old_track_is_mixed_down_to_one_channel()
     {
         var loop = OldLoop("stereo", "accent:3;bpm:90,5;", []);
         var clip = new Kelvara.Engine.SampleClip("s", 11025, 2, 11025);
-        clip.SetData([.. Enumerable.Range(0, 22050).Select(i => i % 2 == 0 ? 0.5f : -0.5f)], 0);
+        clip.SetData([.. Enumerable.Range(0, 22050).Select(i => i % 2 == 0 ? 0.5f : 0.3f)], 0);
         WavWriter.SaveWav(Path.Combine(LoopFiles.Content(loop), "0"), clip);
 
         StoreDriver.RunToEnd(_app, Store.LoadLoop(loop));
@@ -58,7 +58,7 @@ public sealed class OldLoopConversionTests : IDisposable
         Assert.Equal((44100, 1), (track.Samples, track.Channels));
         var samples = new float[44100];
         track.GetData(samples, 0);
-        Assert.All(samples, s => Assert.InRange(s, 0.4999f, 0.5f));
+        Assert.All(samples, s => Assert.InRange(s, 0.3999f, 0.4001f));
         Assert.Equal(90.5f, Store.GetLoadedLoop()!.LoopSettings.MetronomeBPM);
     }
 
@@ -109,7 +109,7 @@ public sealed class OldLoopConversionTests : IDisposable
 
         Assert.Equal([0], Store.GetLoadedLoop()!.LoadedAudioClips.Keys);
         Assert.Equal(44100, Store.GetLoadedLoop()!.LoadedAudioClips[0].Samples);
-        Assert.StartsWith("Couldn't Load file. Error: ", Store.StatusMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Loaded without 1.wav: ", Store.StatusMessage, StringComparison.Ordinal);
         Assert.Equal("not audio", File.ReadAllText(Path.Combine(LoopFiles.Content(loop), "1.wav")));
     }
 

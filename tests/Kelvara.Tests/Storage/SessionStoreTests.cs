@@ -133,6 +133,23 @@ public sealed class SessionStoreTests : IDisposable
         Assert.False(track.Loop);
     }
 
+    /// <summary>A session file from another tool plays at its own pitch and length.</summary>
+    [Theory]
+    [InlineData(44100, 2)]
+    [InlineData(16000, 1)]
+    [InlineData(96000, 1)]
+    public void A_session_file_at_another_rate_loads_at_the_output_rate_as_long_as_it_was(int rate, int channels)
+    {
+        var clip = new SampleClip("s", rate, channels, rate);
+        clip.SetData([.. Enumerable.Range(0, rate * channels).Select(static i => MathF.Sin(i * 0.01f) * 0.5f)], 0);
+        WavWriter.SaveWav(Path.Combine(Folder, "other.wav"), clip);
+
+        StoreDriver.RunToEnd(_app, Store.LoadSession(Store.GetSessionNames().Single()));
+
+        var loaded = Store.LoadedSession!.Clip!;
+        Assert.Equal((48000, 1, 48000), (loaded.Samples, loaded.Channels, loaded.Frequency));
+    }
+
     [Fact]
     public void A_file_that_is_not_a_wav_is_listed_and_its_load_fails_with_the_reason_and_no_clip()
     {
@@ -175,8 +192,7 @@ public sealed class SessionStoreTests : IDisposable
 
         menu.ExportFile(file);
 
-        Assert.Equal("file:///" + file.FullName, _app.Platform.Services.Clipboard);
-        Assert.StartsWith("file:////", _app.Platform.Services.Clipboard);
+        Assert.Equal(new Uri(file.FullName).AbsoluteUri, _app.Platform.Services.Clipboard);
         Assert.Equal([new Uri(Folder).AbsoluteUri], _app.Platform.Services.OpenedUrls);
         Assert.Equal(MenuView.LINK_COPIED, menu.StatusMessage);
 
@@ -194,10 +210,31 @@ public sealed class SessionStoreTests : IDisposable
         var folder = Path.Combine(Path.GetTempPath(), "a b#c");
         new ShareExport(services, new MemoryLog()).Share(new FileInfo(Path.Combine(folder, "x y.wav")));
 
-        Assert.Equal("file:///" + Path.Combine(folder, "x y.wav"), services.Clipboard);
+        Assert.Equal("file://" + Path.Combine(folder, "x y.wav").Replace(" ", "%20").Replace("#", "%23"), services.Clipboard);
         Assert.Equal([new Uri(folder).AbsoluteUri], services.OpenedUrls);
         Assert.Contains("%20", services.OpenedUrls[0], StringComparison.Ordinal);
         Assert.Contains("%23", services.OpenedUrls[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>The copied link, read back as a file link, names the very file that was shared.</summary>
+    [Theory]
+    [InlineData("song #1", "song_%231.wav")]
+    [InlineData("why?", "why%3F.wav")]
+    [InlineData("100%", "100%25.wav")]
+    [InlineData("a%20b", "a%2520b.wav")]
+    [InlineData("çà et là", "%C3%A7%C3%A0_et_l%C3%A0.wav")]
+    public void The_copied_link_escapes_every_character_a_file_link_reserves(string name, string escapedFile)
+    {
+        Save(Session(4800), name);
+        var file = Store.GetSessionNames().Single();
+
+        _app.Main.MenuView.ExportFile(file);
+
+        var link = _app.Platform.Services.Clipboard;
+        Assert.EndsWith("/Sessions/" + escapedFile, link, StringComparison.Ordinal);
+        var parsed = new Uri(link);
+        Assert.True(parsed.IsFile);
+        Assert.Equal(file.FullName, parsed.LocalPath);
     }
 
     private string Save(Track? session, string name)

@@ -51,13 +51,14 @@ public sealed class WavWriterTests : IDisposable
     [InlineData(1.0f, 32767)]
     [InlineData(-1.0f, -32767)]
     [InlineData(0.00001f, 0)]
-    [InlineData(0.5f, 16383)]
-    [InlineData(-0.5f, -16383)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(-0.5f, -16384)]
+    [InlineData(0.499985f, 16383)]
     [InlineData(1.5f, 32767)]
     [InlineData(-7f, -32767)]
     [InlineData(float.PositiveInfinity, 32767)]
     [InlineData(float.NaN, 0)]
-    public void Samples_are_scaled_by_32767_truncated_and_clamped(float sample, short expected)
+    public void Samples_are_scaled_by_32767_rounded_and_clamped(float sample, short expected)
     {
         var clip = new SampleClip("t", 3, 1, 8000);
         clip.SetData([0f, sample, 0.25f], 0);
@@ -65,7 +66,7 @@ public sealed class WavWriterTests : IDisposable
         var bytes = File.ReadAllBytes(WavWriter.SaveWav(Path.Combine(_directory, "s"), clip));
 
         Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(46)));
-        Assert.Equal(8191, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(48)));
+        Assert.Equal(8192, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(48)));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using Kelvara.Audio;
 using Kelvara.Views;
 
 namespace Kelvara.Tests.Views;

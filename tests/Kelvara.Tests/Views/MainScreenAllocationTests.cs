@@ -1,6 +1,5 @@
-using Kelvara.Audio;
-using Kelvara.Engine;
 using Kelvara.Views.TrackViews;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Views;
 
@@ -33,7 +32,7 @@ public sealed class MainScreenAllocationTests : IDisposable
         }
 
         WaitForWaveforms();
-        Assert.Equal(0, AllocatedByIdlePasses());
+        AssertIdlePassesAllocateNothing();
     }
 
     [Fact]
@@ -46,7 +45,7 @@ public sealed class MainScreenAllocationTests : IDisposable
         Assert.True(bar.ShouldRenderMetronome());
         Assert.NotNull(_app.Platform.Gui.FindText("92.5"));
 
-        Assert.Equal(0, AllocatedByIdlePasses());
+        AssertIdlePassesAllocateNothing();
     }
 
     [Fact]
@@ -58,41 +57,23 @@ public sealed class MainScreenAllocationTests : IDisposable
         _app.Frame();
         Assert.True(_app.Main.MenuView.IsResizing);
 
-        Assert.Equal(0, AllocatedByIdlePasses());
+        AssertIdlePassesAllocateNothing();
     }
 
-    /// <summary>What a hundred GUI passes allocate, after ten to warm up, with no frame between them.</summary>
-    private long AllocatedByIdlePasses()
+    /// <summary>A hundred GUI passes, after ten to warm up, with no frame between them: not one may allocate.</summary>
+    private void AssertIdlePassesAllocateNothing()
     {
         var gui = _app.Platform.Gui;
         var main = _app.Main;
-        void Pass()
-        {
-            gui.BeginPass();
-            main.GuiPass();
-            gui.EndPass();
-        }
-
-        for (var i = 0; i < 10; i++)
-        {
-            Pass();
-        }
-
-        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
-        // first calls); garbage a pass makes shows in every window, so the cleanest window counts.
-        var least = long.MaxValue;
-        for (var window = 0; window < 5 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
+        AllocationProbe.AssertNone(
+            _ =>
             {
-                Pass();
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return least;
+                gui.BeginPass();
+                main.GuiPass();
+                gui.EndPass();
+            },
+            windows: 100,
+            warmUps: 10);
     }
 
     /// <summary>Frames until every track's waveform has drawn its strip's size and no pass is pending or running.</summary>

@@ -300,14 +300,7 @@ public class RenderHelperTests
             _gui.EndPass();
         }
 
-        Pass();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            Pass();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.AssertNone(_ => Pass(), windows: 100, warmUps: 1);
     }
 
     private InputTouch Touch(int id, float x, float y)

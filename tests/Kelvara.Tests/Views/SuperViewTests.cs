@@ -1,4 +1,3 @@
-using Kelvara.Audio;
 using Kelvara.Platform.Gui;
 using Kelvara.Views;
 

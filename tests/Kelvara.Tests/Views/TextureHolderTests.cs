@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Kelvara.Core;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views;

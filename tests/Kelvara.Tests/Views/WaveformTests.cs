@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Views;
 
@@ -55,23 +56,18 @@ public sealed class WaveformTests : IDisposable
             Drain(waveform, 300, 100);
         }
 
-        // The runtime may allocate once on this thread while other tests load it (tiered compilation,
-        // first calls); garbage a pass makes shows in every round, so the cleanest round counts.
-        var least = long.MaxValue;
-        for (var round = 0; round < 5 && least > 0; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 3; i < data.Length; i++)
+        AllocationProbe.AssertNone(
+            _ =>
             {
-                waveform.SetData(data[i]);
-                waveform.RunPass();
-                waveform.GetWaveform(300, 100);
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+                for (var i = 3; i < data.Length; i++)
+                {
+                    waveform.SetData(data[i]);
+                    waveform.RunPass();
+                    waveform.GetWaveform(300, 100);
+                }
+            },
+            windows: 5,
+            warmUps: 0);
         Assert.Same(data[^1], waveform.LastDrawnData);
     }
 

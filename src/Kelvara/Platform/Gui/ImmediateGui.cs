@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 
@@ -153,11 +155,7 @@ public sealed class ImmediateGui : IGui
             }
         }
 
-        if (maxLength > 0 && text.Length > maxLength)
-        {
-            text = text[..maxLength];
-        }
-
+        text = Cut(text, maxLength);
         _drawLog.Add(new DrawCall(DrawKind.TextField, rect, screenRect, null, text, Color, TextFieldStyle, _matrix));
         if (Backend is not null)
         {
@@ -219,35 +217,52 @@ public sealed class ImmediateGui : IGui
         return null;
     }
 
-    private string Edit(string text, int maxLength)
+    /// <summary>
+    /// The longest start of <paramref name="text"/> of at most <paramref name="maxLength"/> characters
+    /// that ends between two text elements: a cut never splits an emoji, an accent from its letter, or a
+    /// surrogate pair, so the same name typed twice is the same name.
+    /// </summary>
+    internal static string Cut(string text, int maxLength)
     {
-        for (var i = 0; i < _input.BackspaceCount && text.Length > 0; i++)
+        if (maxLength <= 0 || text.Length <= maxLength)
         {
-            var cut = text.Length - 1;
-            if (cut > 0 && char.IsLowSurrogate(text[cut]) && char.IsHighSurrogate(text[cut - 1]))
-            {
-                cut--;
-            }
-
-            text = text[..cut];
+            return text;
         }
 
-        foreach (var c in _input.TypedText)
+        var end = 0;
+        while (end < text.Length)
         {
-            if (char.IsControl(c))
-            {
-                continue;
-            }
-
-            if (maxLength > 0 && text.Length >= maxLength)
+            var next = end + StringInfo.GetNextTextElementLength(text, end);
+            if (next > maxLength)
             {
                 break;
             }
 
-            text += c;
+            end = next;
         }
 
-        return text;
+        return text[..end];
+    }
+
+    private string Edit(string text, int maxLength)
+    {
+        for (var i = 0; i < _input.BackspaceCount && text.Length > 0; i++)
+        {
+            // The last whole text element goes, as a user sees one character go.
+            var elements = StringInfo.ParseCombiningCharacters(text);
+            text = text[..elements[^1]];
+        }
+
+        var typed = new StringBuilder();
+        foreach (var c in _input.TypedText)
+        {
+            if (!char.IsControl(c))
+            {
+                typed.Append(c);
+            }
+        }
+
+        return typed.Length == 0 ? text : Cut(text + typed, maxLength);
     }
 
     private void DrawField(Rect local, string text, bool focused)

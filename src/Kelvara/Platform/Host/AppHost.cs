@@ -26,7 +26,6 @@ public sealed class AppHost
     public AppPlatform Platform { get; }
     public DeferredTaskRunner Tasks { get; }
     public IReadOnlyList<HostComponent> Components => _components;
-    public bool IsStarted => _phase == 2;
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }

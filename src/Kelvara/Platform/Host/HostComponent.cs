@@ -17,8 +17,6 @@ public abstract class HostComponent
         internal set => _host = value;
     }
 
-    public bool IsAttached => _host is not null;
-
     protected AppPlatform Platform => Host.Platform;
 
     /// <summary>Phase 1: runs for every component before phase 2 of any.</summary>

@@ -33,6 +33,9 @@ public interface IInput
     /// <summary>The back key (Escape) went down this frame.</summary>
     bool BackKeyWentDown { get; }
 
+    /// <summary>The user asked to close the window this frame: its close button, or the system's quit.</summary>
+    bool CloseRequested { get; }
+
     /// <summary>Text typed or pasted into the focused text field this frame.</summary>
     string TypedText { get; }
 

@@ -22,6 +22,7 @@ public sealed class Preferences
     private readonly ILog _log;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedOutOfRange = new(StringComparer.Ordinal);
 
     public Preferences(string path, ILog log)
     {
@@ -31,6 +32,22 @@ public sealed class Preferences
     }
 
     public int GetInt(string key) => _ints.GetValueOrDefault(key);
+
+    /// <summary>
+    /// The integer under the key, held to [<paramref name="min"/>, <paramref name="max"/>]: a stored value
+    /// outside, from an editor or another program, is used at the nearer end and logged once.
+    /// </summary>
+    public int GetInt(string key, int min, int max)
+    {
+        var stored = GetInt(key);
+        var held = Math.Clamp(stored, min, max);
+        if (held != stored && _reportedOutOfRange.Add(key))
+        {
+            _log.Write($"Preference {key} holds {stored}, outside {min} to {max}; {held} is used.");
+        }
+
+        return held;
+    }
 
     public string GetString(string key) => _strings.GetValueOrDefault(key) ?? "";
 
@@ -59,17 +76,22 @@ public sealed class Preferences
 
         try
         {
-            var root = JsonNode.Parse(ReadLimited()) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            foreach (var (key, node) in root)
+            // A key given twice is a damaged file too: which of its values was meant cannot be told.
+            using var document = JsonDocument.Parse(ReadLimited(), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                if (node is JsonValue value && value.TryGetValue<int>(out var number))
+                throw new JsonException("the file does not hold a JSON object");
+            }
+
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var number))
                 {
-                    _ints[key] = number;
+                    _ints[member.Name] = number;
                 }
-                else if (node is JsonValue text && text.TryGetValue<string>(out var s))
+                else if (member.Value.ValueKind == JsonValueKind.String)
                 {
-                    _strings[key] = s;
+                    _strings[member.Name] = member.Value.GetString() ?? "";
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kelvara.Core;
 
 namespace Kelvara.Views.MenuViews;
 
@@ -23,7 +24,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            RefuseName(errorMessage);
         }
     }
 
@@ -36,7 +37,7 @@ public sealed partial class MenuView
         }
         else
         {
-            StatusMessage = errorMessage;
+            RefuseName(errorMessage);
         }
     }
 
@@ -46,6 +47,14 @@ public sealed partial class MenuView
     /// </summary>
     public IEnumerator LoadLoop(DirectoryInfo dirInfo)
     {
+        // A take under way would land in the loaded loop's track; an armed one would start in it.
+        if (_mainController.IsRecordingTake)
+        {
+            Refuse(MainController.RECORDING_RUNS_TEXT);
+            yield break;
+        }
+
+        _mainController.CancelArmedRecording();
         var previous = LoopStore.GetLoadedLoop();
         _renderHelper.StartTask(LoopStore.LoadLoop(dirInfo.FullName));
         while (LoopStore.IsLoading)
@@ -67,5 +76,12 @@ public sealed partial class MenuView
         _mainController.ResizeMainRectsOnViewSizeChange();
         HideMenuView();
         yield return null;
+    }
+
+    /// <summary>The refusal is the news: an earlier save's "Saved" must not come back over it.</summary>
+    private void RefuseName(string errorMessage)
+    {
+        LoopStore.StatusMessage = "";
+        StatusMessage = errorMessage;
     }
 }

@@ -44,7 +44,8 @@ public sealed class RecordedSessionMenuState : IMenuState
         var wave = new Rect(c.X + t, c.Y, c.Width - t, t);
         SessionPlayer.RenderWaveform(session, wave, 0, renderHelper, textures);
 
-        _sessionName = renderHelper.Gui.TextField(new Rect(c.X, c.Y + t, c.Width, t), _sessionName);
+        // Limited as a loop name is: a name is a file name, and a long text costs memory to lay out.
+        _sessionName = renderHelper.Gui.TextField(new Rect(c.X, c.Y + t, c.Width, t), _sessionName, SaveLoopMenuState.MAX_NAME_LENGTH);
 
         var save = new Rect(c.X, c.Y + (2 * t), c.Width, t);
         renderHelper.RenderPaddedTexture(save, textures.ButtonBackground, renderHelper.PaddingSize);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvara.Audio;
 using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.Theme;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kelvara.Platform.Gui;
-using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Views.Theme;
 

@@ -1,6 +1,7 @@
 using Kelvara.Engine;
 using Kelvara.Engine.Reverb;
 using Kelvara.Platform.Host;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Engine.Reverb;
 
@@ -225,34 +226,24 @@ public sealed class ReverbFilterTests
         input[0] = 1f;
         filter.Process(input, output, 2);
 
-        // Each window switches through every room, level and mode. The runtime itself may allocate once
-        // in a while as it recompiles hot code (later on a loaded machine), so one clean window is
-        // required, not all of them, and the recompiling gets a moment between windows.
-        var windows = new List<long>();
-        for (var window = 0; window < 40 && !windows.Contains(0L); window++)
-        {
-            if (window > 0)
+        // A window is one room, level and mode, after a change to it on the main thread: the windows go
+        // through every room twice.
+        string[] presets = [.. ReverbFilter.EnvironmentNames, ReverbFilter.USER, ReverbFilter.OFF];
+        AllocationProbe.AssertNone(
+            prepare: window =>
             {
-                Thread.Sleep(25);
-            }
-
-            var allocated = 0L;
-            foreach (var preset in ReverbFilter.EnvironmentNames.Append(ReverbFilter.USER).Append(ReverbFilter.OFF))
-            {
-                filter.Preset = preset;
+                filter.Preset = presets[window % presets.Length];
                 filter.ReverbLevel -= 10f;
+            },
+            window: _ =>
+            {
                 for (var block = 0; block < 40; block++)
                 {
-                    var before = GC.GetAllocatedBytesForCurrentThread();
                     filter.Process(input, output, 2);
                     filter.Process(input.AsSpan(0, 100), output.AsSpan(0, 100), 1);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
-            }
-            windows.Add(allocated);
-        }
-
-        Assert.True(windows.Contains(0L), $"Process allocated in every window: {string.Join(", ", windows)} bytes");
+            },
+            windows: 2 * presets.Length);
     }
 
     // Past the early reflections: the late reverb alone.

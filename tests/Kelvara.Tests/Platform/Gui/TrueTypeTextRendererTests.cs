@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Gui.Text;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Platform.Gui;
 
@@ -204,14 +205,14 @@ public sealed class TrueTypeTextRendererTests : IDisposable
         _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
         _text.MeasureText(SENTENCE, 16, false);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
-            _text.MeasureText(SENTENCE, 16, false);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.AssertNone(
+            _ =>
+            {
+                _text.DrawText(backend, SENTENCE, rect, style, Matrix3x2.Identity, ColorF.White);
+                _text.MeasureText(SENTENCE, 16, false);
+            },
+            windows: 100,
+            warmUps: 0);
         Assert.Equal(101 * SENTENCE.Count(c => c != ' '), backend.Count);
     }
 
@@ -238,9 +239,11 @@ public sealed class TrueTypeTextRendererTests : IDisposable
     [Fact]
     public void The_layout_cache_stays_bounded_and_keeps_what_is_used_every_frame()
     {
-        var cache = new TextLayoutCache(4);
         var layout = _text.Layout("x", 16, false, float.PositiveInfinity);
         var hot = new TextLayoutKey("hot", 16, false, float.PositiveInfinity);
+
+        // Room for four entries as cheap as the cheapest.
+        var cache = new TextLayoutCache(4 * TextLayoutCache.Cost(hot, layout));
         cache.Add(hot, layout);
 
         for (var i = 0; i < 100; i++)
@@ -250,6 +253,27 @@ public sealed class TrueTypeTextRendererTests : IDisposable
         }
 
         Assert.InRange(cache.Count, 1, 8);
+    }
+
+    /// <summary>A long text typed key by key makes a layout per key: the cache holds a bounded share of their memory, not a number of them.</summary>
+    [Fact]
+    public void The_layout_cache_is_bounded_by_the_memory_its_layouts_hold()
+    {
+        const long capacity = 256 * 1024;
+        var cache = new TextLayoutCache(capacity);
+        var typed = new System.Text.StringBuilder();
+        long largest = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            typed.Append((char)('a' + (i % 26)));
+            var key = new TextLayoutKey(typed.ToString(), 16, false, float.PositiveInfinity);
+            var layout = _text.Layout(key.Text, 16, false, float.PositiveInfinity);
+            largest = Math.Max(largest, TextLayoutCache.Cost(key, layout));
+            cache.Add(key, layout);
+            Assert.InRange(cache.Bytes, 0, 2 * (capacity + largest));
+        }
+
+        Assert.InRange(largest * 1500 / 2, 10 * capacity, long.MaxValue);
     }
 
     private void AssertDrawnInside(string text, float width)

@@ -1,5 +1,6 @@
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
+using Kelvara.Testing;
 
 namespace Kelvara.Tests.Platform.Storage;
 
@@ -32,6 +33,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"CalibrationTimesamplesToCut\": 10")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\0\0\0\0")]
+    [InlineData("{\"CalibrationTimesamplesToCut\": 10, \"CalibrationTimesamplesToCut\": 20}")]
     public void A_damaged_file_reads_as_empty_with_one_log_line_and_is_replaced_on_the_next_save(string damaged)
     {
         File.WriteAllText(PreferencesFile, damaged);
@@ -63,9 +65,7 @@ public sealed class PreferencesTests : IDisposable
             sparse.SetLength(size);
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var preferences = new Preferences(PreferencesFile, _log);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var allocated = AllocationProbe.Bytes(() => new Preferences(PreferencesFile, _log), out var preferences);
 
         Assert.True(allocated < 4 * Preferences.MAX_FILE_BYTES, $"reading the preferences took {allocated} bytes");
         Assert.Equal(0, preferences.GetInt("CalibrationTimesamplesToCut"));

@@ -193,6 +193,104 @@ public sealed class LoopScreensScenario : IDisposable
         Assert.True(_app.Tracks[0].HasAudio);
     }
 
+    /// <summary>A loop whose every track fails to load leaves the playing loop and its undo as they were.</summary>
+    [Fact]
+    public void A_loop_whose_every_track_fails_is_not_applied_and_the_playing_loop_keeps_its_undo()
+    {
+        var loop = Path.Combine(Root, "broken");
+        LoopFiles.WriteLoop(loop, 0, 3);
+        File.WriteAllText(Path.Combine(LoopFiles.Content(loop), "0.wav"), "not audio");
+        File.WriteAllBytes(Path.Combine(LoopFiles.Content(loop), "3.wav"), new byte[44]);
+        _app.GiveClip(_app.Tracks[1], 4800);
+        _app.Main.EditHistory.Keep(new Kelvara.Core.Undo.LoopEdit([], _app.Metronome.BPM, 1));
+        Open(new LoadLoopMenuState());
+
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        for (var i = 0; i < 2000 && (i < 2 || Menu.IsLoadingLoop()); i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        _app.Run(0.1);
+
+        Assert.True(Menu.IsMenuExpanded);
+        Assert.StartsWith("Couldn't load the loop: no track could be read: 0.wav, 3.wav (0.wav: ", Menu.StatusMessage, StringComparison.Ordinal);
+        Assert.Equal([false, true, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
+        Assert.Equal(1, _app.Main.EditHistory.UndoCount);
+    }
+
+    [Fact]
+    public void A_loop_with_a_track_that_fails_is_applied_and_the_bar_names_the_track()
+    {
+        var loop = Path.Combine(Root, "holes");
+        LoopFiles.WriteLoop(loop, 0, 3);
+        File.WriteAllText(Path.Combine(LoopFiles.Content(loop), "3.wav"), "not audio");
+        Open(new LoadLoopMenuState());
+
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        for (var i = 0; i < 2000 && Menu.IsMenuExpanded; i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.StartsWith("Loaded without 3.wav: ", Menu.StatusMessage, StringComparison.Ordinal);
+        Assert.Equal([true, false, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
+    }
+
+    /// <summary>After a save, a name the store refuses shows the refusal, not the earlier "Saved".</summary>
+    [Theory]
+    [InlineData("a/b", "This name is not allowed")]
+    [InlineData("", "Please enter a name")]
+    [InlineData("Sessions", "This name is not allowed")]
+    [InlineData("..", "This name is not allowed")]
+    public void A_refused_name_after_a_save_shows_the_refusal(string name, string refusal)
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        Open(new SaveLoopMenuState());
+        TypeName("first");
+        ClickLabel("Save");
+        _app.Run(0.3);
+        Assert.Equal("Saved", Menu.StatusMessage);
+
+        TypeName(name);
+        ClickLabel("Save");
+        _app.Run(0.3);
+
+        Assert.Equal(refusal, Menu.StatusMessage);
+        Assert.Equal(["first"], Directory.GetDirectories(Root).Select(Path.GetFileName).Where(static n => !n!.StartsWith('.') && n != "Sessions"));
+    }
+
+    /// <summary>
+    /// A name longer than the field is cut between text elements, never inside an emoji or between a
+    /// letter and its accent; typed again, it is the saved loop's name and offers only its overwrite.
+    /// </summary>
+    [Theory]
+    [InlineData("abcdefghijklmnopqrs\U0001F600", "abcdefghijklmnopqrs")]
+    [InlineData("abcdefghijklmnop\U0001F468\u200D\U0001F469\u200D\U0001F467", "abcdefghijklmnop")]
+    [InlineData("abcdefghijklmnopqrse\u0301", "abcdefghijklmnopqrs")]
+    [InlineData("abcdefghijklmnopq\U0001F600x", "abcdefghijklmnopq\U0001F600x")]
+    public void A_long_name_is_cut_between_text_elements_and_typed_again_it_is_taken(string typed, string kept)
+    {
+        _app.GiveClip(_app.Tracks[0], 4800);
+        Open(new SaveLoopMenuState());
+
+        TypeName(typed);
+        Assert.Equal(kept, NameField().Text);
+        ClickLabel("Save");
+        _app.Run(0.3);
+        Assert.Equal("Saved", Menu.StatusMessage);
+        Assert.True(Directory.Exists(Path.Combine(Root, kept)));
+
+        Open(new SaveLoopMenuState());
+        TypeName(typed);
+
+        Assert.Null(Gui.FindText("Save"));
+        Assert.NotNull(Gui.FindText(kept));
+        Assert.NotNull(Gui.FindText("Overwrite"));
+    }
+
     private void MakeLoops(params string[] names)
     {
         foreach (var name in names)

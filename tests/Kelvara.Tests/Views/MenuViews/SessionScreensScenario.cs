@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvara.Audio;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Storage;
@@ -99,6 +98,17 @@ public sealed class SessionScreensScenario : IDisposable
         Assert.IsType<SessionMenuState>(Menu.CurrentMenuState);
         Assert.NotNull(Gui.FindText("my_song"));
         Assert.Null(Gui.FindText("my_song.wav"));
+    }
+
+    [Fact]
+    public void The_session_name_field_stops_at_20_characters_between_text_elements()
+    {
+        RecordSession();
+        Open(new RecordedSessionMenuState());
+
+        TypeName("abcdefghijklmnopqrs\U0001F600 and on and on");
+
+        Assert.Equal("abcdefghijklmnopqrs", Gui.DrawLog.First(static c => c.Kind == DrawKind.TextField).Text);
     }
 
     [Fact]

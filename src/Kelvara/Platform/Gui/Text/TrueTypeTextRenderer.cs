@@ -11,7 +11,8 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
     public const string REGULAR_FONT = "DejaVuSans.ttf";
     public const string BOLD_FONT = "DejaVuSans-Bold.ttf";
 
-    private const int LAYOUT_CACHE_CAPACITY = 512;
+    // Each of the cache's two generations: some hundreds of ordinary labels.
+    private const long LAYOUT_CACHE_BYTES = 2L << 20;
 
     // A text is set smaller in steps of a tenth, down to this share of its size, before it may spill.
     private const float SMALLEST_SHARE = 0.4f;
@@ -22,7 +23,7 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
     private readonly TrueTypeFont _regular;
     private readonly TrueTypeFont _bold;
     private readonly Dictionary<(int Size, bool Bold), GlyphAtlas> _atlases = [];
-    private readonly TextLayoutCache _layouts = new(LAYOUT_CACHE_CAPACITY);
+    private readonly TextLayoutCache _layouts = new(LAYOUT_CACHE_BYTES);
     private readonly TextLayoutBuilder _builder = new();
 
     public TrueTypeTextRenderer(TrueTypeFont regular, TrueTypeFont bold)
