@@ -199,6 +199,7 @@ public sealed class CaptureRing
     // stands off its target, so that the frames are made up smoothly. The target moves on by the ratio
     // for every frame written; when the clocks are first told apart, it is put where the ratio would
     // have brought it from the anchor, so what drifted before is made up too.
+    [AudioThread]
     private double Step(double ratio)
     {
         var wanted = Volatile.Read(ref _anchorWanted);

@@ -30,8 +30,9 @@ internal sealed class ClockDrift
     private const double STEP_SPREADS = 6;
     private const double LEAST_STEP_FRAMES = 32;
 
-    // The slope stands this many of its standard errors clear of one, and clear of what one clock's lead wanders over a minute (fifteen frames or so through a sound server). Twenty parts per million move a
-    // minute's recording by 1.2 ms.
+    // The slope stands this many of its standard errors clear of one, and clear of what one clock's lead
+    // wanders over a minute through a sound server (some fifteen frames). Twenty parts per million move
+    // a minute's recording by 1.2 ms.
     private const double ERRORS = 6;
     private const double LEAST_PPM = 20;
 

@@ -51,6 +51,7 @@ internal sealed class DriftResampler
     public double Position => _position;
 
     /// <summary>Starts again as a copy, for a device whose frames say nothing of the last one's.</summary>
+    [AudioThread]
     public void Reset()
     {
         Array.Clear(_history);
@@ -64,6 +65,7 @@ internal sealed class DriftResampler
     /// Takes the first channel of up to <see cref="CHUNK_FRAMES"/> interleaved frames and writes the output
     /// frames they complete, each <paramref name="step"/> input frames after the last; returns how many.
     /// </summary>
+    [AudioThread]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Produce(ReadOnlySpan<float> interleaved, int channels, double step, Span<float> output)
     {
@@ -97,6 +99,7 @@ internal sealed class DriftResampler
     }
 
     /// <summary>How many output frames the given input frames will complete at the step (give or take one).</summary>
+    [AudioThread]
     public long Completes(long frames, double step)
     {
         if (!_engaged && step == 1)
@@ -112,6 +115,7 @@ internal sealed class DriftResampler
     /// Passes over input frames the device lost: the output frames that would have read them, at the
     /// step, are left to the caller as silence; returns how many input frames that passes.
     /// </summary>
+    [AudioThread]
     public long Skip(long outputFrames, double step)
     {
         var frames = _engaged ? (long)Math.Round(outputFrames * step) : outputFrames;

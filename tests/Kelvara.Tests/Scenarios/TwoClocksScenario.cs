@@ -1,7 +1,6 @@
 using Kelvara.Core;
-using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
-using Kelvara.Testing;
+using Kelvara.Platform.Host;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 
