@@ -38,6 +38,8 @@ internal sealed class DriftResampler
     // One row of taps per phase from 0 to 1 inclusive, so the phase between two rows interpolates.
     private static readonly float[] _table = BuildTable();
 
+    // Taken when made, on the main thread: the table is built then, not at the audio thread's first read.
+    private readonly float[] _taps = _table;
     private readonly float[] _history = new float[HISTORY_FRAMES + CHUNK_FRAMES];
     private long _start;
     private int _count;
@@ -152,8 +154,8 @@ internal sealed class DriftResampler
         var row = Math.Min((int)phase, PHASES - 1);
         var weight = (float)(phase - row);
         var frames = _history.AsSpan((int)(whole - _start) - HALF + 1, TAPS);
-        var lower = _table.AsSpan(row * TAPS, TAPS);
-        var upper = _table.AsSpan((row + 1) * TAPS, TAPS);
+        var lower = _taps.AsSpan(row * TAPS, TAPS);
+        var upper = _taps.AsSpan((row + 1) * TAPS, TAPS);
         var a = Dot(lower, frames);
         var b = Dot(upper, frames);
         return a + ((b - a) * weight);
