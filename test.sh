@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # The test command: prepares the machine for the system tests, runs every test of the solution, the unit
 # tests again in Release, and builds the Windows and macOS programs.
-# The system tests start their own X server (Xvfb) and sound server (PulseAudio with a null sink), publish
-# the self-contained build once, and check the menu entry and metainfo with the desktop's validators.
+# The system tests start their own X server (Xvfb) and sound servers (PulseAudio with a null sink, jackd
+# with the dummy driver), publish the self-contained build once, and check the menu entry and metainfo
+# with the desktop's validators.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox desktop-file-utils appstream)
+packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox jackd2 python3-jack-client pipewire pipewire-jack wireplumber dbus-daemon desktop-file-utils appstream hunspell hunspell-en-us)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -11,7 +11,8 @@ namespace Kelvara.Soak;
 /// six tracks with reverb, the window shown. Arguments: minutes, then "pin" to hold the device buffer
 /// where it starts (as during a recording), and "metronome" to play the metronome alone. Run it with
 /// a display and a sound server (DISPLAY, PULSE_SERVER, SDL_AUDIO_DRIVER=alsa); ALSA's own underrun
-/// lines go to standard error.
+/// lines go to standard error. With a JACK server running (JACK_DEFAULT_SERVER) it plays on JACK and
+/// also reports the server's xruns and how long each process callback ran against the period.
 /// </summary>
 internal static class Program
 {
@@ -81,6 +82,12 @@ internal static class Program
             $"SOAK minutes={minutes} pin={pin} metronomeOnly={metronomeOnly} buffer={engine.BufferFrames} frames={frames} "
             + $"outputDropouts={engine.OutputDropouts} inputDropouts={engine.InputDropouts} "
             + $"gcCollections={collections} gcPausedMs={(GC.GetTotalPauseDuration() - pausedStart).TotalMilliseconds:F1} gcLongestMs={longestPause.TotalMilliseconds:F2}"));
+        if (application.Jack?.Device is { } jack)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"JACK xruns={jack.Xruns} skippedFrames={engine.SkippedFrames} repeatedCycles={jack.RepeatedCycles} clockChanges={jack.ClockChanges} serverCpuLoad={jack.CpuLoad:F1}% serverOffset={jack.ServerOffset}"));
+            Console.WriteLine($"JACK callback: {jack.CycleTimes.Report()}");
+        }
         Directory.Delete(folder, recursive: true);
         return 0;
     }

@@ -1,15 +1,17 @@
 using System.Runtime.InteropServices;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
+using Kelvara.Desktop.Audio.Jack;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
+using Kelvara.Platform.Input;
 using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop;
 
 /// <summary>
-/// The application on the desktop: the window session, the audio engine on SDL's devices, preferences
+/// The application on the desktop: the window session, the audio engine on JACK or SDL's devices, preferences
 /// in the data directory, the host, and the loop that polls, clears, runs a frame and presents.
 /// </summary>
 internal sealed class DesktopApplication : IDisposable
@@ -36,10 +38,26 @@ internal sealed class DesktopApplication : IDisposable
         Session = new DesktopSession(Clock, log, windowSize);
         try
         {
-            Audio = new AudioEngine(SAMPLE_RATE, CHANNELS, () => Clock.Now, log);
-            var devices = new SdlAudioDevices(Audio, log);
-            devices.Attach();
-            Session.AudioDeviceEvent = devices.Handle;
+            var backend = AudioBackendChoice.Choose(Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE));
+            Audio = new AudioEngine(backend.SampleRate(SAMPLE_RATE), CHANNELS, () => Clock.Now, log);
+            if (backend.Notice.Length > 0)
+            {
+                log.Write($"Audio: {backend.Notice}.");
+                Audio.Notice = backend.Notice;
+            }
+
+            if (backend.UsesJack)
+            {
+                Midi = new JackMidiInput();
+                Jack = new JackDeviceSource(Audio, log, backend.Client, Midi);
+                Audio.Attach(Jack);
+            }
+            else
+            {
+                var devices = new SdlAudioDevices(Audio, log);
+                devices.Attach();
+                Session.AudioDeviceEvent = devices.Handle;
+            }
         }
         catch
         {
@@ -58,6 +76,7 @@ internal sealed class DesktopApplication : IDisposable
             Preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log),
             Log = log,
             Services = Session.Services,
+            Midi = Midi ?? (IMidiInput)NoMidiInput.Instance,
             DataDirectory = dataDirectory,
         };
         Host = KelvaraApplication.Create(Platform);
@@ -66,6 +85,12 @@ internal sealed class DesktopApplication : IDisposable
     public SystemClock Clock { get; }
     public DesktopSession Session { get; }
     public AudioEngine Audio { get; }
+
+    /// <summary>Where the engine's JACK device comes from, when JACK plays; null on SDL.</summary>
+    internal JackDeviceSource? Jack { get; }
+
+    /// <summary>MIDI in on the JACK client, when JACK plays; null on SDL, where MIDI has no road in.</summary>
+    internal JackMidiInput? Midi { get; }
     public AppPlatform Platform { get; }
     public AppHost Host { get; }
 

@@ -1,3 +1,4 @@
+using Kelvara.Desktop.Audio;
 using Kelvara.Desktop.CommandLine;
 using Kelvara.Desktop.Instance;
 using Kelvara.Platform.Host;
@@ -128,5 +129,6 @@ internal static class Program
         return 1;
     }
 
-    private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>()];
+    // "jack" is this program's own JACK engine, whether or not SDL was built with a driver of that name.
+    private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>().Append(AudioBackendChoice.JACK).Distinct()];
 }

@@ -132,6 +132,7 @@ internal sealed unsafe class SdlInputTranslator(FrameInput input, SdlScreen scre
         SDL_Keycode.SDLK_M => Key.M,
         SDL_Keycode.SDLK_LEFT => Key.Left,
         SDL_Keycode.SDLK_RIGHT => Key.Right,
+        SDL_Keycode.SDLK_T => Key.T,
         SDL_Keycode.SDLK_Z => Key.Z,
         _ => null,
     };

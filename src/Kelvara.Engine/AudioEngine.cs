@@ -61,6 +61,9 @@ public sealed class AudioEngine : IDisposable
     private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
+    private long _xrunsLogged;
+    private string _notice = "";
+    private int _noticeChanged;
     private double _nextDropoutLog;
     private double _nextTimingsLog;
     private int _gcCounts;
@@ -127,11 +130,35 @@ public sealed class AudioEngine : IDisposable
     /// <summary>The microphone's frames stand more than a frame off the output's clock, and are being moved there.</summary>
     public bool IsMicrophoneCatchingUp => _ring.IsCatchingUp;
 
+    /// <summary>Frames a duplex device's server passed over in overruns since start; the loop moved on over them.</summary>
+    public long SkippedFrames => Mixer.Clock.SkippedFrames;
+
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
 
     /// <summary>Asked before the device buffer changes: a recording in progress keeps the buffer it began with.</summary>
     public Func<bool> IsRecording { get; set; } = () => false;
+
+    /// <summary>
+    /// What the device source has to say when the devices cannot be what was asked (a sound server's
+    /// rate that cannot be served, a server gone); the status line shows it beside the devices' state.
+    /// </summary>
+    public string Notice
+    {
+        get => Volatile.Read(ref _notice);
+        set
+        {
+            // Also from the device thread, where the sources open devices: the next frame shows it.
+            Volatile.Write(ref _notice, value);
+            Volatile.Write(ref _noticeChanged, 1);
+        }
+    }
+
+    /// <summary>The output's counter less the duplex device's server clock at its last cycle; null on separate streams.</summary>
+    public long? ServerOffset => Duplex?.ServerOffset;
+
+    /// <summary>The latency ranges of the ports, while a duplex device plays and captures; null on separate streams.</summary>
+    public DuplexLatency? PortLatency => Duplex?.Latency;
 
     /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
     public bool LogCallbackTimings { get; set; }
@@ -165,8 +192,27 @@ public sealed class AudioEngine : IDisposable
         ThreadSafety.EnsureNotAudioThread();
         var now = _secondsNow();
         FrameSeconds = Math.Max(FrameSeconds, now);
-        FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
-        InputFrameStamp = AlignInput(now);
+        if (Interlocked.Exchange(ref _noticeChanged, 0) != 0)
+        {
+            UpdateStatus();
+        }
+
+        if (Duplex is { } duplex)
+        {
+            // One counter for both: nothing to infer from callback times.
+            var (output, input) = duplex.FramesNow();
+            FrameStamp = Math.Max(FrameStamp, output);
+            InputFrameStamp = input + (FrameStamp - output);
+            if (_notice.Length == 0 && !ReferenceEquals(StatusMessage, duplex.Status))
+            {
+                UpdateStatus();
+            }
+        }
+        else
+        {
+            FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
+            InputFrameStamp = AlignInput(now);
+        }
 
         for (var i = _awaitingResend.Count - 1; i >= 0; i--)
         {
@@ -267,6 +313,7 @@ public sealed class AudioEngine : IDisposable
         ThreadSafety.EnsureNotAudioThread();
         Close(ref _output);
         _outputSince = _secondsNow();
+        _xrunsLogged = 0;
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
         _drift.Reset();
@@ -367,6 +414,9 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
     internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
 
+    // The device that both plays and captures, while the engine uses it for both.
+    private IAudioDuplexDevice? Duplex => _output is IAudioDuplexDevice duplex && ReferenceEquals(_input, duplex.Capture) ? duplex : null;
+
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
     internal void ResendLater(AudioVoice voice) => _awaitingResend.Add(voice);
 
@@ -379,6 +429,12 @@ public sealed class AudioEngine : IDisposable
     {
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {
+            // A duplex device's server says at once what went; the source repeats it while it stays away.
+            if (output is IAudioDuplexDevice { IsLost: true } duplex)
+            {
+                Notice = duplex.Status;
+            }
+
             var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
             _output = null;
             _devices.Post(() =>
@@ -496,6 +552,15 @@ public sealed class AudioEngine : IDisposable
             _recentDropouts.Dequeue();
         }
 
+        var xruns = Duplex?.Xruns ?? _xrunsLogged;
+        if (xruns != _xrunsLogged)
+        {
+            // Its own overruns or another client's: the server's count, whether or not this client lost frames.
+            _log.Write($"Audio: the server reported {xruns} xruns since this device started; {SkippedFrames} frames skipped since start, "
+                + $"the loop stands {ServerOffset} frames from the server's clock.");
+            _xrunsLogged = xruns;
+        }
+
         if ((dropouts != _dropoutsLogged || inputDropouts != _inputDropoutsLogged) && now >= _nextDropoutLog)
         {
             _log.Write($"Audio dropouts at {BufferFrames}-frame buffers: output {dropouts} ({Mixer.Clock.LostFrames} frames lost), "
@@ -505,7 +570,8 @@ public sealed class AudioEngine : IDisposable
             _nextDropoutLog = now + DROPOUT_LOG_SECONDS;
         }
 
-        if (_recentDropouts.Count >= DROPOUTS_TO_STEP_UP && !_outputMissing && _source is not null
+        // A duplex device's buffer is its server's, not the engine's to choose.
+        if (_recentDropouts.Count >= DROPOUTS_TO_STEP_UP && !_outputMissing && _source is not null && _output is not IAudioDuplexDevice
             && BufferFrames > 0 && BufferFrames < MAX_BUFFER_FRAMES && !IsRecording())
         {
             StepUpBuffer();
@@ -585,11 +651,15 @@ public sealed class AudioEngine : IDisposable
         _nextTimingsLog = now + TIMINGS_LOG_SECONDS;
     }
 
-    private void UpdateStatus() => StatusMessage = (_outputMissing, _inputMissing) switch
+    private void UpdateStatus()
     {
-        (true, true) => $"{NO_OUTPUT}, no microphone",
-        (true, false) => NO_OUTPUT,
-        (false, true) => NO_INPUT,
-        _ => "",
-    };
+        var devices = (_outputMissing, _inputMissing) switch
+        {
+            (true, true) => $"{NO_OUTPUT}, no microphone",
+            (true, false) => NO_OUTPUT,
+            (false, true) => NO_INPUT,
+            _ => Duplex?.Status ?? "",
+        };
+        StatusMessage = _notice.Length == 0 ? devices : devices.Length == 0 ? _notice : $"{_notice}: {devices}";
+    }
 }

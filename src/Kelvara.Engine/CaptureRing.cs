@@ -128,12 +128,25 @@ public sealed class CaptureRing
         }
     }
 
+    /// <summary>
+    /// Capture thread, for a duplex device that counts its frames itself: writes silence over the frames
+    /// it says it passed over (an overrun), then the mono block. Returns the input's frame counter
+    /// before the block (after the silence), the one the block's first frame stands at.
+    /// </summary>
+    [AudioThread]
+    public long WriteCycle(ReadOnlySpan<float> mono, long skipped, double seconds)
+    {
+        Store(mono, 1, mono.Length, seconds, Math.Max(0, skipped));
+        return _deviceFrames - mono.Length;
+    }
+
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
     [AudioThread]
     internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());
 
+    // Skipped frames as the device counts them, or -1 for the clock to find them from the callback's time.
     [AudioThread]
-    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds)
+    private void Store(ReadOnlySpan<float> source, int channels, int frames, double seconds, long skipped = -1)
     {
         using var callback = ThreadSafety.EnterAudioThread();
         var requested = Volatile.Read(ref _requested);
@@ -163,7 +176,7 @@ public sealed class CaptureRing
         var ratio = Volatile.Read(ref _ratio);
         var step = Step(ratio);
         var before = _deviceFrames;
-        var lost = Clock.Lost(_deviceFrames + _resampler.Completes(frames, step), seconds, frames);
+        var lost = skipped >= 0 ? Clock.Skipped(skipped) : Clock.Lost(_deviceFrames + _resampler.Completes(frames, step), seconds, frames);
         if (lost > 0)
         {
             _heardFrames += _resampler.Skip(lost, step);

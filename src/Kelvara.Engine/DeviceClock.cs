@@ -45,6 +45,7 @@ internal sealed class DeviceClock
     private double _leastSlow;
     private long _dropouts;
     private long _lostFrames;
+    private long _skippedFrames;
 
     /// <summary>
     /// An output asks for its frames before they play, so its published line runs through the first
@@ -71,6 +72,9 @@ internal sealed class DeviceClock
 
     /// <summary>Frames lost in those dropouts.</summary>
     public long LostFrames => Volatile.Read(ref _lostFrames);
+
+    /// <summary>Frames a device that counts its own frames said it passed over.</summary>
+    public long SkippedFrames => Volatile.Read(ref _skippedFrames);
 
     /// <summary>
     /// The frames the device lost, at a callback at <paramref name="seconds"/> where its counter stands
@@ -108,6 +112,21 @@ internal sealed class DeviceClock
         }
 
         return Lateness(frames, seconds, gap, expected, late, block);
+    }
+
+    /// <summary>
+    /// Device thread, for a device that counts its frames itself: the frames it says it passed over (a
+    /// server's overrun). They are counted apart from dropouts: the device's own count moves on over
+    /// them, so nothing moves against what was played, which a dropout that <see cref="Lost"/> finds may.
+    /// </summary>
+    public long Skipped(long frames)
+    {
+        if (frames > 0)
+        {
+            Volatile.Write(ref _skippedFrames, _skippedFrames + frames);
+        }
+
+        return Math.Max(0, frames);
     }
 
     /// <summary>Main thread, before another device calls back: where the last one stood says nothing of the next.</summary>

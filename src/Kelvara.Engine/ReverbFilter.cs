@@ -164,6 +164,12 @@ public sealed class ReverbFilter
     /// <summary>Audio thread: the filter has work to do (not off, or its tail still rings).</summary>
     internal bool IsActive => Volatile.Read(ref _published).Enabled || _ringing;
 
+    /// <summary>
+    /// Adds the wet signal of the mono input into the interleaved output, on the caller's thread, for
+    /// a filter that no voice plays through: a track bounced as it sounds.
+    /// </summary>
+    public void ProcessOffline(ReadOnlySpan<float> input, Span<float> output, int channels) => Process(input, output, channels);
+
     /// <summary>Audio thread: adds the wet signal of the mono input into the interleaved output. Never allocates.</summary>
     [AudioThread]
     internal void Process(ReadOnlySpan<float> input, Span<float> output, int channels)

@@ -78,9 +78,21 @@ public sealed class SoftwareMixer
     public void Render(Span<float> interleaved) => Render(interleaved, _secondsNow());
 
     /// <summary>As <see cref="Render(Span{float})"/>, for a callback that the device says came at the given time.</summary>
+    [AudioThread]
+    public void Render(Span<float> interleaved, double callbackSeconds) => Render(interleaved, callbackSeconds, skipped: -1);
+
+    /// <summary>
+    /// As <see cref="Render(Span{float})"/>, for a device that counts its frames itself: first every
+    /// voice moves on over the frames it says it passed over (an overrun), so nothing moves against
+    /// its count, and no frame is inferred from callback times.
+    /// </summary>
+    [AudioThread]
+    public void RenderCycle(Span<float> interleaved, long skipped, double callbackSeconds) => Render(interleaved, callbackSeconds, Math.Max(0, skipped));
+
+    // Skipped frames as the device counts them, or -1 for the clock to find them from the callback's time.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     [AudioThread]
-    public void Render(Span<float> interleaved, double callbackSeconds)
+    private void Render(Span<float> interleaved, double callbackSeconds, long skipped)
     {
         using var callback = ThreadSafety.EnterAudioThread();
         var began = Stopwatch.GetTimestamp();
@@ -94,7 +106,7 @@ public sealed class SoftwareMixer
             return;
         }
 
-        var lost = Clock.Lost(_renderedFrames, callbackSeconds, frames);
+        var lost = skipped >= 0 ? Clock.Skipped(skipped) : Clock.Lost(_renderedFrames, callbackSeconds, frames);
         if (lost > 0)
         {
             Skip(lost);

@@ -8,7 +8,8 @@ public sealed class HeadlessMidiInput : IMidiInput
     private readonly List<MidiMessage> _pending = [];
     private MidiParser _parser;
 
-    public string Status { get; set; } = "MIDI: test source";
+    // Nothing to say by default, so that the status line of every other scenario is as without MIDI.
+    public string Status { get; set; } = "";
 
     public bool IsAvailable { get; set; } = true;
 

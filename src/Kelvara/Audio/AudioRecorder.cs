@@ -28,6 +28,7 @@ public sealed class AudioRecorder : HostComponent
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
     private readonly RecordingBuffer _recordedData = new();
     private readonly WaveformFeed _liveWaveformFeed = new();
+    private float[] _leadIn = [];
     private Track? _directPlaybackAudioSource;
     private MainController? _mainController;
     private int _inputLossesAtStart;
@@ -98,6 +99,7 @@ public sealed class AudioRecorder : HostComponent
         _previousPositionRecording = _startRecordingAtPosition;
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
+        _leadIn = [];
         _inputLossesAtStart = Platform.Audio.InputLosses;
         _microphoneMissed = !Microphone.IsAvailable;
         CurrentRecordingState = recordingState;
@@ -191,7 +193,7 @@ public sealed class AudioRecorder : HostComponent
         }
         else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
-            var clip = CutRecording(totalLengthTimesamples, globalPitch);
+            var clip = CutRecording(totalLengthTimesamples, globalPitch, state);
 
             // The array itself would print as its type name; its loudest sample tells a silent take.
             Platform.Log.Write($"_recordedData: peak {Peak(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
@@ -256,6 +258,10 @@ public sealed class AudioRecorder : HostComponent
         }
 
         var ring = Ring;
+        if (from == _startRecordingAtPosition)
+        {
+            TakeLeadIn(ring);
+        }
 
         // Frames more than a ring behind the microphone (less a margin for the block being written) are gone.
         var oldest = _currentMicPosition - ring.Samples + (ring.Frequency / 4);
@@ -287,7 +293,7 @@ public sealed class AudioRecorder : HostComponent
     }
 
     /// <summary>The collected samples as a clip of the forced length, adapted to the loop's pitch.</summary>
-    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch)
+    private SampleClip CutRecording(int totalLengthTimesamples, float globalPitch, RecordingState state)
     {
         var clip = new SampleClip("NewClip", totalLengthTimesamples, Ring.Channels, Ring.Frequency);
 
@@ -297,11 +303,15 @@ public sealed class AudioRecorder : HostComponent
         {
             // Nothing to reshape: the blocks go straight into the clip, so a long recording is never held twice over.
             _recordedData.MoveInto(clip);
+            MendSeam(clip.Data.AsSpan(0, clip.Samples * clip.Channels), clip.Channels, state);
             return clip;
         }
 
         var samples = new float[length];
         _recordedData.MoveTo(samples);
+
+        // Mended as heard, before the pitch reshapes it: reshaped, it still turns without a jump.
+        MendSeam(samples, Ring.Channels, state);
         if (Math.Abs(globalPitch) < 1)
         {
             Helper.ResizeArray(ref samples, totalLengthTimesamples, Platform.Log);
@@ -314,5 +324,28 @@ public sealed class AudioRecorder : HostComponent
 
         clip.SetData(samples.AsSpan(0, Math.Min(samples.Length, totalLengthTimesamples)), 0);
         return clip;
+    }
+
+    // The frames heard just before the recording's first, for its loop seam; silence where the ring no longer holds them.
+    private void TakeLeadIn(SampleClip ring)
+    {
+        var frames = LoopSeam.Frames(ring.Frequency);
+        _leadIn = new float[frames * ring.Channels];
+        var from = _startRecordingAtPosition - frames;
+        var oldest = Math.Max(0, _currentMicPosition - ring.Samples + (ring.Frequency / 4));
+        var skipped = (int)Math.Min(frames, Math.Max(0, oldest - from));
+        if (skipped < frames)
+        {
+            ring.GetData(_leadIn.AsSpan(skipped * ring.Channels), (int)((from + skipped) % ring.Samples));
+        }
+    }
+
+    // A track loops, so its end is crossfaded into what was heard before its start; a session or a calibration does not.
+    private void MendSeam(Span<float> samples, int channels, RecordingState state)
+    {
+        if (state == RecordingState.TRACK)
+        {
+            LoopSeam.Mend(samples, _leadIn, channels);
+        }
     }
 }

@@ -118,16 +118,16 @@ public static class Helper
     }
 
     /// <summary>
-    /// Mixes two tracks into a new clip as long as the longer one; the shorter repeats. The louder
-    /// track keeps full scale and the other its loudness relative to it.
+    /// Mixes two tracks into a new clip as long as the longer one, each as it is heard (its reverb
+    /// included, at the loop's pitch); the shorter repeats. The louder track keeps full scale and the
+    /// other its loudness relative to it, so the mix played at the louder one's volume sounds as the
+    /// two did.
     /// </summary>
-    public static SampleClip MergeTracks(Track t1, Track t2)
+    public static SampleClip MergeTracks(Track t1, Track t2, float pitch, ILog log)
     {
         var (longer, shorter) = t1.GetNumberOfSamples() > t2.GetNumberOfSamples() ? (t1, t2) : (t2, t1);
-        var longData = new float[longer.GetNumberOfSamples()];
-        var shortData = new float[shorter.GetNumberOfSamples()];
-        longer.Clip?.GetData(longData, 0);
-        shorter.Clip?.GetData(shortData, 0);
+        var longData = TrackBounce.AsHeard(longer, pitch, log);
+        var shortData = TrackBounce.AsHeard(shorter, pitch, log);
 
         var vL = longer.Volume;
         var vS = shorter.Volume;
@@ -151,7 +151,7 @@ public static class Helper
         }
 
         var first = t1.Clip;
-        var clip = new SampleClip("MergedClip", mixed.Length, first?.Channels ?? 1, first?.Frequency ?? 48000);
+        var clip = new SampleClip("MergedClip", mixed.Length, 1, first?.Frequency ?? 48000);
         clip.SetData(mixed, 0);
         return clip;
     }

@@ -164,6 +164,75 @@ public sealed class LoopController : HostComponent
         }
     }
 
+    /// <summary>The loop's length in bars: its longest track over the bar, to the nearest whole bar; 0 while empty.</summary>
+    public int BarsInLoop
+    {
+        get
+        {
+            var bar = Metronome.GetNumberOfSamples();
+            var longest = LongestTrack;
+            return bar == 0 || longest is null ? 0 : (int)Math.Round(longest.GetNumberOfSamples() / (double)bar);
+        }
+    }
+
+    // Asked in every pass while the tempo row shows: a plain loop, so an idle pass allocates nothing.
+    private Track? LongestTrack
+    {
+        get
+        {
+            Track? longest = null;
+            foreach (var track in _tracks.Keys)
+            {
+                if (track.HasAudio && (longest is null || track.GetNumberOfSamples() > longest.GetNumberOfSamples()))
+                {
+                    longest = track;
+                }
+            }
+
+            return longest;
+        }
+    }
+
+    /// <summary>The loop can be counted in bars twice as many (a half as long bar, twice the tempo), or half as many.</summary>
+    public bool CanScaleBars(bool doubling)
+    {
+        var bars = BarsInLoop;
+        var count = doubling ? 2 * _recordingLoopCount : _recordingLoopCount / 2;
+        var bpm = doubling ? 2 * Metronome.BPM : Metronome.BPM / 2;
+        var wholeBars = doubling || (bars % 2 == 0 && (IsInfinitiveLoopCount || _recordingLoopCount % 2 == 0));
+        return bars > 0 && wholeBars && (IsInfinitiveLoopCount || count is >= 1 and <= 30) && bpm >= 1 && bpm < 1000 && !HasClippingTrack;
+    }
+
+    /// <summary>
+    /// Counts the loop in twice as many bars, or half as many: the tempo and the bars per loop change
+    /// together, so the loop and every track keep their sound and their place, and the clock stays
+    /// where it was in the loop.
+    /// </summary>
+    public void ScaleBars(bool doubling)
+    {
+        if (!CanScaleBars(doubling))
+        {
+            return;
+        }
+
+        // Unlimited, the bar counter restarts every bar: the longest track tells where in the loop it is.
+        var forward = GetPitch() > 0;
+        var position = IsInfinitiveLoopCount ? LongestTrack!.GetTimeSample() : (long)GetTimesamplePositionInLoop();
+        Metronome.BPM = doubling ? 2 * Metronome.BPM : Metronome.BPM / 2;
+
+        // Unlimited, the count is not the loop's length; it stays for when the loop is limited again.
+        if (!IsInfinitiveLoopCount)
+        {
+            _recordingLoopCount = doubling ? 2 * _recordingLoopCount : _recordingLoopCount / 2;
+        }
+
+        var bar = Metronome.GetNumberOfSamples();
+        var bars = (int)(position / bar);
+        Metronome.PlaceInBar((int)Math.Min(bar - 1, position - ((long)bars * bar)));
+        bars = Math.Min(_recordingLoopCount - 1, bars);
+        CurrentLoopCountIndex = IsInfinitiveLoopCount ? 0 : forward ? bars : _recordingLoopCount - 1 - bars;
+    }
+
     public void SetMetronomeTempoBasedOnTrack(Track track) => SetMetronomeTempoBasedOnTimesamples(track.GetNumberOfSamples());
 
     public void SetMetronomeTempoBasedOnTimesamples(int timesamples)
@@ -444,6 +513,11 @@ public sealed class LoopController : HostComponent
         var length = end - start;
         var samples = new float[length];
         track.Clip?.GetData(samples, start);
+
+        // The recording turns without a jump, so what lies before the start, wrapping, is what was heard before it.
+        var before = new float[LoopSeam.Frames(Platform.Audio.OutputSampleRate)];
+        track.Clip?.GetData(before, start - before.Length);
+        LoopSeam.Mend(samples, before, 1);
         var clip = new SampleClip("ClippedTrack", length, 1, Platform.Audio.OutputSampleRate);
         clip.SetData(samples, 0);
         track.RemoveAudio();

@@ -13,6 +13,12 @@ public sealed class Metronome : HostComponent
     public const string PREFERENCES_BEAT_INDEX = "BeatAudioClipIndex";
     public const string PREFERENCES_ACCENT_INDEX = "BeatAccentAudioClipIndex";
 
+    /// <summary>The click's own volume in percent, 1 to 100; missing reads as the first start's 50.</summary>
+    public const string PREFERENCES_CLICK_VOLUME = "MetronomeVolumePercent";
+
+    /// <summary>1 when a free first recording starts after one bar of clicks, 0 (or missing) when it starts on the tap.</summary>
+    public const string PREFERENCES_COUNT_IN = "CountInBars";
+
     private AudioVoice? _metronomeAudioSource;
     private float _bpm = 120;
     private float _accent = 4;
@@ -82,6 +88,26 @@ public sealed class Metronome : HostComponent
 
     public bool IsMuted => Voice.Volume == 0;
 
+    /// <summary>How loud the clicks are when the metronome is on, whether it is on now or not; kept in the preferences.</summary>
+    public float ClickVolume
+    {
+        get => IsMuted ? _volumeBeforeMute : Voice.Volume;
+        set
+        {
+            var volume = float.IsNaN(value) ? _volumeBeforeMute : Math.Clamp(value, 0.01f, 1);
+            if (IsMuted)
+            {
+                _volumeBeforeMute = volume;
+            }
+            else
+            {
+                Volume = volume;
+            }
+
+            Platform.Preferences.SetInt(PREFERENCES_CLICK_VOLUME, (int)MathF.Round(volume * 100));
+        }
+    }
+
     public float Pitch
     {
         get => Voice.Pitch;
@@ -108,6 +134,29 @@ public sealed class Metronome : HostComponent
     {
         get => _beatAccentAudioClipIndex;
         set => SetSoundIndex(ref _beatAccentAudioClipIndex, value, PREFERENCES_ACCENT_INDEX);
+    }
+
+    /// <summary>A free first recording starts after one bar of clicks; kept in the preferences.</summary>
+    public bool CountIn
+    {
+        get => Platform.Preferences.GetInt(PREFERENCES_COUNT_IN) > 0;
+        set => Platform.Preferences.SetInt(PREFERENCES_COUNT_IN, value ? 1 : 0);
+    }
+
+    /// <summary>The beats left in the bar, counting the one that plays: Accent at the bar's start, 1 in its last beat.</summary>
+    public int BeatsLeftInBar
+    {
+        get
+        {
+            var length = GetNumberOfSamples();
+            if (length == 0)
+            {
+                return 0;
+            }
+
+            var played = Pitch < 0 ? length - 1 - GetTimesamplesPosition() : GetTimesamplesPosition();
+            return (int)_accent - Math.Min((int)_accent - 1, (int)((long)played * (int)_accent / length));
+        }
     }
 
     /// <summary>The current bar clip.</summary>
@@ -141,6 +190,8 @@ public sealed class Metronome : HostComponent
         _metronomeAudioSource.Loop = true;
         _metronomeAudioSource.Volume = 0;
 
+        var clickVolume = Platform.Preferences.GetInt(PREFERENCES_CLICK_VOLUME);
+        _volumeBeforeMute = clickVolume is > 0 and <= 100 ? clickVolume / 100f : 0.5f;
         _beatAudioClipIndex = ValidIndex(PREFERENCES_BEAT_INDEX);
         _beatAccentAudioClipIndex = ValidIndex(PREFERENCES_ACCENT_INDEX);
         CreateMetronomeSound(_metronomeAudioSource);
@@ -166,7 +217,12 @@ public sealed class Metronome : HostComponent
 
     public void Mute()
     {
-        _volumeBeforeMute = Voice.Volume;
+        // Muted already, there is no volume to keep: the one kept stays.
+        if (!IsMuted)
+        {
+            _volumeBeforeMute = Voice.Volume;
+        }
+
         Volume = 0;
     }
 
@@ -178,6 +234,16 @@ public sealed class Metronome : HostComponent
     public long GetFramesSinceBarStart() => Voice.FramesSinceClipStart;
 
     public void SetTimesample(int timesample) => Voice.TimeSamples = timesample;
+
+    /// <summary>Starts the bar again from its first beat (its last frame, backwards); the jump is no wrap.</summary>
+    public void RestartBar() => PlaceInBar(Pitch < 0 ? Math.Max(0, GetNumberOfSamples() - 1) : 0);
+
+    /// <summary>Puts the clock at a frame of the bar; the jump is no wrap.</summary>
+    public void PlaceInBar(int position)
+    {
+        Voice.TimeSamples = position;
+        _barWraps.Reset(position, Platform.Audio.FrameStamp);
+    }
 
     public int GetNumberOfSamples() => Voice.Clip?.Samples ?? 0;
 

@@ -18,4 +18,7 @@ public enum LooperAction
 
     /// <summary>A continuous controller: the selected track's volume, or the master's when none is selected.</summary>
     Volume,
+
+    /// <summary>A tap of the tempo, as on the metronome row's Tap button.</summary>
+    TapTempo,
 }

@@ -8,6 +8,16 @@ namespace Kelvara.Core;
 /// <summary>Picking a track up, dropping it onto another to merge the two, or onto the bottom bar to remove it.</summary>
 public sealed partial class MainController
 {
+    // The dragged track's volume as the finger took it: the swipe that turns the volume on the way
+    // out of the strip was no volume change, only the start of the drag.
+    private float _draggingStartVolume;
+    private bool _draggingStartMuteAtEnd;
+    private bool _draggingStartUnmuteAtEnd;
+    private bool _carriedOut;
+
+    /// <summary>A dragged track was carried out of its own strip: until the finger lifts, it moves the track, not its volume.</summary>
+    public bool IsCarryingTrack => _draggingTrack is not null && _carriedOut;
+
     /// <summary>Picks a track up for dragging, unless another one is being dragged; the drag follows this finger.</summary>
     public void StartDraggingTrackView(Track track, InputTouch inputTouch)
     {
@@ -16,6 +26,10 @@ public sealed partial class MainController
             return;
         }
 
+        _draggingStartVolume = track.Volume;
+        _draggingStartMuteAtEnd = track.MuteAtEnd;
+        _draggingStartUnmuteAtEnd = track.UnmuteAtEnd;
+        _carriedOut = false;
         _draggingTrack = track;
         _draggingTrackRect = view.RawRect;
         _draggingFingerId = inputTouch.Id;
@@ -54,6 +68,14 @@ public sealed partial class MainController
     /// <summary>Turns every other track into a drop target and the bottom bar into the delete area.</summary>
     public void SetupMergeDropViews()
     {
+        if (_draggingTrack is { } dragged && !_carriedOut)
+        {
+            _carriedOut = true;
+            dragged.Volume = _draggingStartVolume;
+            dragged.MuteAtEnd = _draggingStartMuteAtEnd;
+            dragged.UnmuteAtEnd = _draggingStartUnmuteAtEnd;
+        }
+
         foreach (var (track, view) in LoopController.GetTracks())
         {
             // A pending merge question keeps its view, and a recording its own: replacing either would
@@ -109,7 +131,7 @@ public sealed partial class MainController
         SetTrackState(track, new RequestMergeTrackState());
     }
 
-    /// <summary>Mixes the dropped track into the target, keeping the target's volume; the dropped track is emptied.</summary>
+    /// <summary>Mixes the dropped track into the target as both were heard, reverbs included; the dropped track is emptied.</summary>
     public void MergeDraggingTrack()
     {
         if (_mergingTrackTarget is not { } target || _mergingTrackDropped is not { } dropped)
@@ -117,9 +139,11 @@ public sealed partial class MainController
             return;
         }
 
-        KeepEdit(CaptureEdit(target, dropped));
-        var clip = Helper.MergeTracks(target, dropped);
-        var volume = target.Volume;
+        KeepEdit(CaptureEdit(target, dropped).Named($"merge of {TrackName(dropped)} into {TrackName(target)}"));
+        var clip = Helper.MergeTracks(target, dropped, LoopController.GetPitch(), Platform.Log);
+
+        // The mix holds the louder track at full scale and the reverbs as heard: it plays at the louder volume, dry.
+        var volume = Math.Max(target.Volume, dropped.Volume);
         target.RemoveAudio();
         target.Clip = clip;
         target.UpdateWaveform();
@@ -155,7 +179,7 @@ public sealed partial class MainController
             ResetRequestMergeDraggingTrack();
         }
 
-        KeepEdit(CaptureEdit(track));
+        KeepEdit(CaptureEdit(track).Named($"removal of {TrackName(track)}"));
         SetTrackState(track, new EmptyTrackState());
         LoopController.ClearTrack(track);
         ResizeMainRectsOnViewSizeChange();
@@ -168,7 +192,7 @@ public sealed partial class MainController
         _mergingTrackDropped = null;
         if (!LoopController.IsEmpty)
         {
-            KeepEdit(CaptureAllTracks());
+            KeepEdit(CaptureAllTracks().Named("removal of all tracks"));
         }
 
         LoopController.ClearTracks();

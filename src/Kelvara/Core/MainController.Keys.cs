@@ -75,6 +75,7 @@ public sealed partial class MainController
             Key.M => LooperAction.Metronome,
             Key.Left => LooperAction.TempoDown,
             Key.Right => LooperAction.TempoUp,
+            Key.T => LooperAction.TapTempo,
             >= Key.Digit1 and <= Key.Digit6 => LooperAction.TapTrack1 + (press.Key - Key.Digit1),
             _ => null,
         };
@@ -108,6 +109,9 @@ public sealed partial class MainController
                 break;
             case LooperAction.TempoUp when barEnabled && BottomControlsView.ShouldRenderMetronome():
                 Metronome.BPM = BottomControlsView.StepTempoUp(Metronome.BPM);
+                break;
+            case LooperAction.TapTempo when barEnabled && BottomControlsView.ShouldRenderMetronome():
+                BottomControlsView.TapTheTempo();
                 break;
             case >= LooperAction.TapTrack1 and <= LooperAction.TapTrack6:
                 TapTrack(action - LooperAction.TapTrack1);

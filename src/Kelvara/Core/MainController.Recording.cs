@@ -18,7 +18,11 @@ public sealed partial class MainController
             return;
         }
 
-        if (IsOverdubbing)
+        if (ShouldCountIn)
+        {
+            StartCountIn(track);
+        }
+        else if (IsOverdubbing)
         {
             _overdubRecordingTrack = track;
             SetTrackState(track, new WaitingToRecordTrackState());
@@ -69,6 +73,7 @@ public sealed partial class MainController
 
     public void CancelRecording(Track track)
     {
+        CancelCountIn(track);
         SetTrackState(track, new EmptyTrackState());
         _overdubRecordingTrack = null;
     }
@@ -107,6 +112,7 @@ public sealed partial class MainController
     /// <summary>At every bar start: counts bars and starts or stops loop-synchronised recordings.</summary>
     public void LoopWrapAround()
     {
+        EndCountIn();
         var loopController = LoopController;
         foreach (var (track, view) in loopController.GetTracks())
         {

@@ -46,6 +46,7 @@ public sealed partial class MainController
         {
             recording.Message = recording.CurrentTrackState switch
             {
+                WaitingToRecordTrackState { CountsIn: true } => "Count-in",
                 WaitingToRecordTrackState => "Wait...",
                 RecordingTrackState => "Recording",
                 _ => "Stop recording",

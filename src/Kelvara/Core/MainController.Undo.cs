@@ -19,9 +19,27 @@ public sealed partial class MainController
     /// <summary>Not while a recording, a drag or a merge question is under way: each holds tracks the undo would change.</summary>
     public bool CanUndoOrRedo => !HasRecordingStates && _draggingTrack is null && _mergingTrackTarget is null && !LoopStore.IsLoading;
 
-    public bool Undo() => CanUndoOrRedo && _editHistory.Undo(PutBack);
+    /// <summary>The last undo or redo: when, which, and what it did; the buttons flash and say it for a moment.</summary>
+    public (double Time, bool Redo, string Description) LastUndoOrRedo { get; private set; } = (double.NegativeInfinity, false, "");
 
-    public bool Redo() => CanUndoOrRedo && _editHistory.Redo(PutBack);
+    public bool Undo() => UndoOrRedo(redo: false);
+
+    public bool Redo() => UndoOrRedo(redo: true);
+
+    private bool UndoOrRedo(bool redo)
+    {
+        var description = redo ? _editHistory.RedoDescription : _editHistory.UndoDescription;
+        if (!CanUndoOrRedo || !(redo ? _editHistory.Redo(PutBack) : _editHistory.Undo(PutBack)))
+        {
+            return false;
+        }
+
+        LastUndoOrRedo = (Platform.Clock.Time, redo, description);
+        return true;
+    }
+
+    // "track 3": tracks are numbered from 1, top to bottom.
+    private string TrackName(Track track) => $"track {LoopController.GetTracks().IndexOf(track) + 1}";
 
     /// <summary>A loaded loop is a new start: edits of the one before cannot apply to it.</summary>
     public void ForgetEdits()
@@ -83,7 +101,7 @@ public sealed partial class MainController
         var now = Platform.Clock.Time;
         if (track != _shiftingTrack || now - _lastShiftTime > SliderButton.CAPTION_SECONDS)
         {
-            KeepEdit(CaptureEdit(track));
+            KeepEdit(CaptureEdit(track).Named($"shift of {TrackName(track)}"));
             _shiftingTrack = track;
         }
 
@@ -94,7 +112,7 @@ public sealed partial class MainController
     /// <summary>Runs a recording's hand-over of its clip and keeps the track's state before it, when the track got audio.</summary>
     private void KeepRecordingEdit(Track track, Action stopRecording)
     {
-        var before = CaptureEdit(track);
+        var before = CaptureEdit(track).Named($"{(IsOverdubbing ? "overdub" : "recording")} on {TrackName(track)}");
         stopRecording();
         if (track.HasAudio)
         {
@@ -103,7 +121,7 @@ public sealed partial class MainController
     }
 
     /// <summary>A free recording is trimmed next: the trim's undo returns to the recording as it stands now.</summary>
-    private void StartTrimEdit(Track track) => _trimStart = CaptureEdit(track);
+    private void StartTrimEdit(Track track) => _trimStart = CaptureEdit(track).Named($"trim of {TrackName(track)}");
 
     private LoopEdit CaptureEdit(params Track[] tracks)
     {
@@ -132,7 +150,7 @@ public sealed partial class MainController
     private LoopEdit PutBack(LoopEdit edit)
     {
         var tracks = LoopController.GetTracks();
-        var replaced = CaptureEdit([.. edit.Tracks.Select(t => tracks.GetAt(t.Index).Key)]);
+        var replaced = CaptureEdit([.. edit.Tracks.Select(t => tracks.GetAt(t.Index).Key)]).Named(edit.Description);
         _trimStart = null;
         _shiftingTrack = null;
 

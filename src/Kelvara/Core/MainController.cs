@@ -174,6 +174,11 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
             // The screen-size layout knows neither the metronome row nor a selected track.
             ResizeMainRectsOnViewSizeChange();
         }
+        else if (BottomControlsView.IsHeightDue)
+        {
+            // The bar's second row comes and goes with the metronome and the loop's audio, however they changed.
+            ResizeMainRectsOnViewSizeChange();
+        }
     }
 
     public override void GuiPass()

@@ -60,6 +60,9 @@ public sealed class SliderButton
     /// <summary>The value a double click puts back; the reverb's follows its preset.</summary>
     public float DefaultValue { get; set; }
 
+    /// <summary>A value of 0 means nothing (a pitch of 0 would stop the loop): a wheel step onto it goes on to the next step.</summary>
+    public bool SkipsZero { get; init; }
+
     /// <summary>One wheel notch; 0 leaves the wheel alone.</summary>
     public float FineStep { get; init; }
 
@@ -129,7 +132,13 @@ public sealed class SliderButton
         }
 
         var old = _value;
-        SetValue((MathF.Round(_value / FineStep) + steps) * FineStep);
+        var step = MathF.Round(_value / FineStep) + steps;
+        if (SkipsZero && step == 0)
+        {
+            step += MathF.Sign(steps);
+        }
+
+        SetValue(step * FineStep);
         return _value != old;
     }
 

@@ -14,14 +14,30 @@ public sealed class BottomControlsView : SuperView
     /// <summary>The widest the metronome row's controls spread, in row heights: the portrait design's row.</summary>
     public const float NATURAL_ROW_WIDTH = 4.5f;
 
+    /// <summary>The tap tempo button's text; it counts the taps until they set the tempo.</summary>
+    public const string TAP = "Tap";
+
+    // Both pages, each at its natural width and a little room: the transport's four and a half
+    // squares and the timing's three and a half, with their gaps.
+    private const float BOTH_PAGES_IN_ROW_HEIGHTS = 10;
+
+    /// <summary>The tempo row's height, in heights of the top row.</summary>
+    public const float TEMPO_ROW = 0.6f;
+
+    // How long the tap button stays lit after a tap.
+    private const double TAP_FLASH_SECONDS = 0.15;
+
     private readonly MainController _mainController;
     private readonly LoopController _loopController;
     private readonly Metronome _metronome;
     private readonly SliderButton _metronomeBpmSliderButton;
     private readonly TimingControlsView _timingControlsView;
     private readonly LoopControlsView _loopControlsView;
+    private readonly TempoControlsView _tempoControlsView;
     private readonly NumberText _accentText = new("#");
     private readonly NumberText _tempoText = new("#.#");
+    private readonly TapTempo _tapTempo;
+    private readonly string[] _tapTexts = [.. Enumerable.Range(0, Audio.TapTempo.TAPS_TO_SET).Select(static n => n == 0 ? TAP : $"{TAP} {n}")];
     private BottomControlState _currentControlState = BottomControlState.LOOPCONTROLS;
     private bool _showDeleteAll;
     private float _singleControlViewHeight;
@@ -33,11 +49,16 @@ public sealed class BottomControlsView : SuperView
         _loopController = loopController;
         _metronome = metronome;
         _metronomeBpmSliderButton = Dials.Tempo(metronome.BPM);
+        _tapTempo = new TapTempo(_metronomeBpmSliderButton.Min, _metronomeBpmSliderButton.Max);
         _timingControlsView = new TimingControlsView(this, renderHelper, textures);
         _loopControlsView = new LoopControlsView(this, renderHelper, textures);
+        _tempoControlsView = new TempoControlsView(mainController, renderHelper, textures);
     }
 
     public float Height => _rect.Height;
+
+    /// <summary>The top row, where the pages (and the delete area) are; a second row may lie under it.</summary>
+    public Rect PagesRect => TargetRect with { Height = _singleControlViewHeight };
 
     /// <summary>The page on screen.</summary>
     public BottomControlState CurrentControlState => _currentControlState;
@@ -47,10 +68,13 @@ public sealed class BottomControlsView : SuperView
 
     public void SetSingleControlViewHeight(float viewHeight) => _singleControlViewHeight = viewHeight;
 
-    /// <summary>Two rows while the metronome row shows, one otherwise; the bar sits on the bottom edge.</summary>
+    /// <summary>The bar's height is not the one its rows ask for: the screen is due to be laid out again.</summary>
+    public bool IsHeightDue => _singleControlViewHeight > 0 && Math.Abs(_rect.Height - (_singleControlViewHeight + SecondRowHeight())) > 0.5f;
+
+    /// <summary>A second row under the pages: the metronome's before the loop exists, the loop's tempo and bars once it does.</summary>
     public void UpdateRenderingMetronome()
     {
-        var height = ShouldRenderMetronome() ? 2 * _singleControlViewHeight : _singleControlViewHeight;
+        var height = _singleControlViewHeight + SecondRowHeight();
         _rect = _rect with { Y = _renderHelper.Host.Platform.Screen.Height - height, Height = height };
     }
 
@@ -60,11 +84,27 @@ public sealed class BottomControlsView : SuperView
         SetControlState(_currentControlState);
     }
 
-    /// <summary>Places both pages in the top row: the one shown at x 0, the other beside it off the screen.</summary>
+    /// <summary>
+    /// A landscape window has room for both pages side by side, each in its half of the row, with no
+    /// switch between them: the transport left, the timing right.
+    /// </summary>
+    public bool ShowsBothPages => _singleControlViewHeight > 0 && _rect.Width >= BOTH_PAGES_IN_ROW_HEIGHTS * _singleControlViewHeight;
+
+    /// <summary>
+    /// Places both pages in the top row: the one shown at x 0, the other beside it off the screen; on
+    /// a landscape window, side by side.
+    /// </summary>
     public void SetControlState(BottomControlState controlState)
     {
         _currentControlState = controlState;
         var width = _rect.Width;
+        if (ShowsBothPages)
+        {
+            _loopControlsView.SetPosition(new Rect(0, _rect.Y, width / 2, _singleControlViewHeight));
+            _timingControlsView.SetPosition(new Rect(width / 2, _rect.Y, width / 2, _singleControlViewHeight));
+            return;
+        }
+
         var loopX = controlState == BottomControlState.LOOPCONTROLS ? 0 : -width;
         _loopControlsView.SetPosition(new Rect(loopX, _rect.Y, width, _singleControlViewHeight));
         _timingControlsView.SetPosition(new Rect(loopX + width, _rect.Y, width, _singleControlViewHeight));
@@ -72,9 +112,13 @@ public sealed class BottomControlsView : SuperView
 
     public bool ShouldRenderMetronome() => !_metronome.IsMuted && _loopController.IsEmpty && !_mainController.HasRecordingStates;
 
+    /// <summary>The loop's row shows under the pages while the loop has audio or an edit to undo or redo.</summary>
+    public bool ShouldRenderTempo() => !_loopController.IsEmpty || _mainController.EditHistory.UndoCount + _mainController.EditHistory.RedoCount > 0;
+
     public void Render()
     {
-        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, ShouldRenderMetronome() ? _rect.Height - _singleControlViewHeight : _rect.Height);
+        var second = SecondRowHeight();
+        var top = new Rect(_renderRect.X, _renderRect.Y, _renderRect.Width, _rect.Height - second);
         if (_showDeleteAll)
         {
             RenderRemoveAllDialog(top);
@@ -89,9 +133,13 @@ public sealed class BottomControlsView : SuperView
             _timingControlsView.Render();
         }
 
-        if (ShouldRenderMetronome() || IsResizing)
+        if (ShouldRenderMetronome() || (IsResizing && !ShouldRenderTempo()))
         {
             RenderMetronomeRow(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
+        }
+        else if (ShouldRenderTempo())
+        {
+            _tempoControlsView.Render(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, TEMPO_ROW * _singleControlViewHeight));
         }
     }
 
@@ -134,11 +182,22 @@ public sealed class BottomControlsView : SuperView
 
     public float GetMetronomeStickDegrees() => _loopController.GetMetronomeStickDegrees();
 
+    /// <summary>A tap of the tempo: from the fourth tap of a run on, the tempo follows the taps.</summary>
+    public void TapTheTempo()
+    {
+        if (_tapTempo.Tap(_renderHelper.Host.Platform.Clock.Time) is { } bpm)
+        {
+            _metronome.BPM = bpm;
+        }
+    }
+
     /// <summary>One step down to the half-BPM grid.</summary>
     public static float StepTempoDown(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Floor(2 * bpm) / 2 : bpm - 0.5f;
 
     /// <summary>One step up to the half-BPM grid.</summary>
     public static float StepTempoUp(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Ceiling(2 * bpm) / 2 : bpm + 0.5f;
+
+    private float SecondRowHeight() => ShouldRenderMetronome() ? _singleControlViewHeight : ShouldRenderTempo() ? TEMPO_ROW * _singleControlViewHeight : 0;
 
     private void RenderDropZone(Rect r)
     {
@@ -199,6 +258,7 @@ public sealed class BottomControlsView : SuperView
         var width = Math.Min(r.Width, NATURAL_ROW_WIDTH * r.Height);
         var c = r with { X = r.X + ((r.Width - width) * 0.5f), Width = width };
         RenderAccentControls(new Rect(c.X, c.Y, c.Width / 3, c.Height));
+        RenderTapButton(new Rect(c.X + (c.Width / 3), c.Y, 0.22f * c.Width, c.Height));
         RenderTempoControls(new Rect(c.X + c.Width - (0.45f * c.Width), c.Y, 0.45f * c.Width, c.Height));
     }
 
@@ -227,6 +287,23 @@ public sealed class BottomControlsView : SuperView
         if (plusTouch.CurrentState == ButtonState.CLICKED)
         {
             _metronome.Accent++;
+        }
+    }
+
+    // Lit for a moment at every tap, counting the taps until the tempo follows them.
+    private void RenderTapButton(Rect room)
+    {
+        var p = _renderHelper.PaddingSize;
+        var height = Math.Min(room.Height - (2 * p), 0.6f * room.Height);
+        var face = new Rect(room.X + p, room.Center.Y - (height * 0.5f), room.Width - (2 * p), height);
+        var lit = _renderHelper.Host.Platform.Clock.Time - _tapTempo.LastTap < TAP_FLASH_SECONDS;
+        Gui.DrawTexture(face, lit ? _textures.LitFace : _textures.ButtonBackground);
+        var text = _tapTempo.Count < Audio.TapTempo.TAPS_TO_SET && _renderHelper.Host.Platform.Clock.Time - _tapTempo.LastTap < 60 / _metronomeBpmSliderButton.Min
+            ? _tapTexts[_tapTempo.Count]
+            : TAP;
+        if (_renderHelper.RenderButton(face, text).CurrentState == ButtonState.CLICKED)
+        {
+            TapTheTempo();
         }
     }
 

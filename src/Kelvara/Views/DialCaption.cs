@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.Theme;
 
@@ -16,11 +17,22 @@ public static class DialCaption
         }
 
         var gui = renderHelper.Gui;
-        var height = Math.Max(12, dial.Height * 0.3f);
+        var height = Math.Max(16, dial.Height * 0.3f);
         var width = Math.Max(dial.Width * 1.6f, height * 4);
-        // Beside an edge the plate moves inwards rather than off the screen.
-        var x = Math.Clamp(dial.Center.X - (width / 2), 0, Math.Max(0, renderHelper.ScreenWidth - width));
-        var plate = new Rect(x, dial.Y - height - (renderHelper.PaddingSize * 0.5f), width, height);
+
+        // Beside an edge the plate moves inwards rather than off the window, and under the dial when
+        // there is no room above it; the window's edges in the coordinates the dial was drawn in.
+        var topLeft = gui.ScreenToGuiPoint(Vector2.Zero);
+        var bottomRight = gui.ScreenToGuiPoint(new Vector2(renderHelper.ScreenWidth, renderHelper.ScreenHeight));
+        var x = Math.Clamp(dial.Center.X - (width / 2), topLeft.X, Math.Max(topLeft.X, bottomRight.X - width));
+        var gap = renderHelper.PaddingSize * 0.5f;
+        var y = dial.Y - height - gap;
+        if (y < topLeft.Y)
+        {
+            y = Math.Min(dial.YMax + gap, bottomRight.Y - height);
+        }
+
+        var plate = new Rect(x, y, width, height);
         gui.DrawTexture(plate, _plate);
         var style = gui.LabelStyle;
         gui.LabelStyle = style with { FontSize = (int)(height * 0.7f), Alignment = TextAnchor.MiddleCenter, WordWrap = false, Bold = true, TextColor = Palette.Foreground };

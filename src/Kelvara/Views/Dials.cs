@@ -20,9 +20,18 @@ public static class Dials
         FormatValue = DialValueText.Volume,
     };
 
+    /// <summary>The metronome's clicks, apart from the loop's volume; the first start's is half.</summary>
+    public static SliderButton ClickVolume() => new("Click", 0.5f, 0, 1)
+    {
+        FineStep = 0.01f,
+        FormatValue = DialValueText.Volume,
+    };
+
+    /// <summary>The wheel crosses from forwards into backwards, past the pitch of 0 that would stop the loop.</summary>
     public static SliderButton Pitch() => new("Pitch", 1, -1, 1)
     {
         FineStep = 0.01f,
+        SkipsZero = true,
         FormatValue = DialValueText.Pitch,
     };
 

@@ -29,13 +29,18 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         // a tall narrow window must not push them over each other. A wide one keeps them together, in
         // the middle of the room left of the switch.
         var side = Math.Min(h, r.Width / 4.5f);
-        var switchWidth = 0.5f * side;
+        var switchWidth = bottomControlsView.ShowsBothPages ? 0 : 0.5f * side;
         var gap = Math.Min(MAX_GAP * side, Math.Max(0, (r.Width - (4.5f * side)) / 3));
         var group = (4 * side) + (2 * gap);
         var c = new Rect(r.X + Math.Max(0, (r.Width - switchWidth - group) * 0.5f), r.Y + ((h - side) / 2), side, side);
         RenderPlayButton(c, p);
 
         c = c with { X = c.X + side + gap };
+        if (bottomControlsView.IsMetronomePlaying())
+        {
+            _renderHelper.RenderPaddedTexture(c, _textures.LitSquare, p * 0.5f);
+        }
+
         if (_renderHelper.RenderButton(c, _textures.Metronome, 2 * p).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.ToggleMuteMetronome();
@@ -52,7 +57,7 @@ public sealed class LoopControlsView(BottomControlsView bottomControlsView, Rend
         RenderLoopCountButtons(RenderHelper.GetPaddedRect(c, p));
 
         // The switch slides with its page, so the page it covers never hides a live button under it.
-        if (_renderHelper.RenderButton(new Rect(r.XMax - switchWidth, r.Y, switchWidth, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
+        if (switchWidth > 0 && _renderHelper.RenderButton(new Rect(r.XMax - switchWidth, r.Y, switchWidth, h), _textures.ShowTimingControlsButton, 0).CurrentState == ButtonState.CLICKED)
         {
             bottomControlsView.SetControlState(BottomControlState.TIMINGCONTROLS);
         }

@@ -54,6 +54,8 @@ public sealed class RenderHelper : HostComponent
     /// <summary>The screen's width now; <see cref="PaddingSize"/> follows it only when the layout fits it again.</summary>
     public float ScreenWidth => _screen?.Width ?? 0;
 
+    public float ScreenHeight => _screen?.Height ?? 0;
+
     public override void StartPhase1() => Bind(Platform.Gui, Platform.Screen, Platform.Clock);
 
     /// <summary>Takes the GUI to draw into and the clock of the captions, and sets <see cref="PaddingSize"/> for the screen.</summary>
@@ -139,10 +141,29 @@ public sealed class RenderHelper : HostComponent
         var touch = RenderButton(dial, sliderButtonTexture, 0);
         gui.Matrix = saved;
 
+        // Never under the smallest text a small window still reads; where even that is wider than the
+        // dial, as wide as the name needs, centred under the dial.
+        var smallest = TrackViews.TrackView.SMALLEST_TEXT;
         var captionHeight = (int)(rect.Height * 0.25f);
-        var caption = new Rect(rect.X, rect.Y + rect.Height - captionHeight - padding, Math.Min(rect.Width, rect.Height), captionHeight);
+        var captionFont = (int)(captionHeight * 0.75f);
+        if (captionFont < smallest)
+        {
+            captionFont = smallest;
+            captionHeight = (int)MathF.Ceiling(smallest / 0.75f);
+        }
+
+        var captionWidth = Math.Min(rect.Width, rect.Height);
+        var captionX = rect.X;
+        var needed = 0.65f * smallest * sliderButton.Text.Length;
+        if (needed > captionWidth)
+        {
+            captionWidth = needed;
+            captionX = dial.Center.X - (needed / 2);
+        }
+
+        var caption = new Rect(captionX, rect.Y + rect.Height - captionHeight - padding, captionWidth, captionHeight);
         var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = (int)(captionHeight * 0.75f) };
+        gui.LabelStyle = style with { FontSize = captionFont };
         gui.Label(caption, sliderButton.Text);
         gui.LabelStyle = style with { WordWrap = true };
 

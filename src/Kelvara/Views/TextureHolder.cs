@@ -53,6 +53,12 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage LoopIcon { get; set; } = _unpainted;
     public RgbaImage ButtonBorder { get; set; } = _unpainted;
     public RgbaImage ButtonBackground { get; set; } = _unpainted;
+    public RgbaImage LitFace { get; set; } = _unpainted;
+    public RgbaImage LitSquare { get; set; } = _unpainted;
+    public RgbaImage UndoIcon { get; set; } = _unpainted;
+    public RgbaImage LabelPlate { get; set; } = _unpainted;
+    public RgbaImage AtEnd { get; set; } = _unpainted;
+    public RgbaImage RedoIcon { get; set; } = _unpainted;
     public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
     public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
     public RgbaImage TimingControlsBackground { get; set; } = _unpainted;
@@ -111,6 +117,7 @@ public sealed class TextureHolder : HostComponent
         // "At the loop's end": the end mark, with what will happen there as its badge; a playing track
         // shows no crossed speaker until it is muted.
         MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_OFF, Palette.Orange);
+        AtEnd = painter.Icon(nameof(AtEnd), IconGlyph.PAGE_LAST, Palette.Foreground);
         UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_HIGH, Palette.Green);
         ReplayIcon = painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground);
         Trashcan = painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red);
@@ -127,6 +134,8 @@ public sealed class TextureHolder : HostComponent
         MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
         LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
         MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
+        UndoIcon = painter.Icon(nameof(UndoIcon), IconGlyph.UNDO, Palette.Foreground);
+        RedoIcon = painter.Icon(nameof(RedoIcon), IconGlyph.REDO, Palette.Foreground);
         FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);
         FeedbackDialogButtonFilled = painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber);
     }
@@ -145,6 +154,8 @@ public sealed class TextureHolder : HostComponent
         ShowTimingControlsButton = ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true);
         ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));
         ButtonBorder = ControlPainter.ButtonFrame(nameof(ButtonBorder));
+        LitFace = ControlPainter.LitFace(nameof(LitFace), 288, 96);
+        LitSquare = ControlPainter.LitFace(nameof(LitSquare), 192, 192);
         NormalPositionIndicator = ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF));
         RecordingPositionIndicator = ThemePainter.PositionMarker(nameof(RecordingPositionIndicator), Palette.Red);
         TransparentPositionIndicator = ThemePainter.PositionMarker(nameof(TransparentPositionIndicator), Palette.Foreground.WithAlpha(0.35f));
@@ -155,6 +166,7 @@ public sealed class TextureHolder : HostComponent
         OrangeTransparentPixel = ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f));
         BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
         BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
+        LabelPlate = ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border);
         ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f));
         SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
     }

@@ -29,9 +29,10 @@ public sealed class TimingControlsView : SuperView
 
         // As on the loop page: squares no wider than three and a half of them fit across the screen,
         // kept together in the room right of the switch on a wide one.
-        var width = _renderHelper.Host.Platform.Screen.Width;
+        var width = r.Width;
         var side = Math.Min(h, width / 3.5f);
-        var half = 0.5f * side;
+        var both = _bottomControlsView.ShowsBothPages;
+        var half = both ? 0 : 0.5f * side;
         var gap = Math.Min(LoopControlsView.MAX_GAP * side, Math.Max(0, (width - half - (3 * side)) / 4));
         var group = (3 * side) + (2 * gap);
         var toggle = new Rect(r.X + half + Math.Max(0, (width - half - group) * 0.5f), r.Y + ((h - side) / 2), side, side);
@@ -64,7 +65,7 @@ public sealed class TimingControlsView : SuperView
             _bottomControlsView.SetLoopPitch(_pitchSliderButton.Value);
         }
 
-        if (_renderHelper.RenderButton(new Rect(r.X, r.Y, half, h), _textures.ShowLoopControlsButton, 0).CurrentState == ButtonState.CLICKED)
+        if (!both && _renderHelper.RenderButton(new Rect(r.X, r.Y, half, h), _textures.ShowLoopControlsButton, 0).CurrentState == ButtonState.CLICKED)
         {
             _bottomControlsView.SetControlState(BottomControlState.LOOPCONTROLS);
         }

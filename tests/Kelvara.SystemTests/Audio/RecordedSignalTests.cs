@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.SystemTests.Window;
@@ -215,6 +216,11 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
     private static (int Offset, int Wrong, float Largest, int RingEarlier, int FirstWrong, int LastWrong) Compare(float[] clip, float[] signal, int ring)
     {
         var offset = FindOffset(clip, signal);
+
+        // What the microphone heard, its end crossfaded into what it heard just before the start, as a loop turns.
+        var expected = signal[offset..(offset + clip.Length)];
+        var seam = LoopSeam.Frames(RATE);
+        LoopSeam.Mend(expected, signal.AsSpan(Math.Max(0, offset - seam), Math.Min(offset, seam)), 1);
         var wrong = 0;
         var ringEarlier = 0;
         var firstWrong = -1;
@@ -222,7 +228,7 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
         var largest = 0f;
         for (var i = 0; i < clip.Length; i++)
         {
-            var difference = Math.Abs(clip[i] - signal[offset + i]);
+            var difference = Math.Abs(clip[i] - expected[i]);
             largest = Math.Max(largest, difference);
             if (difference > STEP)
             {

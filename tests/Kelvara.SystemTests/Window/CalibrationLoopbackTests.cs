@@ -151,13 +151,13 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         _app.Screenshot("calibration-adjust");
         Assert.False(Calibration.CalibrationDroppedOut, $"the sound dropped out in each of {ATTEMPTS} runs");
         var measured = Calibration.Measurement ?? throw new InvalidOperationException("the run ended without a measurement");
-        var recording = Samples(Calibration.CalibrateTargetTrack!.Clip!);
+        var recording = ClickLandings.Samples(Calibration.CalibrateTargetTrack!.Clip!);
         Assert.True(measured.Found, $"no click found; peak {measured.PeakToNoise:F1} times the spread; loud frames: {string.Join(", ", LoudStretches(recording))}");
         output.WriteLine($"measured round trip: {measured.Frames:F2} frames ({measured.Milliseconds(RATE):F2} ms) in a recording of {recording.Length} frames");
 
         // The figure agrees with where each recorded click begins.
         Assert.InRange(measured.Frames, 1, RATE / 2);
-        var clickOnset = Onset(Samples(Calibration.CalibrateSourceTrack!.Clip!), RATE) - RATE;
+        var clickOnset = Onset(ClickLandings.Samples(Calibration.CalibrateSourceTrack!.Clip!), RATE) - RATE;
         Assert.InRange(Onset(recording, RATE) - RATE - clickOnset - measured.Frames, -2, 2);
         Assert.InRange(Onset(recording, 2 * RATE) - (2 * RATE) - clickOnset - measured.Frames, -2, 2);
 
@@ -184,9 +184,9 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             var view = Main.LoopController.GetTracks().GetAt(attempt).Value!;
             _app!.Click(view.TargetRect.Center);
             Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds(10)), "the overdub did not finish");
-            var overdub = Samples(Main.LoopController.GetTracks().GetAt(attempt).Key.Clip!);
-            var bar = Samples(Main.Metronome.BarClip!);
-            var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
+            var overdub = ClickLandings.Samples(Main.LoopController.GetTracks().GetAt(attempt).Key.Clip!);
+            var bar = ClickLandings.Samples(Main.Metronome.BarClip!);
+            var landings = ClickLandings.Of(bar, overdub, (int)Main.Metronome.Accent, RATE);
             output.WriteLine($"overdub of the metronome: {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
             if (landings.Max() - landings.Min() <= 1 || attempt == ATTEMPTS)
             {
@@ -260,40 +260,6 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         var menu = Main.MenuView;
         var content = menu.RenderRect.Height - menu.HiddenMenuHeight;
         return new(menu.RenderRect.Width / 2, menu.HiddenMenuHeight + (0.53f * content) + (content / 14));
-    }
-
-    private static float[] Samples(Kelvara.Engine.SampleClip clip)
-    {
-        var samples = new float[clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
-        return samples;
-    }
-
-    /// <summary>
-    /// How many frames after the bar clip's clicks the signal holds them (negative: before), beat by beat:
-    /// where each click first reaches a quarter of its own peak, so that the recording's gain does not count.
-    /// </summary>
-    private static int[] Landings(float[] bar, float[] signal, int accent)
-    {
-        // Both loop: an overdub that lands early holds the next bar's first click at its end.
-        float[] Twice(float[] loop) => [.. loop, .. loop];
-        var (bars, signals, beat) = (Twice(bar), Twice(signal), bar.Length / accent);
-        return [.. Enumerable.Range(1, accent).Select(b => QuarterPeak(signals, b * beat, beat) - QuarterPeak(bars, b * beat, beat))];
-    }
-
-    private static int QuarterPeak(float[] samples, int from, int count)
-    {
-        // A click that lands early starts in the beat before; look from a little before the beat.
-        var start = Math.Max(0, from - (5 * MILLISECOND));
-        var window = samples.AsSpan(start, Math.Min(count, samples.Length - start));
-        var peak = 0f;
-        foreach (var s in window)
-        {
-            peak = Math.Max(peak, Math.Abs(s));
-        }
-
-        Assert.True(peak > 0.01f, $"no click in the beat from frame {from}");
-        return start + window.IndexOfAnyExceptInRange(-peak / 4, peak / 4);
     }
 
     private static IEnumerable<int> LoudStretches(float[] samples)

@@ -12,8 +12,9 @@ namespace Kelvara.SystemTests.Window;
 
 /// <summary>
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
-/// (a fresh start, a first recording, a playing loop, a selected track, the timing page, a drag onto the bottom bar and
-/// the question it asks, a trim, the quit dialog, the menu, the save screen, the settings and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
+/// (a fresh start, a first recording and its count-in, a playing loop, a selected track, the timing page, a drag onto the bottom bar and
+/// the question it asks, a trim, the undo button pointed at, the quit dialog, the menu, the save and load screens, the settings with the metronome tab,
+/// and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper output)
@@ -27,6 +28,8 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
     [InlineData(1080, 1920)]
     [InlineData(1080, 2400)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1366, 768)]
     [InlineData(360, 480)]
     public void Every_screen_is_drawn_inside_the_window_at_each_shape(int width, int height)
     {
@@ -42,6 +45,15 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.5));
         Take(app, width, height, "recording");
         main.CancelRecording(views.GetAt(1).Key);
+        app.RunFrames(5);
+
+        // The count-in of a free first recording, counting its beats down on the strip.
+        main.Metronome.CountIn = true;
+        app.Click(second.TargetRect.Center);
+        app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.7));
+        Take(app, width, height, "count-in");
+        main.CancelRecording(views.GetAt(1).Key);
+        main.Metronome.CountIn = false;
         app.RunFrames(5);
 
         bottom.ToggleMuteMetronome();
@@ -68,6 +80,8 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         tracks[1].ToggleMute();
         tracks[2].MuteAtEnd = true;
         tracks[3].Volume = 0.45f;
+        tracks[0].SetUserReverbPresetBasedOnName("Concerthall");
+        tracks[3].UnmuteAtEnd = false;
         main.LoopController.Play();
         main.ResizeMainRectsOnViewSizeChange();
 
@@ -120,6 +134,15 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         Take(app, width, height, "clipping");
         trimmed.CurrentTrackState = new NormalTrackState();
 
+        // An edit to undo: the loop's row names it while the pointer is on the undo button.
+        main.LoopController.ScaleBars(doubling: true);
+        main.ShiftTiming(tracks[2], 480);
+        var undo = app.Gui.DrawLog.Last(c => c.Image == main.Textures.UndoIcon).ScreenRect;
+        app.MoveTo(undo.Center);
+        app.RunFrames(5);
+        Take(app, width, height, "undo");
+        app.MoveTo(new(1, 1));
+
         main.ShowQuitDialog();
         app.RunFrames(5);
         Take(app, width, height, "quit");
@@ -137,6 +160,12 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.ClickLabel("Settings");
         app.RunFrames(5);
         Take(app, width, height, "settings");
+        app.ClickLabel("Metronome");
+        app.RunFrames(5);
+        Take(app, width, height, "settings-metronome");
+        main.MenuView.CurrentMenuState = new LoadLoopMenuState();
+        app.RunFrames(5);
+        Take(app, width, height, "load");
         main.MenuView.CurrentMenuState = new CalibrateIntroductionState();
         app.RunFrames(5);
         Take(app, width, height, "calibration");

@@ -33,8 +33,9 @@ public sealed class LayoutTests
 
         var heights = app.Loop.GetTracks().Values.Select(static v => v!.TargetRect.Height).ToArray();
         Assert.IsType<SelectedTrackState>(app.Loop.GetTracks()[third]!.CurrentTrackState);
-        Assert.Equal(410.1714f, heights[2], 3);
-        Assert.All(heights.Where(static (_, i) => i != 2), static h => Assert.Equal(205.0857f, h, 3));
+        // Under the bar's pages, the tempo row of a loop with audio: 0.6 of 240 px.
+        Assert.Equal(369.0286f, heights[2], 3);
+        Assert.All(heights.Where(static (_, i) => i != 2), static h => Assert.Equal(184.5143f, h, 3));
     }
 
     [Fact]

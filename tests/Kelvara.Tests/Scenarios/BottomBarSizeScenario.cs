@@ -17,7 +17,9 @@ public sealed class BottomBarSizeScenario
         var bar = app.Main.BottomControlsView;
         var loop = app.Loop;
 
-        var reached = Sweep(app, effects =>
+        // A landscape window shows both pages, the transport in the left half, and no switch.
+        var both = bar.ShowsBothPages;
+        var reached = Sweep(app, both ? 0.5f : 1, 0, effects =>
         {
             if (!loop.IsPlaying())
             {
@@ -45,7 +47,7 @@ public sealed class BottomBarSizeScenario
             }
         });
 
-        Assert.Equal(["+", "-", "metronome", "play", "switch"], reached);
+        Assert.Equal(both ? ["+", "-", "metronome", "play"] : ["+", "-", "metronome", "play", "switch"], reached);
     }
 
     /// <summary>
@@ -63,7 +65,8 @@ public sealed class BottomBarSizeScenario
         bar.SetControlState(BottomControlState.TIMINGCONTROLS);
         app.Run(0.2);
 
-        var reached = Sweep(app, effects =>
+        var both = bar.ShowsBothPages;
+        var reached = Sweep(app, both ? 0.5f : 1, both ? 0.5f : 0, effects =>
         {
             if (app.Loop.IsInfinitiveLoopCount)
             {
@@ -79,20 +82,21 @@ public sealed class BottomBarSizeScenario
             }
         });
 
-        Assert.Equal(["Pitch", "switch", "unlimited", "Volume"], reached);
+        Assert.Equal(both ? ["Pitch", "unlimited", "Volume"] : ["Pitch", "switch", "unlimited", "Volume"], reached);
     }
 
     /// <summary>
-    /// Clicks along the middle of the bar's top row, three pixels apart. A knob that a press binds
-    /// counts as reached; <paramref name="undo"/> names and undoes the click's other effects.
+    /// Clicks along the middle of the bar's top row, three pixels apart, over the share of its width
+    /// that starts at the given share. A knob that a press binds counts as reached;
+    /// <paramref name="undo"/> names and undoes the click's other effects.
     /// </summary>
-    private static string[] Sweep(HeadlessApp app, Action<List<string>> undo)
+    private static string[] Sweep(HeadlessApp app, float share, float from, Action<List<string>> undo)
     {
         var input = app.Platform.Input;
-        var bar = app.Main.BottomControlsView.TargetRect;
+        var bar = app.Main.BottomControlsView.PagesRect;
         var y = bar.Y + (bar.Height / 2);
         var reached = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
-        for (var x = 1f; x < bar.Width; x += 3)
+        for (var x = 1f + (from * bar.Width); x < (from + share) * bar.Width; x += 3)
         {
             var effects = new List<string>();
             input.PressMouse(new Vector2(x, y));

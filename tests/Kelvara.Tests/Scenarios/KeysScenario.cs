@@ -3,6 +3,7 @@ using Kelvara.Platform.Gui;
 using Kelvara.Testing;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
+using Kelvara.Views;
 using Kelvara.Views.TrackViews;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Manual;
@@ -25,6 +26,35 @@ public sealed class KeysScenario : IDisposable
     public void Dispose() => _app.Dispose();
 
     private HeadlessInput Input => _app.Platform.Input;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tapping_T_or_the_tap_button_four_times_sets_the_tempo_counting_the_taps_until_then(bool key)
+    {
+        var shown = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            if (key)
+            {
+                // Two frames, as a click takes.
+                Input.PressKey(Key.T, false, false);
+                _app.Frame();
+                _app.Frame();
+            }
+            else
+            {
+                _app.Platform.Click(_app.Host, _app.Platform.Gui.DrawLog.First(static c => c.Text is not null && c.Text.StartsWith(BottomControlsView.TAP, StringComparison.Ordinal)).ScreenRect.Center);
+            }
+
+            _app.Frame();
+            shown.Add(_app.Platform.Gui.DrawLog.First(static c => c.Text is not null && c.Text.StartsWith(BottomControlsView.TAP, StringComparison.Ordinal)).Text!);
+            Assert.Equal(i < 3 ? 120 : 100, _app.Metronome.BPM);
+            _app.Run(0.6 - (3 * HeadlessPlatform.FRAME_SECONDS));
+        }
+
+        Assert.Equal(["Tap 1", "Tap 2", "Tap 3", "Tap", "Tap"], shown);
+    }
 
     [Theory]
     [InlineData(Key.Space, false, false, "playing False")]
@@ -119,7 +149,7 @@ public sealed class KeysScenario : IDisposable
     }
 
     [Fact]
-    public void How_to_loop_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
+    public void How_to_loop_turns_to_playing_then_ends_on_the_keys_page_and_its_got_it_returns_to_the_main_menu()
     {
         var menuButton = _app.Main.MenuView.HiddenMenuHeight / 2;
         _app.Platform.Click(_app.Host, new Vector2(menuButton, menuButton));
@@ -130,6 +160,11 @@ public sealed class KeysScenario : IDisposable
         {
             _app.Platform.ClickLabel(_app.Host, "Got it!");
         }
+
+        Assert.IsType<ManualPlayingMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualPlayingMenuState.LINES, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
 
         Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
         _app.Frame();

@@ -143,7 +143,7 @@ public sealed class RecordingScenario : IDisposable
         app.Run((2.2 * barFrames / 48000.0) + 0.2);
 
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
-        AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+        AssertSamples(AsClip(Looped(app, Heard(app, recordedFrom, (int)barFrames), recordedFrom), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
     }
 
     /// <summary>
@@ -166,7 +166,7 @@ public sealed class RecordingScenario : IDisposable
         app.Run((1.2 * barFrames / 48000.0) + 0.2);
 
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
-        AssertSamples(AsClip(Heard(app, recordedFrom, (int)barFrames), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+        AssertSamples(AsClip(Looped(app, Heard(app, recordedFrom, (int)barFrames), recordedFrom), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
     }
 
     [Theory]
@@ -188,7 +188,7 @@ public sealed class RecordingScenario : IDisposable
         Assert.IsType<NormalTrackState>(view.CurrentTrackState);
         var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
         Array.Resize(ref heard, (int)barFrames);
-        AssertSamples(AsClip(heard, app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
+        AssertSamples(AsClip(Looped(app, heard, recordedFrom), app.Metronome.GetNumberOfSamples(), pitch), app.Tracks[3]);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class RecordingScenario : IDisposable
         Assert.Same(clip, app.Tracks[3].Clip);
         var heard = Heard(app, recordedFrom, (int)(stoppedAt - recordedFrom));
         Array.Resize(ref heard, (int)barFrames);
-        AssertSamples(heard, app.Tracks[3]);
+        AssertSamples(Looped(app, heard, recordedFrom), app.Tracks[3]);
     }
 
     [Theory]
@@ -256,7 +256,7 @@ public sealed class RecordingScenario : IDisposable
         app.Frame();
 
         Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
-        AssertSamples(Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), app.Tracks[0]);
+        AssertSamples(Looped(app, Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), startedAt + latency), app.Tracks[0]);
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public sealed class RecordingScenario : IDisposable
         var stoppedAt = app.Platform.Audio.FrameStamp;
         app.Frame();
 
-        var heard = Heard(app, startedAt, (int)(stoppedAt - startedAt));
+        var heard = Looped(app, Heard(app, startedAt, (int)(stoppedAt - startedAt)), startedAt);
         var samples = new float[heard.Length];
         Assert.Equal(heard.Length, app.Tracks[0].GetNumberOfSamples());
         app.Tracks[0].Clip!.GetData(samples, 0);
@@ -341,6 +341,14 @@ public sealed class RecordingScenario : IDisposable
     {
         var signal = app.Platform.Microphone.Signal!;
         return [.. Enumerable.Range(0, frames).Select(i => signal[(int)((from + i) % signal.Length)])];
+    }
+
+    // A track's recording ends crossfaded into what the microphone heard just before its start.
+    private static float[] Looped(HeadlessApp app, float[] heard, long from)
+    {
+        var frames = LoopSeam.Frames(48000);
+        LoopSeam.Mend(heard, Heard(app, from - frames, frames), 1);
+        return heard;
     }
 
     private static void AssertSamples(float[] expected, Track track)

@@ -7,9 +7,9 @@ namespace Kelvara.Tests.Scenarios;
 /// <summary>The screens a user meets, each at the window shapes the application must look designed at.</summary>
 public static class ScreenScenes
 {
-    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (360, 480)];
+    private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (2560, 1440), (1366, 768), (360, 480)];
 
-    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu"];
+    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges"];
 
     public static TheoryData<int, int, string> Screens
     {
@@ -31,7 +31,7 @@ public static class ScreenScenes
     /// <summary>
     /// Brings the application to the scene: a fresh start, a first recording, the metronome row, four recorded tracks (one
     /// muted) and, on them, a selected track, the timing page, a track held over the removal targets, a
-    /// trim, the quit dialog or the menu.
+    /// trim, the quit dialog, the menu, or labels over the waveforms.
     /// </summary>
     public static void Show(HeadlessApp app, string scene)
     {
@@ -84,6 +84,20 @@ public static class ScreenScenes
             case "quit":
                 app.Main.ShowQuitDialog();
                 break;
+            case "badges":
+                // Labels over waveforms that fill their strips: a reverb's name, a reversed loop, a mute asked for at the loop's end.
+                foreach (var track in app.Tracks.Take(4))
+                {
+                    track.Clip!.SetData([.. Enumerable.Range(0, TouchScreen.BAR).Select(static i => MathF.Sin(i * 0.05f))], 0);
+                    track.UpdateWaveform();
+                }
+
+                app.Tracks[0].SetUserReverbPresetBasedOnName("Concerthall");
+                app.Tracks[2].SetUserReverbPresetBasedOnName("Bathroom");
+                app.Tracks[3].MuteAtEnd = true;
+                app.Loop.SetPitch(-0.5f);
+                WaitForWaveforms(app);
+                break;
             case "menu":
                 app.Main.MenuView.CurrentMenuState = new MainMenuState(app.Main.MenuView);
                 app.Main.MenuView.ExpandMenuView();
@@ -91,5 +105,24 @@ public static class ScreenScenes
         }
 
         app.Run(0.3);
+    }
+
+    // The pictures are drawn on their own threads, in real time: the labels are looked at over them.
+    private static void WaitForWaveforms(HeadlessApp app)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool Drawn(int i)
+        {
+            var strip = app.Loop.GetTracks().GetAt(i).Value!.TargetRect;
+            var track = app.Tracks[i];
+            return track.WaveformPicture is { } picture && !picture.NeedsUpdate() && track.GetWaveFormTexture((int)strip.Width, (int)strip.Height).Width == (int)strip.Width;
+        }
+
+        do
+        {
+            app.Frame();
+            Thread.Sleep(5);
+        }
+        while (!Enumerable.Range(0, 4).All(Drawn) && DateTime.UtcNow < deadline);
     }
 }

@@ -83,7 +83,7 @@ public sealed class TouchScreen(HeadlessApp app)
 
     private Vector2 BottomBarPoint(float fraction)
     {
-        var bar = app.Main.BottomControlsView.TargetRect;
+        var bar = app.Main.BottomControlsView.PagesRect;
         return new Vector2(bar.X + (fraction * bar.Width), bar.Y + (bar.Height / 2));
     }
 }

@@ -110,7 +110,7 @@ public sealed class TrackEditingScenario : IDisposable
     {
         Record(0, BAR);
         Record(1, BAR);
-        var bottom = _app.Main.BottomControlsView.TargetRect;
+        var bottom = _app.Main.BottomControlsView.PagesRect;
         DragFromTo(0, new Vector2(bottom.X + (0.7f * bottom.Width), bottom.Center.Y));
         Assert.False(_app.Tracks[0].HasAudio);
         Assert.True(_app.Tracks[1].HasAudio);

@@ -31,8 +31,10 @@ public class DialValueTextTests
 
     [Theory]
     [InlineData("BPM", 120, 3, 121.5f)]
-    [InlineData("Pitch", 0.02f, -2, 0)]
-    [InlineData("Pitch", 0.013f, -1, 0)]
+    // A pitch of 0 would stop the loop: the wheel steps past it into reverse.
+    [InlineData("Pitch", 0.02f, -2, -0.01f)]
+    [InlineData("Pitch", 0.013f, -1, -0.01f)]
+    [InlineData("Pitch", 0.03f, -2, 0.01f)]
     [InlineData("Volume", 1, 5, 1)]
     [InlineData("Reverb", -1210, 1, -1150)]
     public void A_wheel_notch_is_one_fine_step_on_its_grid_within_the_range(string dial, float value, float notches, float expected)

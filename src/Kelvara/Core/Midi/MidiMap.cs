@@ -38,7 +38,10 @@ public sealed class MidiMap
         return map;
     }
 
-    /// <summary>Reads a map that <see cref="Serialize"/> wrote; false for anything else, which then counts as damaged.</summary>
+    /// <summary>
+    /// Reads a map that <see cref="Serialize"/> wrote; false for anything else, which then counts as
+    /// damaged. An action the text does not name (one added since it was written) is not mapped.
+    /// </summary>
     public static bool TryParse(string text, out MidiMap map)
     {
         map = new MidiMap();
@@ -59,11 +62,6 @@ public sealed class MidiMap
                     return false;
                 }
             }
-        }
-
-        if (seen.Count != ACTIONS.Length)
-        {
-            return false;
         }
 
         map.Describe();

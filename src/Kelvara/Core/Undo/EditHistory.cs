@@ -22,6 +22,12 @@ public sealed class EditHistory(long boundBytes = EditHistory.DEFAULT_BOUND_BYTE
 
     public int RedoCount => _redo.Count;
 
+    /// <summary>What an undo would undo now, or an empty text when there is nothing.</summary>
+    public string UndoDescription => _undo.Count > 0 ? _undo[^1].Description : "";
+
+    /// <summary>What a redo would redo now, or an empty text when there is nothing.</summary>
+    public string RedoDescription => _redo.Count > 0 ? _redo[^1].Description : "";
+
     /// <summary>Keeps the state before a new edit; what could be redone is gone.</summary>
     public void Keep(LoopEdit before)
     {

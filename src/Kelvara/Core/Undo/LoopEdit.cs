@@ -12,6 +12,12 @@ public sealed class LoopEdit(IReadOnlyList<(int Index, TrackSnapshot Snapshot)> 
 
     public int LoopCount { get; } = loopCount;
 
+    /// <summary>What the edit did, as the undo and redo buttons name it: "overdub on track 3".</summary>
+    public string Description { get; private init; } = "";
+
+    /// <summary>The same state, named after the edit that leaves it.</summary>
+    public LoopEdit Named(string description) => new(Tracks, Bpm, LoopCount) { Description = description };
+
     public long Bytes
     {
         get

@@ -30,6 +30,9 @@ public interface IGui
     /// <summary>Notes where a control takes touches; nothing is drawn.</summary>
     void MarkHitArea(Rect rect);
 
+    /// <summary>Return was pressed in the focused field in this pass, which then lets the keyboard go.</summary>
+    bool TextFieldSubmitted { get; }
+
     /// <summary>A single-line editable field; returns the edited text. A maxLength of 0 means no limit.</summary>
     string TextField(Rect rect, string text, int maxLength = 0);
 

@@ -48,6 +48,8 @@ public sealed class ImmediateGui : IGui
     /// <summary>A field has the keyboard.</summary>
     public bool HasFocusedTextField => _focusedField >= 0;
 
+    public bool TextFieldSubmitted { get; private set; }
+
     public LabelStyle LabelStyle { get; set; } = LabelStyle.Default;
     public LabelStyle TextFieldStyle { get; set; } = LabelStyle.Default with { Alignment = TextAnchor.MiddleLeft };
     public ColorF Color { get; set; } = ColorF.White;
@@ -70,6 +72,7 @@ public sealed class ImmediateGui : IGui
         _fieldIndex = 0;
         _pressClaimed = false;
         _textConsumed = false;
+        TextFieldSubmitted = false;
         Backend?.SetClip(null);
     }
 
@@ -152,6 +155,7 @@ public sealed class ImmediateGui : IGui
             if (_input.SubmitWentDown)
             {
                 _focusedField = -1;
+                TextFieldSubmitted = true;
             }
         }
 

@@ -13,5 +13,6 @@ public enum Key
     M,
     Left,
     Right,
+    T,
     Z,
 }

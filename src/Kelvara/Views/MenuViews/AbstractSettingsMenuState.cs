@@ -13,15 +13,9 @@ public abstract class AbstractSettingsMenuState : IMenuState
         RenderSettings(menuView, renderRect with { Y = tabs.YMax, Height = renderRect.Height - tabs.Height }, renderHelper, textures);
     }
 
-    /// <summary>A cell background: the translucent fill in the padded cell, twice over when highlighted.</summary>
+    /// <summary>A cell background: the translucent fill in the padded cell, or the lit face when it is the one chosen.</summary>
     public static void RenderCellBackground(Rect cell, bool highlighted, float padding, RenderHelper renderHelper, TextureHolder textures)
-    {
-        renderHelper.RenderPaddedTexture(cell, textures.BlueTransparentPixel, padding);
-        if (highlighted)
-        {
-            renderHelper.RenderPaddedTexture(cell, textures.BlueTransparentPixel, padding);
-        }
-    }
+        => renderHelper.RenderPaddedTexture(cell, highlighted ? textures.LitFace : textures.BlueTransparentPixel, padding);
 
     protected abstract void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures);
 

@@ -107,8 +107,15 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
             ? CLOCK_MEASURING_TEXT
             : string.Create(CultureInfo.InvariantCulture, $"Microphone clock: {Math.Round(measured):+0;-0;0} ppm from the output's{(resampled ? ", resampled" : "")}");
 
-    private static string DevicesText(MenuView menuView)
-        => string.Create(
-            CultureInfo.InvariantCulture,
-            $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in\n{ClockText(menuView.GetMicrophoneClockPpm(), menuView.IsMicrophoneResampled())}");
+    /// <summary>The buffer, and the latencies the devices report: on one duplex device, its ports' ranges, which recordings are placed by before the round trip measured; on two devices, how far their clocks run apart.</summary>
+    public static string DevicesText(MenuView menuView)
+        => menuView.GetPortLatency() is { } ports
+            ? string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nPorts report: capture {Range(ports.CaptureMin, ports.CaptureMax)}, playback {Range(ports.PlaybackMin, ports.PlaybackMax)} frames")
+            : string.Create(
+                CultureInfo.InvariantCulture,
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in\n{ClockText(menuView.GetMicrophoneClockPpm(), menuView.IsMicrophoneResampled())}");
+
+    private static string Range(int min, int max) => min == max ? $"{min}" : $"{min}-{max}";
 }

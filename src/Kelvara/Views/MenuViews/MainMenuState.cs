@@ -78,14 +78,16 @@ public sealed class MainMenuState : IMenuState
             RenderSocialRow(menuView, row, renderHelper, textures);
         }
 
-        // The row above "Quit" is free whether the feedback question takes one row or two.
-        var help = row with { Y = renderRect.Y + renderRect.Height - (2 * row.Height) };
+        // The row above "Quit" is free whether the feedback question takes one row or two; "Quit"
+        // keeps clear of the panel's rounded bottom edge.
+        var bottom = renderRect.YMax - (2 * renderHelper.PaddingSize);
+        var help = row with { Y = bottom - (2 * row.Height) };
         if (renderHelper.RenderButton(help, HELP_TEXT).CurrentState == ButtonState.CLICKED)
         {
             menuView.CurrentMenuState = new ManualGettingStartedPart2MenuState();
         }
 
-        var quit = row with { Y = renderRect.Y + renderRect.Height - row.Height };
+        var quit = row with { Y = bottom - row.Height };
         renderHelper.RenderPaddedTexture(quit, textures.BlueTransparentPixel, 0);
         if (renderHelper.RenderButton(quit, "Quit").CurrentState == ButtonState.CLICKED)
         {

@@ -1,4 +1,5 @@
 using Kelvara.Core;
+using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Views.MenuViews.Calibrate;
 
@@ -21,6 +22,8 @@ public sealed partial class MenuView
     public double? GetMicrophoneClockPpm() => AppPlatform.Audio.MicrophoneClockPpm;
 
     public bool IsMicrophoneResampled() => AppPlatform.Audio.IsMicrophoneResampled;
+
+    public DuplexLatency? GetPortLatency() => AppPlatform.Audio.PortLatency;
 
     private bool IsOnCalibrationScreen => IsMenuExpanded
         && _currentMenuState is CalibrateIntroductionState or CalibrateStartState or CalibrateWaitState or CalibrateAdjustState or CalibrateSettingsMenuState;

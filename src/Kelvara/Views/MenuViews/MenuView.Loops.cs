@@ -6,7 +6,14 @@ namespace Kelvara.Views.MenuViews;
 /// <summary>What the loop screens ask of the loop store, through the menu view.</summary>
 public sealed partial class MenuView
 {
-    public List<DirectoryInfo> GetSavedLoopNames() => LoopStore.GetSavedNames();
+    public List<DirectoryInfo> GetSavedLoopNames() => ListOrder.Sorted(LoopStore.GetSavedNames(), ListsByName);
+
+    /// <summary>The saved loops and sessions are listed by name rather than newest first.</summary>
+    public bool ListsByName
+    {
+        get => AppPlatform.Preferences.GetInt(ListOrder.PREFERENCES_BY_NAME) == 1;
+        set => AppPlatform.Preferences.SetInt(ListOrder.PREFERENCES_BY_NAME, value ? 1 : 0);
+    }
 
     public string GetSaveLoopStatusMessage() => LoopStore.StatusMessage;
 
@@ -16,16 +23,17 @@ public sealed partial class MenuView
     /// <summary>Deletes a listed loop folder with everything in it.</summary>
     public void RemoveLoop(DirectoryInfo loop) => LoopStore.RemoveTracks(loop.FullName);
 
-    public void SaveLoop(string name)
+    /// <summary>Starts saving the loop under a new name; false, with the reason on the status line, when the name will not do.</summary>
+    public bool SaveLoop(string name)
     {
         if (LoopStore.ValidateSave(LoopController, name, out var errorMessage))
         {
             _renderHelper.StartTask(LoopStore.SaveLoop(LoopController, name));
+            return true;
         }
-        else
-        {
-            RefuseName(errorMessage);
-        }
+
+        RefuseName(errorMessage);
+        return false;
     }
 
     /// <summary>Saves the loop again in the folder of an existing one, which stays whole until the new one is.</summary>

@@ -10,7 +10,7 @@ public sealed partial class MenuView
 
     public void SaveSession(Track? session, string sessionName) => _renderHelper.StartTask(SessionStore.SaveSession(session, sessionName));
 
-    public List<FileInfo> GetSavedSessionNames() => SessionStore.GetSessionNames();
+    public List<FileInfo> GetSavedSessionNames() => ListOrder.Sorted(SessionStore.GetSessionNames(), ListsByName);
 
     public void RemoveSession(FileInfo sessionFile) => SessionStore.RemoveSession(sessionFile);
 

@@ -25,7 +25,7 @@ public sealed partial class MenuView : SuperView
     /// <summary>The widest the session button grows, in bar heights.</summary>
     public const float SESSION_BUTTON_WIDTH = 2.2f;
 
-    public const string RECORDING_LENGTH_WARNING = "Recording longer then 1 minute is not recommended";
+    public const string RECORDING_LENGTH_WARNING = "Recording longer than 1 minute is not recommended";
 
     private static readonly TimeSpan _recordingLengthWarningAfter = TimeSpan.FromMinutes(1.0);
 
@@ -34,6 +34,8 @@ public sealed partial class MenuView : SuperView
     private IMenuState? _currentMenuState;
     private float _currentBlinkTransparancy = 1.0f;
     private bool _showRecordingLengthWarning;
+    private (string Audio, string Midi) _deviceStatusFor = ("", "");
+    private string _deviceStatus = "";
     private string _refusal = "";
 
     public MenuView(
@@ -257,9 +259,13 @@ public sealed partial class MenuView : SuperView
 
     public float GetMetronomeStickDegrees() => LoopController.GetMetronomeStickDegrees();
 
-    public float GetLoopVolume() => LoopController.GetVolume();
+    public float GetMetronomeVolume() => Metronome.ClickVolume;
 
-    public void SetLoopVolume(float volume) => LoopController.SetVolume(volume);
+    public void SetMetronomeVolume(float volume) => Metronome.ClickVolume = volume;
+
+    public bool IsCountingIn() => Metronome.CountIn;
+
+    public void ToggleCountIn() => Metronome.CountIn = !Metronome.CountIn;
 
     public Track GetDirectRecordingPlaybackTrack() => AudioRecorder.GetDirectPlaybackTrack();
 
@@ -356,8 +362,22 @@ public sealed partial class MenuView : SuperView
         _currentBlinkTransparancy = 1.0f;
     }
 
-    /// <summary>The status text, or what the audio devices last reported when there is none.</summary>
-    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : AppPlatform.Audio.StatusMessage;
+    /// <summary>The status text, or what the audio devices and the MIDI source last reported when there is none.</summary>
+    private string StatusLine() => StatusMessage.Length > 0 ? StatusMessage : DeviceStatus();
+
+    // Built anew only when either part changes, so that an idle frame allocates nothing.
+    private string DeviceStatus()
+    {
+        var audio = AppPlatform.Audio.StatusMessage;
+        var midi = MidiInput.IsAvailable ? MidiInput.Status : "";
+        if (!ReferenceEquals(audio, _deviceStatusFor.Audio) || !ReferenceEquals(midi, _deviceStatusFor.Midi))
+        {
+            _deviceStatusFor = (audio, midi);
+            _deviceStatus = midi.Length == 0 ? audio : audio.Length == 0 ? midi : $"{audio}, {midi}";
+        }
+
+        return _deviceStatus;
+    }
 
     /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
     private void EndPreviewOffItsScreen()

@@ -3,9 +3,12 @@ using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.MenuViews;
 
-/// <summary>The settings tab for the metronome: its beat and accent sounds, its mute and the master volume.</summary>
+/// <summary>The settings tab for the metronome: its beat and accent sounds, the count-in, its mute and the click's own volume.</summary>
 public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
 {
+    /// <summary>The count-in switch's text.</summary>
+    public const string COUNT_IN = "Count-in: one bar before a free recording";
+
     private bool _settingAccentIndex;
     private SliderButton? _volumeSliderButton;
 
@@ -27,11 +30,17 @@ public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
-        var roles = renderRect with { Height = renderRect.Height * 0.25f };
-        var sounds = renderRect with { Y = roles.YMax, Height = renderRect.Height * 0.5f };
-        var controls = renderRect with { Y = sounds.YMax, Height = renderRect.Height * 0.25f };
+        var roles = renderRect with { Height = renderRect.Height * 0.2f };
+        var sounds = renderRect with { Y = roles.YMax, Height = renderRect.Height * 0.45f };
+        var countIn = renderRect with { Y = sounds.YMax, Height = renderRect.Height * 0.1f };
+        var controls = renderRect with { Y = countIn.YMax, Height = renderRect.Height * 0.25f };
         RenderRoleChoice(roles, renderHelper, textures);
         RenderSoundList(menuView, sounds, renderHelper, textures);
+        if (RenderCell(countIn, COUNT_IN, menuView.IsCountingIn(), renderHelper, textures))
+        {
+            menuView.ToggleCountIn();
+        }
+
         RenderControls(menuView, controls, renderHelper, textures);
         var line = renderHelper.PaddingSize * 0.5f;
         renderHelper.Gui.DrawTexture(sounds with { Height = line }, textures.MicVolumeIndicator);
@@ -84,6 +93,12 @@ public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
     {
         var gui = renderHelper.Gui;
         var metronome = new Rect(band.X + (0.125f * band.Width), band.Y + (0.2f * band.Height), 0.25f * band.Width, 0.75f * band.Height);
+        if (!menuView.Metronome.IsMuted)
+        {
+            var side = Math.Min(metronome.Width, metronome.Height);
+            renderHelper.RenderPaddedTexture(new Rect(metronome.Center.X - (side / 2), metronome.Center.Y - (side / 2), side, side), textures.LitSquare, renderHelper.PaddingSize);
+        }
+
         if (renderHelper.RenderButton(metronome, textures.Metronome, renderHelper.PaddingSize * 2).CurrentState == ButtonState.CLICKED)
         {
             menuView.ToggleMuteMetronome();
@@ -94,11 +109,11 @@ public sealed class MetronomeSettingsMenuState : AbstractSettingsMenuState
         gui.DrawTexture(metronome, textures.MetronomeStick);
         gui.Matrix = matrix;
 
-        _volumeSliderButton ??= Dials.Volume();
+        _volumeSliderButton ??= Dials.ClickVolume();
         var knob = new Rect(band.X + (0.625f * band.Width), band.Y + (0.2f * band.Height), 0.75f * band.Height, 0.75f * band.Height);
-        if (renderHelper.RenderSliderButton(knob, _volumeSliderButton, menuView.GetLoopVolume(), 0, textures.SliderButtonBackground, textures.SliderButton))
+        if (renderHelper.RenderSliderButton(knob, _volumeSliderButton, menuView.GetMetronomeVolume(), 0, textures.SliderButtonBackground, textures.SliderButton))
         {
-            menuView.SetLoopVolume(_volumeSliderButton.Value);
+            menuView.SetMetronomeVolume(_volumeSliderButton.Value);
         }
     }
 

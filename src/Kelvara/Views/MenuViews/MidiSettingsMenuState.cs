@@ -18,7 +18,7 @@ public sealed class MidiSettingsMenuState : AbstractSettingsMenuState
     public static readonly string[] ACTION_NAMES =
     [
         "Track 1", "Track 2", "Track 3", "Track 4", "Track 5", "Track 6",
-        "Play or stop", "Metronome", "Undo", "Redo", "Tempo down", "Tempo up", "Volume",
+        "Play or stop", "Metronome", "Undo", "Redo", "Tempo down", "Tempo up", "Volume", "Tap tempo",
     ];
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
@@ -38,11 +38,11 @@ public sealed class MidiSettingsMenuState : AbstractSettingsMenuState
             var cell = row with { Y = rows.Y + (i * row.Height) };
             var learning = midi.Learning == action;
             RenderCellBackground(cell, learning, renderHelper.PaddingSize * 0.25f, renderHelper, textures);
-            gui.Label(cell with { Width = cell.Width * 0.4f }, ACTION_NAMES[i]);
+            gui.Label(cell with { Width = cell.Width * 0.34f }, ACTION_NAMES[i]);
             var mapped = midi.Map.Describe(action);
             var shown = learning ? LEARN_TEXT : mapped.Length > 0 ? mapped : NOT_MAPPED_TEXT;
-            var clicked = renderHelper.RenderButton(cell with { X = cell.X + (cell.Width * 0.4f), Width = cell.Width * 0.6f }, shown).CurrentState == ButtonState.CLICKED
-                || renderHelper.RenderButton(cell with { Width = cell.Width * 0.4f }, "").CurrentState == ButtonState.CLICKED;
+            var clicked = renderHelper.RenderButton(cell with { X = cell.X + (cell.Width * 0.34f), Width = cell.Width * 0.66f }, shown).CurrentState == ButtonState.CLICKED
+                || renderHelper.RenderButton(cell with { Width = cell.Width * 0.34f }, "").CurrentState == ButtonState.CLICKED;
             if (clicked && input.IsAvailable)
             {
                 if (learning)

@@ -10,7 +10,7 @@ namespace Kelvara.Views.MenuViews;
 /// </summary>
 public sealed class SessionMenuState : IMenuState
 {
-    public const string NO_SESSIONS = "No saved sessions \n\n Start recording a session by pressing the round orange button in the right-top of the mainscreen";
+    public const string NO_SESSIONS = "No saved sessions \n\n Start recording a session with the round red Session button at the top right of the main screen";
     public const string DELETE_QUESTION = "Do you want to delete this session?";
     public const string SELECT_SESSION = "Select a session by clicking the play button";
 
@@ -44,6 +44,13 @@ public sealed class SessionMenuState : IMenuState
         }
 
         var h = l.Height / 6;
+        if (ListOrder.RenderSwitch(l with { Height = h }, menuView.ListsByName, renderHelper, textures, out var byName))
+        {
+            menuView.ListsByName = byName;
+            sessions = menuView.GetSavedSessionNames();
+        }
+
+        l = l with { Y = l.Y + h, Height = l.Height - h };
         var s = renderHelper.ScrollPosition.Y;
         gui.BeginGroup(l);
         for (var k = 0; k < sessions.Count; k++)

@@ -173,6 +173,20 @@ public static class ControlPainter
     public static RgbaImage ButtonFace(string name) =>
         ThemePainter.Panel(name, 288, 96, RADIUS, Palette.ButtonTop, Palette.ButtonBottom, Palette.BorderLight);
 
+    /// <summary>
+    /// The face of what is on or chosen: lit in the accent, with a bright outline and a glow, so that
+    /// a selected cell or a switched-on button reads as on at a glance, not as a slightly lighter blue.
+    /// </summary>
+    public static RgbaImage LitFace(string name, int width, int height)
+    {
+        var canvas = new Canvas(width, height);
+        var face = Shape.RoundedRect(5, 5, width - 10, height - 10, width == height ? RADIUS * 1.6f : RADIUS);
+        canvas.Fill(face, Paint.Solid(Palette.Accent.WithAlpha(0.55f)), softness: 8f);
+        canvas.Fill(face, Paint.Vertical(Palette.Hex(0x2F69B8), Palette.Hex(0x22508F)));
+        canvas.Fill(face.Stroke(4), Paint.Solid(Palette.AccentLight));
+        return canvas.ToImage(name);
+    }
+
     /// <summary>The frame of a square button: a faint face and a light outline, drawn under a sign or an icon.</summary>
     public static RgbaImage ButtonFrame(string name)
     {

@@ -23,4 +23,6 @@ public static class IconGlyph
     public const int STAR = 0xF04CE;
     public const int STAR_OUTLINE = 0xF04D2;
     public const int PAGE_LAST = 0xF0601;
+    public const int UNDO = 0xF054C;
+    public const int REDO = 0xF044E;
 }

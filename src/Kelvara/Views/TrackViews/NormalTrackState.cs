@@ -36,7 +36,7 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         var plate = new Rect(x, y, atEnd.XMax + p - x, h);
         var volumeArea = new Rect(plate.XMax, y, w - plate.Width, h);
         var gauge = Gauge(volumeArea, h, p);
-        _badge.Render(renderHelper, track, renderRect with { Width = gauge.X - x });
+        _badge.Render(renderHelper, textures, track, renderRect with { Width = gauge.X - x });
 
         var tint = gui.Color;
         gui.Color = new ColorF(1, 1, 1, PLATE_ALPHA);
@@ -54,8 +54,11 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         gui.DrawTexture(new Rect(gauge.X, gauge.Y + (gauge.Height * (1 - v)), gauge.Width * v, gauge.Height * v), textures.TrackVolume);
 
         gui.Color = new ColorF(1, 1, 1, _muteOrUnmuteAtEndButtonTransparancy.Value);
+        // The badge says what the loop's end will do, once it is asked for; unasked, the end mark alone.
         var muted = track.Volume == 0;
-        var atEndTouch = renderHelper.RenderButton(atEnd, muted ? textures.UnmuteAtEnd : textures.MuteAtEnd, b * Palette.ICON_PADDING);
+        var asked = muted ? track.UnmuteAtEnd : track.MuteAtEnd;
+        var atEndImage = !asked ? textures.AtEnd : muted ? textures.UnmuteAtEnd : textures.MuteAtEnd;
+        var atEndTouch = renderHelper.RenderButton(atEnd, atEndImage, b * Palette.ICON_PADDING);
         if (atEndTouch.CurrentState == ButtonState.CLICKED)
         {
             bool turnedOn;
@@ -89,7 +92,11 @@ public sealed class NormalTrackState : SuperWaveformTrackState
         }
         else if (touch.CurrentState == ButtonState.DOWN)
         {
-            track.Volume += touch.DeltaPosition.X / w;
+            if (!mainController.IsCarryingTrack)
+            {
+                track.Volume += touch.DeltaPosition.X / w;
+            }
+
             mainController.StartDraggingTrackView(track, touch);
         }
     }

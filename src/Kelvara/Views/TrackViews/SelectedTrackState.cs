@@ -23,7 +23,7 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
         var (x, y, w, h) = (renderRect.X, renderRect.Y, renderRect.Width, renderRect.Height);
         var upper = new Rect(x, y, w, h / 2);
         RenderWaveformWithPosition(upper, track, renderHelper, textures);
-        _badge.Render(renderHelper, track, upper);
+        _badge.Render(renderHelper, textures, track, upper);
         var touch = renderHelper.RenderButton(upper, "");
         if (touch.CurrentState == ButtonState.DOWN)
         {

@@ -7,8 +7,8 @@ namespace Kelvara.Views.TrackViews;
 
 /// <summary>
 /// What a strip's waveform does not show: its reverb's name and, while the loop plays backwards,
-/// "reverse", small in the strip's lower right corner. The text is made anew only when it changes,
-/// so an idle pass allocates nothing.
+/// "reverse", small in the strip's lower right corner on a dark plate that the waveform does not show
+/// through. The text is made anew only when it changes, so an idle pass allocates nothing.
 /// </summary>
 public sealed class TrackBadge
 {
@@ -18,7 +18,7 @@ public sealed class TrackBadge
     private bool _reversed;
     private string _text = "";
 
-    public void Render(RenderHelper renderHelper, Track track, Rect strip)
+    public void Render(RenderHelper renderHelper, TextureHolder textures, Track track, Rect strip)
     {
         var reverb = track.UserReverbPreset;
         var reversed = track.Pitch < 0;
@@ -37,10 +37,16 @@ public sealed class TrackBadge
 
         var gui = renderHelper.Gui;
         var p = renderHelper.PaddingSize;
-        var height = Math.Max(10, strip.Height * 0.22f);
+        var font = Math.Max(TrackView.SMALLEST_TEXT, strip.Height * 0.18f);
+        var height = 1.25f * font;
+
+        // About the text's width: DejaVu Sans averages under 0.6 of its size a letter.
+        var width = Math.Min(strip.Width - (2 * p), (0.6f * font * _text.Length) + p);
+        var plate = new Rect(strip.XMax - p - width, strip.YMax - height - (p * 0.5f), width, height);
+        gui.DrawTexture(plate, textures.LabelPlate);
         var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = (int)(height * 0.8f), Alignment = TextAnchor.LowerRight, WordWrap = false, TextColor = Palette.AccentLight };
-        gui.Label(new Rect(strip.X + p, strip.YMax - height - (p * 0.5f), strip.Width - (2 * p), height), _text);
+        gui.LabelStyle = style with { FontSize = (int)font, Alignment = TextAnchor.MiddleCenter, WordWrap = false, TextColor = Palette.AccentLight };
+        gui.Label(plate, _text);
         gui.LabelStyle = style;
     }
 }

@@ -26,10 +26,16 @@ public sealed class TrackView(MainController mainController, RenderHelper render
 
     public Rect RawRect => _rect;
 
+    /// <summary>The smallest text on the screen, in pixels, however small the window.</summary>
+    public const int SMALLEST_TEXT = 11;
+
+    private static readonly string[] _numbers = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     public void Render(LoopController loopController, Track track)
     {
         Gui.DrawTexture(_renderRect, _textures.TrackBackground);
         _currentTrackState.Render(mainController, loopController, _renderHelper, _textures, track, _renderRect);
+        RenderNumber(loopController.GetTracks().IndexOf(track));
 
         if (string.IsNullOrEmpty(Message))
         {
@@ -47,6 +53,24 @@ public sealed class TrackView(MainController mainController, RenderHelper render
 
         Gui.LabelStyle = style with { TextColor = overWaveform ? Palette.Foreground : Palette.Hint };
         Gui.Label(_renderRect, Message);
+        Gui.LabelStyle = style;
+    }
+
+    // The track's number, as its key and the undo buttons name it, on a plate in the strip's top left corner.
+    private void RenderNumber(int index)
+    {
+        if (index < 0 || index >= _numbers.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(SMALLEST_TEXT, 0.15f * _renderRect.Height);
+        var inset = 0.5f * _renderHelper.PaddingSize;
+        var plate = new Rect(_renderRect.X + inset, _renderRect.Y + inset, 1.4f * size, 1.25f * size);
+        Gui.DrawTexture(plate, _textures.BlackTransparentPixel);
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { FontSize = (int)size, Bold = true, WordWrap = false, Alignment = TextAnchor.MiddleCenter, TextColor = Palette.Foreground };
+        Gui.Label(plate, _numbers[index]);
         Gui.LabelStyle = style;
     }
 }

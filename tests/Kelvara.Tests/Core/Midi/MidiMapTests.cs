@@ -77,7 +77,6 @@ public sealed class MidiMapTests
     [Theory]
     [InlineData("")]
     [InlineData("garbage")]
-    [InlineData("TapTrack1=n60")]
     [InlineData("TapTrack1=n60;TapTrack1=n61")]
     [InlineData("Sing=n60")]
     [InlineData("99=n60")]
@@ -86,6 +85,17 @@ public sealed class MidiMapTests
     [InlineData("TapTrack1=n-1")]
     public void A_damaged_map_is_refused(string text)
         => Assert.False(MidiMap.TryParse(text, out _));
+
+    [Fact]
+    public void A_map_written_before_an_action_existed_reads_with_that_action_not_mapped()
+    {
+        var text = MidiMap.CreateDefault().Serialize().Replace(";TapTempo=", "", StringComparison.Ordinal);
+
+        Assert.True(MidiMap.TryParse(text, out var map));
+
+        Assert.Equal("", map.Describe(LooperAction.TapTempo));
+        Assert.Equal("Note 69, CC 87", map.Describe(LooperAction.Metronome));
+    }
 
     [Fact]
     public void A_map_that_gives_one_trigger_two_actions_or_the_volume_a_note_is_refused()

@@ -37,16 +37,27 @@ public sealed class LoopScreensScenario : IDisposable
         }
     }
 
-    [Fact]
-    public void Save_with_an_empty_name_asks_for_one()
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Song", true)]
+    public void The_name_field_starts_empty_under_its_placeholder_and_Enter_saves_a_name(string typed, bool saved)
     {
         _app.GiveClip(_app.Tracks[0], 4800);
         Open(new SaveLoopMenuState());
-        TypeName("");
+        Assert.Equal("", NameField().Text);
+        Assert.NotNull(Gui.FindText(SaveLoopMenuState.PLACEHOLDER));
 
-        ClickLabel("Save");
+        TypeName(typed);
+        Assert.Equal(typed.Length == 0, Gui.FindText(SaveLoopMenuState.PLACEHOLDER) is not null);
+        _app.Platform.Input.Submit();
+        _app.Run(1);
 
-        Assert.Equal("Please enter a name", Menu.StatusMessage);
+        Assert.Equal(saved, Directory.Exists(Path.Combine(Root, "Song")));
+
+        // Just saved, the name is offered neither for saving nor for overwriting; no name is asked for.
+        Assert.Equal(!saved, Gui.FindText("Save") is not null);
+        Assert.Null(Gui.FindText("Overwrite"));
+        Assert.Equal(saved ? "Saved" : "Please enter a name", Menu.StatusMessage);
     }
 
     [Fact]
@@ -113,9 +124,10 @@ public sealed class LoopScreensScenario : IDisposable
     }
 
     [Theory]
-    [InlineData(20, -1500f)]
+    [InlineData(20, -1625f)]
     [InlineData(5, 0f)]
-    [InlineData(8, 0f)]
+    [InlineData(7, 0f)]
+    [InlineData(8, -125f)]
     public void The_loop_list_scrolls_down_to_its_last_row_and_no_further(int loops, float lowest)
     {
         MakeLoops([.. Enumerable.Range(0, loops).Select(i => $"loop{i:00}")]);
@@ -123,12 +135,38 @@ public sealed class LoopScreensScenario : IDisposable
 
         for (var drag = 0; drag < 10; drag++)
         {
-            Drag(new Vector2(540, 1050), new Vector2(540, 150));
+            // Within the list, under the order switch.
+            Drag(new Vector2(540, 1050), new Vector2(540, 300));
         }
 
         Assert.Equal(lowest, _app.Main.RenderHelper.ScrollPosition.Y);
-        Drag(new Vector2(540, 150), new Vector2(540, 550));
+        Drag(new Vector2(540, 300), new Vector2(540, 700));
         Assert.Equal(Math.Min(0, lowest + 100), _app.Main.RenderHelper.ScrollPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "apple", "Cherry", "banana" })]
+    [InlineData(true, new[] { "apple", "banana", "Cherry" })]
+    public void The_loops_are_listed_newest_first_or_by_name_as_chosen_and_the_choice_is_kept(bool byName, string[] order)
+    {
+        // Saved oldest first: banana, Cherry, apple.
+        MakeLoops("banana", "Cherry", "apple");
+        var saved = DateTime.UtcNow.AddHours(-3);
+        foreach (var name in new[] { "banana", "Cherry", "apple" })
+        {
+            File.SetLastWriteTimeUtc(Path.Combine(Root, name, "0", "settings.json"), saved);
+            saved = saved.AddHours(1);
+        }
+
+        Open(new LoadLoopMenuState());
+        if (byName)
+        {
+            ClickLabel(ListOrder.BY_NAME);
+        }
+
+        Assert.Equal(order, order.OrderBy(RowOf));
+        Assert.Equal(byName ? 1 : 0, _app.Platform.Platform.Preferences.GetInt(ListOrder.PREFERENCES_BY_NAME));
+        Assert.Equal(order, Menu.GetSavedLoopNames().Select(static d => d.Name));
     }
 
     [Fact]
@@ -178,11 +216,46 @@ public sealed class LoopScreensScenario : IDisposable
         Assert.Equal(3f, _app.Metronome.Accent);
     }
 
+    [Theory]
+    [InlineData("unsaved", "Yes", true)]
+    [InlineData("unsaved", "No", false)]
+    [InlineData("saved", "", true)]
+    public void Play_asks_before_replacing_tracks_not_saved_since_their_last_change(string tracks, string answer, bool loaded)
+    {
+        LoopFiles.WriteLoop(Path.Combine(Root, "song"), 1, 4);
+        _app.GiveClip(_app.Tracks[0], 4800);
+        if (tracks == "saved")
+        {
+            _app.Loop.MarkSaved(_app.Loop.CaptureFingerprint());
+        }
+
+        Open(new LoadLoopMenuState());
+        ClickImage(_app.Main.Textures.PlayButton, 0);
+        Assert.Equal(answer.Length > 0, Gui.FindText(LoadLoopMenuState.REPLACE_QUESTION) is not null);
+        if (answer.Length > 0)
+        {
+            ClickLabel(answer);
+        }
+
+        for (var i = 0; i < 2000 && Menu.IsMenuExpanded && loaded; i++)
+        {
+            _app.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(loaded, !Menu.IsMenuExpanded);
+        Assert.Equal(loaded ? [false, true, false, false, true, false] : [true, false, false, false, false, false], _app.Tracks.Select(t => t.HasAudio));
+        Assert.Null(Gui.FindText(LoadLoopMenuState.REPLACE_QUESTION));
+    }
+
     [Fact]
     public void A_loop_that_cannot_be_read_is_not_applied_and_the_menu_stays_open_with_the_reason()
     {
         Directory.CreateDirectory(Path.Combine(Root, "empty", "0"));
         _app.GiveClip(_app.Tracks[0], 4800);
+
+        // Saved, so that the load asks nothing first.
+        _app.Loop.MarkSaved(_app.Loop.CaptureFingerprint());
         Open(new LoadLoopMenuState());
 
         ClickImage(_app.Main.Textures.PlayButton, 0);
@@ -203,6 +276,9 @@ public sealed class LoopScreensScenario : IDisposable
         File.WriteAllBytes(Path.Combine(LoopFiles.Content(loop), "3.wav"), new byte[44]);
         _app.GiveClip(_app.Tracks[1], 4800);
         _app.Main.EditHistory.Keep(new Kelvara.Core.Undo.LoopEdit([], _app.Metronome.BPM, 1));
+
+        // Saved, so that the load asks nothing first.
+        _app.Loop.MarkSaved(_app.Loop.CaptureFingerprint());
         Open(new LoadLoopMenuState());
 
         ClickImage(_app.Main.Textures.PlayButton, 0);
@@ -330,7 +406,8 @@ public sealed class LoopScreensScenario : IDisposable
         _app.Frame();
     }
 
-    private float RowOf(string text) => MathF.Floor((Gui.FindText(text)!.Value.ScreenRect.Y - 111) / 125f);
+    // Rows of 125 px under the menu bar and the order switch.
+    private float RowOf(string text) => MathF.Floor((Gui.FindText(text)!.Value.ScreenRect.Y - 111 - 125) / 125f);
 
     private void Drag(Vector2 from, Vector2 to)
     {

@@ -155,9 +155,9 @@ public sealed class SessionScreensScenario : IDisposable
     }
 
     [Theory]
-    [InlineData(12, -600f)]
-    [InlineData(6, 0f)]
-    [InlineData(2, 0f)]
+    [InlineData(12, -700f)]
+    [InlineData(6, -100f)]
+    [InlineData(5, 0f)]
     public void The_session_list_scrolls_down_to_its_last_row_and_no_further(int sessions, float lowest)
     {
         SaveSessions([.. Enumerable.Range(0, sessions).Select(static i => $"s{i:00}")]);
@@ -165,7 +165,8 @@ public sealed class SessionScreensScenario : IDisposable
 
         for (var drag = 0; drag < 10; drag++)
         {
-            Drag(new Vector2(540, 650), new Vector2(540, 100));
+            // Within the list, under the order switch.
+            Drag(new Vector2(540, 650), new Vector2(540, 250));
         }
 
         Assert.Equal(lowest, _app.Main.RenderHelper.ScrollPosition.Y, 0.5f);

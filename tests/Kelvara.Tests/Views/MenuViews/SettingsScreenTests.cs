@@ -76,8 +76,10 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(accent ? sound : 1, (int)_app.Metronome.BeatAccentAudioClipIndex);
     }
 
-    [Fact]
-    public void The_metronome_button_mutes_and_unmutes_and_the_knob_sets_the_master_volume()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_metronome_button_mutes_and_unmutes_and_the_knob_sets_the_clicks_own_volume(bool audible)
     {
         Show(new MetronomeSettingsMenuState());
         var metronome = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.Metronome).ScreenRect.Center;
@@ -87,12 +89,20 @@ public sealed class SettingsScreenTests : IDisposable
         _app.Platform.Click(_app.Host, metronome);
         _app.Run(0.1);
         Assert.Equal(!muted, _app.Metronome.IsMuted);
+        Assert.Equal(!muted, !_app.Platform.Gui.DrawLog.Any(c => c.Image == _app.Main.Textures.LitSquare));
         Assert.NotEqual(hints, _app.Main.LoopController.GetTracks().Values.Select(static v => v!.Message));
         _app.Platform.Click(_app.Host, metronome);
         _app.Run(0.1);
         Assert.Equal(muted, _app.Metronome.IsMuted);
+        if (audible)
+        {
+            _app.Platform.Click(_app.Host, metronome);
+        }
 
-        // Three of the knob's own sizes of movement sweep its whole range: one and a half take half of it.
+        // After the double-click time, so that the press on the knob is no reset.
+        _app.Run(1);
+
+        // Three of the knob's own sizes of movement sweep its whole range: a tenth of one adds a thirtieth.
         // The dial's background is drawn unrotated, so its rectangle is the knob's size.
         var dial = _app.Platform.Gui.DrawLog.First(c => c.Image == _app.Main.Textures.SliderButtonBackground).ScreenRect;
         var knob = dial.Center;
@@ -100,23 +110,22 @@ public sealed class SettingsScreenTests : IDisposable
         var input = _app.Platform.Input;
         input.PressMouse(knob);
         _app.Frame();
-        input.MoveMouse(knob with { X = knob.X - (step / 2) });
+        input.MoveMouse(knob with { X = knob.X - (step * 0.3f) });
         _app.Frame();
         input.ReleaseMouse();
         _app.Run(0.1);
-        Assert.Equal(0.5f, Menu.GetLoopVolume(), 3);
 
-        // Set elsewhere, the master volume turns the knob with it.
-        // (after the double-click time, so that the next press is no reset)
-        _app.Loop.SetVolume(0.25f);
-        _app.Run(1);
-        input.PressMouse(knob);
-        _app.Frame();
-        input.MoveMouse(knob with { X = knob.X + (step / 10) });
-        _app.Frame();
-        input.ReleaseMouse();
-        _app.Run(0.1);
-        Assert.Equal(0.35f, Menu.GetLoopVolume(), 3);
+        // From the first start's half volume to a fifth; the master volume stays, and the clicks play at it once on.
+        Assert.Equal(0.2f, _app.Metronome.ClickVolume, 3);
+        Assert.Equal(1f, _app.Loop.GetVolume());
+        Assert.Equal(audible, !_app.Metronome.IsMuted);
+        if (!audible)
+        {
+            _app.Platform.Click(_app.Host, metronome);
+        }
+
+        Assert.Equal(0.2f, _app.Metronome.Volume, 3);
+        Assert.Equal(20, _app.Platform.Platform.Preferences.GetInt(Metronome.PREFERENCES_CLICK_VOLUME));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class TrueTypeTextRenderer : ITextRenderer, IDisposable
     // A text is set smaller in steps of a tenth, down to this share of its size, before it may spill.
     private const float SMALLEST_SHARE = 0.4f;
     private const float SHRINK_STEP = 0.9f;
-    private const int SMALLEST_FONT_SIZE = 8;
+    private const int SMALLEST_FONT_SIZE = 11;
     private const float FIT_TOLERANCE = 0.5f;
 
     private readonly TrueTypeFont _regular;

@@ -3,20 +3,23 @@ using Kelvara.Platform.Host;
 
 namespace Kelvara.Views.MenuViews.Manual;
 
-/// <summary>The keys of the keyboard and of foot switches that send keystrokes.</summary>
+/// <summary>The keys of the keyboard and of foot switches that send keystrokes, and the MIDI notes that do the same.</summary>
 public sealed class ManualKeysMenuState : AbstractManualState
 {
-    public const string TITLE = "Keys and foot switches";
+    public const string TITLE = "Keys, foot switches and MIDI notes";
 
     public static readonly string[] KEYS =
     [
-        "Space: play or stop",
-        "1 to 6: record, stop or cancel that track",
-        "M: metronome on or off",
+        "Space (note 67): play or stop",
+        "1 to 6 (notes 60-65): record, stop or cancel that track",
+        "M (note 69): metronome on or off",
         "Left / Right: tempo down or up",
-        "Ctrl+Z: undo",
-        "Ctrl+Shift+Z: redo",
+        "T: tap the tempo",
+        "Ctrl+Z (note 71): undo",
+        "Ctrl+Shift+Z (note 72): redo",
         "Escape: back",
+        "MIDI CC 80-85: tracks, 86 play, 87 metronome, 88 undo, 89 redo",
+        "MIDI programs 0-5: tracks 1-6; Settings, MIDI maps other pedals",
     ];
 
     public override void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
