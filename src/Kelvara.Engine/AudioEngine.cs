@@ -18,6 +18,11 @@ public sealed class AudioEngine : IDisposable
 
     private const string NO_OUTPUT = "No sound output";
     private const string NO_INPUT = "No microphone";
+    private const string RETAKEN = "Audio dropped out: timing re-taken";
+    private const double RETAKEN_MESSAGE_SECONDS = 10;
+
+    // An edge line runs along its last two one-second windows.
+    private const double EDGE_RENEWAL_SECONDS = 2.5;
 
     // A device whose callbacks stopped this long is gone, whatever the system says.
     private const double STALL_SECONDS = 2.5;
@@ -26,6 +31,8 @@ public sealed class AudioEngine : IDisposable
     // This many dropouts (output or microphone) within the window move the buffer up one step (doubled).
     private const int DROPOUTS_TO_STEP_UP = 3;
     private const double DROPOUT_WINDOW_SECONDS = 30;
+
+    // The rates along the devices' early edges are learnt over tens of seconds; before, they are the nominal ones.
 
     // A stream just opened may stall while the sound server wakes up; that says nothing about the buffer.
     private const double SETTLE_SECONDS = 3;
@@ -43,9 +50,11 @@ public sealed class AudioEngine : IDisposable
     private bool _anchored;
     private bool _clocksLogged;
     private readonly List<AudioVoice> _awaitingResend = [];
+    private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
     private readonly DeviceThread _devices;
     private IAudioDeviceSource? _source;
+    private AudioVoice? _soloist;
     private int _bufferFrames;
     private IAudioOutputDevice? _output;
     private IAudioInputDevice? _input;
@@ -58,6 +67,8 @@ public sealed class AudioEngine : IDisposable
     private double _inputSince;
     private double _nextRetry;
     private long _dropoutsSeen;
+    private double _retakenUntil;
+    private double _retakeAt;
     private long _inputDropoutsSeen;
     private long _dropoutsLogged;
     private long _inputDropoutsLogged;
@@ -118,12 +129,6 @@ public sealed class AudioEngine : IDisposable
 
     public long InputDropouts => _ring.Clock.Dropouts;
 
-    /// <summary>
-    /// How much faster the microphone's clock runs than the output's, in parts per million, as measured
-    /// while both play; null until measured.
-    /// </summary>
-    public double? MicrophoneClockPpm => _outputMissing || _inputMissing ? null : _drift.Ppm;
-
     /// <summary>The microphone runs on a clock of its own, and its frames are carried over to the output's.</summary>
     public bool IsMicrophoneResampled => _ring.IsResampling;
 
@@ -132,6 +137,13 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>Frames a duplex device's server passed over in overruns since start; the loop moved on over them.</summary>
     public long SkippedFrames => Mixer.Clock.SkippedFrames;
+
+    /// <summary>
+    /// How much faster the microphone's clock runs than the output's, in parts per million, as a line
+    /// through where both devices' own counters stand says (<see cref="ClockDrift"/>); null until both have
+    /// run long enough to tell. On one clock it stays within a few; two clocks the ring resamples apart.
+    /// </summary>
+    public double? InputClockDifferencePpm => _outputMissing || _inputMissing ? null : _drift.Ppm;
 
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
@@ -178,6 +190,30 @@ public sealed class AudioEngine : IDisposable
         return voice;
     }
 
+    /// <summary>
+    /// Releases a clip that no voice is to play any more once the audio thread has taken every change
+    /// sent so far: until a voice's change reaches it, it goes on playing the clip it had.
+    /// </summary>
+    public void ReleaseWhenUnread(SampleClip clip)
+    {
+        _releasing.Add((clip, Mixer.CommandsSent));
+        ReleaseUnread();
+    }
+
+    /// <summary>
+    /// The one voice heard while set, as a measurement that must hear nothing else needs: the others go
+    /// on in time, silent, and are heard again in their places once it is cleared.
+    /// </summary>
+    public AudioVoice? Soloist
+    {
+        get => _soloist;
+        set
+        {
+            _soloist = value;
+            Mixer.Soloist = value?.Playback;
+        }
+    }
+
     public void AddOutputTap(OutputMixTap tap) => Mixer.Taps.Add(tap);
 
     public void RemoveOutputTap(OutputMixTap tap) => Mixer.Taps.Remove(tap);
@@ -221,6 +257,8 @@ public sealed class AudioEngine : IDisposable
                 _awaitingResend.RemoveAt(i);
             }
         }
+
+        ReleaseUnread();
 
         if (Mixer.TakeFault() is { } fault)
         {
@@ -417,6 +455,25 @@ public sealed class AudioEngine : IDisposable
     // The device that both plays and captures, while the engine uses it for both.
     private IAudioDuplexDevice? Duplex => _output is IAudioDuplexDevice duplex && ReferenceEquals(_input, duplex.Capture) ? duplex : null;
 
+    // A change still waiting for room in the ring may be the one that lets go of a clip.
+    private void ReleaseUnread()
+    {
+        if (_awaitingResend.Count > 0)
+        {
+            return;
+        }
+
+        var applied = Mixer.CommandsApplied;
+        for (var i = _releasing.Count - 1; i >= 0; i--)
+        {
+            if (_releasing[i].Commands <= applied)
+            {
+                _releasing[i].Clip.Release();
+                _releasing.RemoveAt(i);
+            }
+        }
+    }
+
     /// <summary>A voice whose change did not fit the command ring; its state goes again next frame.</summary>
     internal void ResendLater(AudioVoice voice) => _awaitingResend.Add(voice);
 
@@ -544,8 +601,28 @@ public sealed class AudioEngine : IDisposable
         // A microphone that overruns loses what is being recorded: it moves the buffer as the output does.
         var dropouts = Mixer.Clock.Dropouts;
         var inputDropouts = _ring.Clock.Dropouts;
-        CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now);
-        CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
+        var counted = CountRecent(dropouts, ref _dropoutsSeen, !_outputMissing && now >= _outputSince + SETTLE_SECONDS, now)
+            + CountRecent(inputDropouts, ref _inputDropoutsSeen, !_inputMissing && now >= _inputSince + SETTLE_SECONDS, now);
+        if (counted > 0)
+        {
+            // What a dropout lost is measured, not told: the sound may have moved against the counted
+            // frames by what the count missed. The microphone's offset is taken again as the devices now
+            // run, at once and once more when the edges of their callbacks hold nothing from before.
+            _alignment.Reset();
+            _retakeAt = now + EDGE_RENEWAL_SECONDS;
+            _retakenUntil = now + RETAKEN_MESSAGE_SECONDS;
+            UpdateStatus();
+        }
+        else if (_retakeAt > 0 && now >= _retakeAt)
+        {
+            _alignment.Reset();
+            _retakeAt = 0;
+        }
+        else if (_retakenUntil > 0 && now >= _retakenUntil)
+        {
+            _retakenUntil = 0;
+            UpdateStatus();
+        }
 
         while (_recentDropouts.Count > 0 && _recentDropouts.Peek() < now - DROPOUT_WINDOW_SECONDS)
         {
@@ -578,15 +655,20 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    private void CountRecent(long dropouts, ref long seen, bool counts, double now)
+    // The dropouts counted; those of a device that is still settling are not.
+    private int CountRecent(long dropouts, ref long seen, bool counts, double now)
     {
+        var counted = 0;
         for (; seen < dropouts; seen++)
         {
             if (counts)
             {
                 _recentDropouts.Enqueue(now);
+                counted++;
             }
         }
+
+        return counted;
     }
 
     private void StepUpBuffer()
@@ -658,7 +740,7 @@ public sealed class AudioEngine : IDisposable
             (true, true) => $"{NO_OUTPUT}, no microphone",
             (true, false) => NO_OUTPUT,
             (false, true) => NO_INPUT,
-            _ => Duplex?.Status ?? "",
+            _ => Duplex?.Status ?? (_retakenUntil > 0 ? RETAKEN : ""),
         };
         StatusMessage = _notice.Length == 0 ? devices : devices.Length == 0 ? _notice : $"{_notice}: {devices}";
     }

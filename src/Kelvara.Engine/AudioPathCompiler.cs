@@ -36,7 +36,7 @@ public static class AudioPathCompiler
         voice.Clip = new SampleClip("warm-up", sampleRate / 10, 1, sampleRate);
         voice.Loop = true;
         voice.Reverb.Preset = ReverbFilter.EnvironmentNames[^1];
-        engine.AddOutputTap(static (_, _) => { });
+        engine.AddOutputTap(static (_, _, _) => { });
         engine.Microphone.Start(1, sampleRate);
         engine.BeginFrame();
         voice.Play();

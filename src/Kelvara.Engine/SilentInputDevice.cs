@@ -15,7 +15,7 @@ internal sealed class SilentInputDevice(SoftwareMixer mixer) : IAudioInputDevice
 
     public void Start(CaptureRing ring)
     {
-        _tap = (block, channels) => ring.WriteSilence(block.Length / channels);
+        _tap = (block, channels, _) => ring.WriteSilence(block.Length / channels);
         mixer.Taps.Add(_tap);
     }
 

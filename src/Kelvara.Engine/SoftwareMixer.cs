@@ -35,6 +35,9 @@ public sealed class SoftwareMixer
     // What the taps get for frames the device lost: it played silence.
     private readonly float[] _silence;
     private long _renderedFrames;
+    private long _commandsSent;
+    private long _commandsApplied;
+    private VoicePlayback? _soloist;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
 
@@ -64,8 +67,30 @@ public sealed class SoftwareMixer
     /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
     public double SecondsNow => _secondsNow();
 
+    /// <summary>Main thread: the commands that went into the ring since start.</summary>
+    internal long CommandsSent => _commandsSent;
+
+    /// <summary>The commands the audio thread has applied since start: a voice no longer reads what the first this many replaced.</summary>
+    internal long CommandsApplied => Volatile.Read(ref _commandsApplied);
+
+    /// <summary>The one voice heard while set, from the next block on; the others go on in time, silent.</summary>
+    internal VoicePlayback? Soloist
+    {
+        get => Volatile.Read(ref _soloist);
+        set => Volatile.Write(ref _soloist, value);
+    }
+
     /// <summary>Main thread: false when the command ring is full.</summary>
-    internal bool TrySend(in VoiceCommand command) => _commands.TryEnqueue(command);
+    internal bool TrySend(in VoiceCommand command)
+    {
+        if (!_commands.TryEnqueue(command))
+        {
+            return false;
+        }
+
+        _commandsSent++;
+        return true;
+    }
 
     /// <summary>Main thread: the last exception the audio thread caught, once.</summary>
     internal AudioFault? TakeFault() => Interlocked.Exchange(ref _fault, null);
@@ -135,18 +160,18 @@ public sealed class SoftwareMixer
         }
 
         Clock.Publish(_renderedFrames, frames, callbackSeconds, SecondsNow);
-        Tap(block);
+        Tap(block, start);
         Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
     }
 
     [AudioThread]
-    private void Tap(Span<float> block)
+    private void Tap(Span<float> block, long frame)
     {
         foreach (var tap in Taps.Items)
         {
             try
             {
-                tap(block, _channels);
+                tap(block, _channels, frame);
             }
             catch (Exception e)
             {
@@ -160,7 +185,8 @@ public sealed class SoftwareMixer
     [AudioThread]
     private void Skip(long frames)
     {
-        var end = _renderedFrames + frames;
+        var start = _renderedFrames;
+        var end = start + frames;
         while (_renderedFrames < end)
         {
             ApplyCommandsDue(_renderedFrames);
@@ -173,9 +199,9 @@ public sealed class SoftwareMixer
             Volatile.Write(ref _renderedFrames, until);
         }
 
-        for (var left = frames; left > 0; left -= BLOCK_FRAMES)
+        for (var done = 0L; done < frames; done += BLOCK_FRAMES)
         {
-            Tap(_silence.AsSpan(0, (int)Math.Min(left, BLOCK_FRAMES) * _channels));
+            Tap(_silence.AsSpan(0, (int)Math.Min(frames - done, BLOCK_FRAMES) * _channels), start + done);
         }
     }
 
@@ -210,6 +236,7 @@ public sealed class SoftwareMixer
         {
             command.Target.Apply(command.State, frame - command.Stamp);
             _commands.Dequeue();
+            Volatile.Write(ref _commandsApplied, _commandsApplied + 1);
         }
     }
 
@@ -222,11 +249,16 @@ public sealed class SoftwareMixer
         _left.AsSpan(0, frames).Clear();
         _right.AsSpan(0, frames).Clear();
         var stereo = false;
+        var soloist = Soloist;
         fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
             foreach (var voice in voices)
             {
-                if (voice.Reverb.IsActive)
+                if (soloist is not null && voice != soloist)
+                {
+                    voice.Skip(frames);
+                }
+                else if (voice.Reverb.IsActive)
                 {
                     // Also for a stopped voice, so that its tail rings out.
                     stereo |= MixWithReverb(voice, output, mono, left, right, frames);

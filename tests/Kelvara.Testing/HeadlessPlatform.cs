@@ -15,13 +15,16 @@ public sealed class HeadlessPlatform : IDisposable
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
+    private const double BURST_STEP_SECONDS = 0.001;
+
     // Long enough for a thread on a loaded machine; the headless devices take microseconds.
     private static readonly TimeSpan _deviceWait = TimeSpan.FromSeconds(20);
 
     private readonly bool _ownsDirectory;
     private long _audioFrames;
 
-    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256)
+    /// <summary>A microphone rate other than the output's puts the two devices on two clocks.</summary>
+    public HeadlessPlatform(int width = 1080, int height = 1920, string? dataDirectory = null, int sampleRate = 48000, int microphoneBlockFrames = 256, int? microphoneRate = null)
     {
         SampleRate = sampleRate;
         _ownsDirectory = dataDirectory is null;
@@ -34,7 +37,7 @@ public sealed class HeadlessPlatform : IDisposable
         Services = new HeadlessServices();
         Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
         Output = new HeadlessAudioDevice(2);
-        Microphone = new HeadlessMicrophone(microphoneBlockFrames, sampleRate);
+        Microphone = new HeadlessMicrophone(microphoneBlockFrames, microphoneRate ?? sampleRate);
         Audio.UseOutput(Output);
         Audio.UseInput(Microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);
@@ -68,10 +71,27 @@ public sealed class HeadlessPlatform : IDisposable
     public HeadlessMidiInput Midi { get; }
     public ImmediateGui Gui { get; }
 
+    /// <summary>The output asks for its blocks as SDL's alsa device does through a sound server, ahead of what it plays.</summary>
+    public bool OutputAsksInBursts { get; set; }
+
     /// <summary>Moves virtual time on, rendering the audio that time holds; the microphone calls back on its own schedule within it.</summary>
     public void Advance(double seconds)
     {
         var end = Clock.Now + Math.Max(0, seconds);
+        if (OutputAsksInBursts)
+        {
+            // Both devices in small steps, so that neither runs far past the other's callbacks.
+            while (Clock.Now < end)
+            {
+                var step = Math.Min(end, Clock.Now + BURST_STEP_SECONDS);
+                Microphone.RunUntil(Clock, step);
+                Output.AskInBursts(Clock, step);
+                Clock.Advance(step - Clock.Now);
+            }
+
+            return;
+        }
+
         Microphone.RunUntil(Clock, end);
         Clock.Advance(end - Clock.Now);
         var target = (long)Math.Round(Clock.Now * SampleRate);

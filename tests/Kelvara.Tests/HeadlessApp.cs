@@ -23,11 +23,12 @@ public sealed class HeadlessApp : IDisposable
         int sampleRate = 48000,
         string? dataDirectory = null,
         int microphoneBlockFrames = 256,
+        int? microphoneRate = null,
         bool keepCalibrationWizard = false,
         Func<HeadlessPlatform, IAudioInputDevice>? microphone = null,
         Action<HeadlessPlatform>? beforeStart = null)
     {
-        Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate, microphoneBlockFrames);
+        Platform = new HeadlessPlatform(width, height, dataDirectory, sampleRate, microphoneBlockFrames, microphoneRate);
         beforeStart?.Invoke(Platform);
         if (microphone is not null)
         {

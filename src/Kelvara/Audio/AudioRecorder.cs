@@ -57,6 +57,9 @@ public sealed class AudioRecorder : HostComponent
 
     private MicCapture Microphone => Platform.Audio.Microphone;
 
+    // The device's own figure: the calibration measures the round trip only.
+    private int InputLatencyFrames => (int)Math.Round(Platform.Audio.InputLatencySeconds * Platform.Audio.OutputSampleRate);
+
     public override void StartPhase1()
     {
         CurrentRecordingState = RecordingState.NOTHING;
@@ -111,14 +114,19 @@ public sealed class AudioRecorder : HostComponent
         }
     }
 
+    /// <summary>
+    /// Begins a recording at what the microphone hears now: a player who plays with the tap is heard
+    /// one input latency later, whatever the output played meanwhile, so the round trip of the
+    /// calibration has no part in it.
+    /// </summary>
+    public void StartRecordingAtTap(RecordingState recordingState)
+        => StartRecording(-InputLatencyFrames, recordingState, enableLiveWaveform: true, rawRecording: true);
+
     /// <summary>Fixes the recording's end at the frame the microphone hears now; what it delivers later is not taken.</summary>
-    public void EndRecordingNow()
-    {
-        if (CurrentRecordingState != RecordingState.NOTHING && !IsEnding)
-        {
-            _endRecordingAtPosition = Math.Max(_startRecordingAtPosition, Microphone.GetFramePosition());
-        }
-    }
+    public void EndRecordingNow() => EndRecordingAt(Microphone.GetFramePosition());
+
+    /// <summary>Ends a recording begun at a tap the same way: the loop is as long as between the two taps.</summary>
+    public void EndRecordingAtTap() => EndRecordingAt(Microphone.GetFramePosition() + InputLatencyFrames);
 
     /// <summary>
     /// Fixes the recording's end where its capture covers the given output frames at the given pitch:
@@ -238,6 +246,14 @@ public sealed class AudioRecorder : HostComponent
         }
 
         return peak;
+    }
+
+    private void EndRecordingAt(long frame)
+    {
+        if (CurrentRecordingState != RecordingState.NOTHING && !IsEnding)
+        {
+            _endRecordingAtPosition = Math.Max(_startRecordingAtPosition, frame);
+        }
     }
 
     private void CollectToEnd()

@@ -10,7 +10,8 @@ namespace Kelvara.Audio;
 /// <summary>
 /// Measures the round-trip latency: plays two clicks, records them raw and finds them in the recording.
 /// A check plays four clicks the same way and tells how far overdubs land from the beat with the saved
-/// latency. A saved latency holds for the device buffer and the devices it was measured with.
+/// latency. Nothing else is heard while the clicks play. A saved latency holds for the device buffer
+/// and the devices it was measured with.
 /// </summary>
 public sealed class CalibrateController(SampleClip tickClip) : HostComponent
 {
@@ -25,6 +26,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public const double CHECK_SECONDS = 2.6;
 
     // Further apart than the longest round trip, so that each click's window holds its own return only.
+    private static readonly double[] _calibrationClickSeconds = [1, 2];
     private static readonly double[] _checkClickSeconds = [0.2, 0.8, 1.4, 2.0];
 
     private AudioRecorder? _audioRecorder;
@@ -208,7 +210,9 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             source.UpdateWaveform();
         }
 
+        // The loop and the metronome play on, unheard: the microphone must hear the clicks alone.
         _disturbancesAtStart = Disturbances;
+        source.IsAlone = true;
         source.Play();
         _audioRecorder!.StartRecording(0, RecordingState.CALIBRATE, enableLiveWaveform: false, rawRecording: true);
         StartTask(StopWhenClicksPlayed(_audioRecorder, source, CalibrateTargetTrack!, measure, ++_run));
@@ -228,6 +232,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
 
         recorder.StopRecording(target, 1);
+        source.IsAlone = false;
         measure(target);
     }
 
@@ -240,18 +245,21 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
             return;
         }
 
-        if (target.Clip is not { } recording)
+        if (target.Clip is null)
         {
             Measurement = default(LatencyMeasurement);
             return;
         }
 
-        var measurement = LatencyMeter.Measure(FirstChannel(_clickClip!), FirstChannel(recording), MaximumFrames);
+        var (clicks, peak) = MeasureClicks(target, _calibrationClickSeconds, droppedOut: false);
+        var measurement = new LatencyMeasurement(clicks.Found, clicks.Frames, peak);
         Measurement = measurement;
         var rate = Platform.Audio.OutputSampleRate;
         Platform.Log.Write(measurement.Found
             ? string.Create(CultureInfo.InvariantCulture, $"Calibration: round trip {measurement.Frames:F2} frames ({measurement.Milliseconds(rate):F2} ms), peak {measurement.PeakToNoise:F0} times the correlation's spread.")
-            : string.Create(CultureInfo.InvariantCulture, $"Calibration: no click in the recording (peak {measurement.PeakToNoise:F1} times the spread); the latency is left to the drag."));
+            : clicks.Heard
+                ? $"Calibration: not measured: {HeardText(clicks)}; the latency is left to the drag."
+                : string.Create(CultureInfo.InvariantCulture, $"Calibration: no click in the recording (peak {measurement.PeakToNoise:F1} times the spread); the latency is left to the drag."));
         if (measurement.Found)
         {
             CalibratedTimesamples = measurement.Timesamples;
@@ -259,45 +267,61 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
     }
 
-    /// <summary>Each click is looked for in its own window, from where it was played on.</summary>
     private void MeasureCheck(Track target)
     {
         IsChecking = false;
-        var rate = Platform.Audio.OutputSampleRate;
-        var heard = new List<double>();
         var droppedOut = Disturbances != _disturbancesAtStart;
-        if (!droppedOut && target.Clip is { } clip)
-        {
-            var tick = FirstChannel(tickClip);
-            var recording = FirstChannel(clip);
-            foreach (var seconds in _checkClickSeconds)
-            {
-                // The meter reads no further than the longest round trip past the click: short of the next one.
-                var click = LatencyMeter.Measure(tick, recording.AsSpan(Math.Min(recording.Length, (int)Math.Round(seconds * rate))), MaximumFrames);
-                if (click.Found)
-                {
-                    heard.Add(click.Frames);
-                }
-            }
-        }
-
-        var check = new LatencyCheck([.. heard], _checkClickSeconds.Length, droppedOut);
+        var (check, _) = MeasureClicks(target, _checkClickSeconds, droppedOut);
         _lastCheck = check;
         _checkDevices = CurrentDevices;
         var saved = SavedTimesamples;
-        Platform.Log.Write(droppedOut ? "Latency check: the sound dropped out while the clicks played; nothing measured." : check.Found
-            ? string.Create(CultureInfo.InvariantCulture, $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks back after {string.Join(", ", heard.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; saved latency {saved}.")
-            : $"Latency check: {heard.Count} of {_checkClickSeconds.Length} clicks came back.");
+        Platform.Log.Write(droppedOut ? "Latency check: the sound dropped out while the clicks played; nothing measured."
+            : check.Found ? $"Latency check: {HeardText(check)}; saved latency {saved}."
+            : $"Latency check: not measured: {HeardText(check)}.");
 
         // Confirmed within a millisecond: the saved latency holds for what plays now.
-        if (check.Found && IsCalibrated && Math.Abs(check.OffsetFrom(saved)) <= rate / 1000.0)
+        if (check.Found && IsCalibrated && Math.Abs(check.OffsetFrom(saved)) <= Platform.Audio.OutputSampleRate / 1000.0)
         {
             RememberDevices(Platform.Preferences);
         }
     }
 
+    /// <summary>
+    /// Each click is looked for in its own window: from a little before it was played (so that a return
+    /// too soon is seen for what it is, and the click before stays outside) to the longest round trip after it.
+    /// </summary>
+    private (LatencyCheck Clicks, double PeakToNoise) MeasureClicks(Track target, double[] clickSeconds, bool droppedOut)
+    {
+        var rate = Platform.Audio.OutputSampleRate;
+        var heard = new List<double>();
+        var peak = double.PositiveInfinity;
+        if (!droppedOut && target.Clip is { } clip)
+        {
+            var tick = FirstChannel(tickClip);
+            var first = Math.Max(0, tick.AsSpan().IndexOfAnyExcept(0f));
+            var sound = tick.AsSpan(first, tick.AsSpan().LastIndexOfAnyExcept(0f) + 1 - first);
+            var recording = FirstChannel(clip);
+            var spacing = clickSeconds.Zip(clickSeconds.Skip(1), static (a, b) => b - a).DefaultIfEmpty(MAXIMUM_ROUND_TRIP_SECONDS * 2).Min();
+            var earliest = Math.Max(0, (int)(spacing * rate) - MaximumFrames - sound.Length);
+            foreach (var seconds in clickSeconds)
+            {
+                var click = LatencyMeter.MeasureAt(sound, recording, (int)Math.Round(seconds * rate) + first, MaximumFrames, earliest);
+                if (click.PeakToNoise >= LatencyMeter.MINIMUM_PEAK_TO_NOISE)
+                {
+                    heard.Add(click.Frames);
+                    peak = Math.Min(peak, click.PeakToNoise);
+                }
+            }
+        }
+
+        return (new LatencyCheck([.. heard], clickSeconds.Length, rate, MaximumFrames, droppedOut), heard.Count > 0 ? peak : 0);
+    }
+
+    private static string HeardText(LatencyCheck clicks)
+        => string.Create(CultureInfo.InvariantCulture, $"{clicks.ClickFrames.Count} clicks back after {string.Join(", ", clicks.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames");
+
     /// <summary>Three seconds, silent but for the click at one and at two seconds.</summary>
-    private SampleClip CreateClickClip() => CreateClicks("Calibrate", 3, [1, 2]);
+    private SampleClip CreateClickClip() => CreateClicks("Calibrate", 3, _calibrationClickSeconds);
 
     private SampleClip CreateCheckClip() => CreateClicks("Check", CHECK_SECONDS, _checkClickSeconds);
 

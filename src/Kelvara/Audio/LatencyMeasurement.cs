@@ -1,8 +1,9 @@
 namespace Kelvara.Audio;
 
 /// <summary>
-/// What a round-trip measurement found: whether the recording held the played signal at all, the delay
-/// in frames (to a fraction of one), and how far the correlation peak stands above the rest.
+/// What a round-trip measurement found: whether it measured a round trip (the recording held the played
+/// signal, later than it was played), the delay in frames (to a fraction of one; at or below 0 for a
+/// return that came too soon), and how far the correlation peak stands above the rest.
 /// </summary>
 public readonly record struct LatencyMeasurement(bool Found, double Frames, double PeakToNoise)
 {

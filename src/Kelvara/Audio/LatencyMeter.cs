@@ -2,7 +2,7 @@ namespace Kelvara.Audio;
 
 /// <summary>
 /// Measures a round trip: how many frames after the played signal its recording begins. It
-/// cross-correlates the recording with what was played, takes the highest peak among the positive lags,
+/// cross-correlates the recording with what was played, takes the highest peak among the lags around it,
 /// and refines it below a frame by band-limited interpolation of the correlation with a parabolic fit at
 /// the top. A peak that does not stand far above the correlation's spread means the recording does not
 /// hold the signal (no microphone, a muted input, headphones on).
@@ -25,23 +25,37 @@ public static class LatencyMeter
         // Only where something was played counts: the correlation is the same over that stretch, at a
         // quarter of the transform for a click clip that is silent but for two clicks.
         var first = played.IndexOfAnyExcept(0f);
-        if (first < 0)
+        return first < 0
+            ? default
+            : MeasureAt(played[first..(played.LastIndexOfAnyExcept(0f) + 1)], recorded, first, maximumFrames, maximumFrames);
+    }
+
+    /// <summary>
+    /// Measures the delay of a sound played at frame <paramref name="playedAt"/> of the recording. Lags
+    /// from <paramref name="earliestFrames"/> before it up to <paramref name="maximumFrames"/> after it
+    /// are searched: a return that comes before its sound, or at once, is a recording out of line with
+    /// the output, and is found but not measured.
+    /// </summary>
+    public static LatencyMeasurement MeasureAt(ReadOnlySpan<float> sound, ReadOnlySpan<float> recorded, int playedAt, int maximumFrames, int earliestFrames)
+    {
+        var early = Math.Clamp(Math.Min(earliestFrames, playedAt), 0, Math.Max(0, maximumFrames));
+        var from = playedAt - early;
+        if (sound.IsEmpty || from < 0 || from >= recorded.Length)
         {
             return default;
         }
 
-        played = played[first..(played.LastIndexOfAnyExcept(0f) + 1)];
-        recorded = recorded[Math.Min(first, recorded.Length)..];
-        recorded = recorded[..Math.Min(recorded.Length, played.Length + maximumFrames + SINC_HALF_WIDTH + 1)];
-        maximumFrames = Math.Min(maximumFrames, recorded.Length - 1);
-        if (maximumFrames < 1)
+        recorded = recorded[from..];
+        recorded = recorded[..Math.Min(recorded.Length, early + sound.Length + maximumFrames + SINC_HALF_WIDTH + 1)];
+        var lags = Math.Min(early + maximumFrames, recorded.Length - 1);
+        if (lags - early < 1)
         {
             return default;
         }
 
-        var correlation = Correlate(played, recorded, maximumFrames + SINC_HALF_WIDTH + 1);
+        var correlation = Correlate(sound, recorded, lags + SINC_HALF_WIDTH + 1);
         var peak = 0;
-        for (var lag = 1; lag <= maximumFrames; lag++)
+        for (var lag = 1; lag <= lags; lag++)
         {
             if (correlation[lag] > correlation[peak])
             {
@@ -49,13 +63,15 @@ public static class LatencyMeter
             }
         }
 
-        var ratio = PeakToNoise(correlation, peak, maximumFrames);
+        var ratio = PeakToNoise(correlation, peak, lags);
         if (!(ratio >= MINIMUM_PEAK_TO_NOISE) || correlation[peak] <= 0)
         {
             return new LatencyMeasurement(false, 0, double.IsNaN(ratio) ? 0 : ratio);
         }
 
-        return new LatencyMeasurement(true, Refine(correlation, peak), ratio);
+        // No speaker and microphone hear each other within a frame.
+        var frames = Refine(correlation, peak) - early;
+        return new LatencyMeasurement(frames >= 1, frames, ratio);
     }
 
     /// <summary>r[k] = sum of recorded[n + k] × played[n], both without their mean, for k from 0 to lags − 1.</summary>
@@ -111,11 +127,11 @@ public static class LatencyMeter
     }
 
     /// <summary>The peak over the root mean square of the correlation away from it.</summary>
-    private static double PeakToNoise(double[] correlation, int peak, int maximumFrames)
+    private static double PeakToNoise(double[] correlation, int peak, int lags)
     {
         var sum = 0.0;
         var count = 0;
-        for (var lag = 0; lag <= maximumFrames; lag++)
+        for (var lag = 0; lag <= lags; lag++)
         {
             if (Math.Abs(lag - peak) > PEAK_GUARD)
             {

@@ -104,12 +104,12 @@ public sealed class LoopController : HostComponent
 
     public float GetPitch() => Metronome.Pitch;
 
-    public void SyncTrackWithMetronome(Track track) => StartTask(SyncTrackWithMetronomeNextFrame(track));
-
-    /// <summary>One frame later, puts the track at the loop position modulo its length.</summary>
-    public System.Collections.IEnumerator SyncTrackWithMetronomeNextFrame(Track track)
+    /// <summary>
+    /// Puts the track at the loop position modulo its length, in the frame it starts playing: its
+    /// changes share that frame's stamp, so its first frame heard is already at its place.
+    /// </summary>
+    public void SyncTrackWithMetronome(Track track)
     {
-        yield return null;
         var samples = track.GetNumberOfSamples();
         if (samples > 0)
         {

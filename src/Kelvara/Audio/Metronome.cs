@@ -36,8 +36,8 @@ public sealed class Metronome : HostComponent
     // Two buffers in turn for the bar clips: a build writes the one that the clip it replaces does not
     // use, so a trim dragged across a long bar (a new length every frame) allocates nothing.
     private readonly float[][] _barBuffers = [[], []];
+    private readonly SampleClip?[] _barBufferClips = new SampleClip?[2];
     private int _barBuffer;
-    private long _barBuildFrame = -1;
 
     /// <summary>A template with its selectable click sounds.</summary>
     public Metronome(SampleClip[] metronomeSounds) => MetronomeSounds = metronomeSounds;
@@ -271,6 +271,7 @@ public sealed class Metronome : HostComponent
 
         _clicksChanged = false;
         var clip = new SampleClip("Metronome", length, 1, rate, TakeBarBuffer(length));
+        _barBufferClips[_barBuffer] = clip;
         if (_metronomeSoundsData.Length > 0)
         {
             clip.SetData(_metronomeSoundsData[(int)_beatAccentAudioClipIndex], 0);
@@ -282,10 +283,13 @@ public sealed class Metronome : HostComponent
 
         var old = voice.Clip;
         var position = old is { Samples: > 0 } ? (int)((double)voice.TimeSamples * length / old.Samples) : 0;
-        old?.Release();
         voice.Clip = clip;
         voice.TimeSamples = position;
         voice.Play();
+        if (old is not null)
+        {
+            Platform.Audio.ReleaseWhenUnread(old);
+        }
     }
 
     /// <summary>The buffer that the playing clip does not use, silent over the first <paramref name="length"/> values.</summary>
@@ -294,10 +298,9 @@ public sealed class Metronome : HostComponent
         _barBuffer ^= 1;
         ref var buffer = ref _barBuffers[_barBuffer];
 
-        // The clip released by the last build used this buffer. Within the same frame the audio thread
-        // may still be reading it; a bar much shorter than the buffer lets the memory go.
-        var frame = Host.FrameCount;
-        if (frame == _barBuildFrame || buffer.Length < length || buffer.Length > 2 * length)
+        // The clip replaced by the last build used this buffer; until it is released the audio thread
+        // may still be reading it. A bar much shorter than the buffer lets the memory go.
+        if (_barBufferClips[_barBuffer] is { IsReleased: false } || buffer.Length < length || buffer.Length > 2 * length)
         {
             // Room to lengthen a little without a new buffer each frame.
             buffer = new float[length + (length / 8)];
@@ -307,7 +310,6 @@ public sealed class Metronome : HostComponent
             Array.Clear(buffer, 0, length);
         }
 
-        _barBuildFrame = frame;
         return buffer;
     }
 

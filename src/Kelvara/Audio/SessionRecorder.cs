@@ -7,7 +7,8 @@ namespace Kelvara.Audio;
 
 /// <summary>
 /// Records a performance: the whole output mix, taken from the mix tap, with the live microphone added,
-/// into one single-channel clip that becomes the last session.
+/// into one single-channel clip that becomes the last session. Both parts begin at the same output
+/// frame, the microphone's one latency on, and each keeps its frames in place to the end.
 /// </summary>
 public sealed class SessionRecorder : HostComponent
 {
@@ -21,6 +22,7 @@ public sealed class SessionRecorder : HostComponent
 
     private readonly SessionTap _tap = new();
     private readonly WaitUntil _tapClosed;
+    private readonly WaitUntil _microphoneCaptured;
     private readonly float[] _sessionPiece = new float[MIX_PIECE_FRAMES];
     private readonly float[] _microphonePiece = new float[MIX_PIECE_FRAMES];
     private SampleClip? _sessionClip;
@@ -28,9 +30,14 @@ public sealed class SessionRecorder : HostComponent
     private DateTime _timeToStartSessionRecording;
     private Track? _micSessionTrack;
     private double _closeDeadline;
+    private long _startFrame;
     private bool _isFinishing;
 
-    public SessionRecorder() => _tapClosed = new WaitUntil(() => (_tap.IsIdle && MicrophoneHasCapturedToEnd) || Platform.Clock.Time >= _closeDeadline);
+    public SessionRecorder()
+    {
+        _tapClosed = new WaitUntil(() => _tap.IsIdle || Platform.Clock.Time >= _closeDeadline);
+        _microphoneCaptured = new WaitUntil(() => MicrophoneHasCapturedToEnd || Platform.Clock.Time >= _closeDeadline);
+    }
 
     /// <summary>"Session", the countdown digits, "" while recording, "Processing.." while finishing.</summary>
     public string StatusMessage { get; private set; } = IDLE_MESSAGE;
@@ -61,7 +68,7 @@ public sealed class SessionRecorder : HostComponent
     /// <summary>Frames of the mix lost to a main thread that stalled for seconds during the last session.</summary>
     public long LostFrames => _tap.LostFrames;
 
-    // The microphone's part ends where the mix does: at the stop, once the device has delivered up to it.
+    // The microphone's part ends where the mix does, once the device has delivered up to it: one latency after the stop.
     private bool MicrophoneHasCapturedToEnd => Recorder.CurrentRecordingState != RecordingState.SESSION || Recorder.HasCapturedToEnd;
 
     private AudioRecorder Recorder => _audioRecorder ?? throw new InvalidOperationException("the session recorder is not constructed");
@@ -119,7 +126,8 @@ public sealed class SessionRecorder : HostComponent
     private void StartRecordingSession()
     {
         // A session still being finished owns the tap's chunks; starting over it would mix two sessions.
-        if (IsRecordingSession || _isFinishing || Recorder.CurrentRecordingState != RecordingState.NOTHING || !_tap.Begin())
+        _startFrame = Platform.Audio.FrameStamp;
+        if (IsRecordingSession || _isFinishing || Recorder.CurrentRecordingState != RecordingState.NOTHING || !_tap.Begin(_startFrame))
         {
             return;
         }
@@ -149,13 +157,19 @@ public sealed class SessionRecorder : HostComponent
         IsRecordingSession = false;
         _isFinishing = true;
         _tap.Close();
-        if (Recorder.CurrentRecordingState == RecordingState.SESSION)
-        {
-            Recorder.EndRecordingNow();
-        }
-
         _closeDeadline = Platform.Clock.Time + CLOSE_TIMEOUT_SECONDS;
         yield return _tapClosed;
+
+        // The mix begins at its first block from the start on, the microphone's part at the start; the
+        // microphone's part covers the mix to its last frame.
+        var frames = _tap.CollectedFrames;
+        var late = (int)Math.Max(0, _tap.FirstFrame - _startFrame);
+        if (Recorder.CurrentRecordingState == RecordingState.SESSION)
+        {
+            Recorder.EndRecordingAfter(frames + late, 1);
+            _closeDeadline = Platform.Clock.Time + CLOSE_TIMEOUT_SECONDS;
+            yield return _microphoneCaptured;
+        }
 
         if (!_tap.IsIdle || !MicrophoneHasCapturedToEnd)
         {
@@ -164,7 +178,6 @@ public sealed class SessionRecorder : HostComponent
 
         // The session is assembled in its clip directly: a long one is never held as chunks, an array
         // and a clip at once.
-        var frames = _tap.CollectedFrames;
         _sessionClip = frames > 0 ? new SampleClip("SessionClip", frames, 1, Platform.Audio.OutputSampleRate) : null;
         if (_sessionClip is not null)
         {
@@ -173,7 +186,7 @@ public sealed class SessionRecorder : HostComponent
 
         if (_tap.LostFrames > 0)
         {
-            Platform.Log.Write($"A session lost {_tap.LostFrames} frames of the mix: the main thread stalled for seconds.");
+            Platform.Log.Write($"A session lost {_tap.LostFrames} frames of the mix: the main thread stalled for seconds; they are silent in their place.");
         }
 
         yield return null;
@@ -181,7 +194,7 @@ public sealed class SessionRecorder : HostComponent
         var mic = _micSessionTrack!;
         if (Recorder.CurrentRecordingState == RecordingState.SESSION)
         {
-            Recorder.StopRecordingWithForcedLength(mic, frames, 1);
+            Recorder.StopRecordingWithForcedLength(mic, frames + late, 1);
         }
 
         if (mic.Clip is { } microphone)
@@ -189,7 +202,7 @@ public sealed class SessionRecorder : HostComponent
             if (_sessionClip is not null)
             {
                 yield return null;
-                AddMicrophone(_sessionClip, microphone);
+                AddMicrophone(_sessionClip, microphone, late);
             }
 
             mic.RemoveAudio();
@@ -199,17 +212,20 @@ public sealed class SessionRecorder : HostComponent
         FinishSession();
     }
 
-    /// <summary>Adds the microphone part to the session sample by sample, over the shorter of the two, in pieces.</summary>
-    private void AddMicrophone(SampleClip session, SampleClip microphone)
+    /// <summary>
+    /// Adds the microphone part, from the given frame of it on, to the session sample by sample, over
+    /// the shorter of the two, in pieces.
+    /// </summary>
+    private void AddMicrophone(SampleClip session, SampleClip microphone, int from)
     {
-        var frames = Math.Min(session.Samples, microphone.Samples);
+        var frames = Math.Min(session.Samples, microphone.Samples - from);
         for (var at = 0; at < frames; at += MIX_PIECE_FRAMES)
         {
             var count = Math.Min(MIX_PIECE_FRAMES, frames - at);
             var sessionPiece = _sessionPiece.AsSpan(0, count);
             var microphonePiece = _microphonePiece.AsSpan(0, count);
             session.GetData(sessionPiece, at);
-            microphone.GetData(microphonePiece, at);
+            microphone.GetData(microphonePiece, from + at);
             for (var i = 0; i < count; i++)
             {
                 sessionPiece[i] += microphonePiece[i];

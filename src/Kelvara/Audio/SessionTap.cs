@@ -4,10 +4,12 @@ namespace Kelvara.Audio;
 
 /// <summary>
 /// The session recorder's ear on the output mix. On the audio thread it copies the first channel of each
-/// block into chunks the main thread made beforehand, and hands full chunks back through a lock-free
-/// ring; the main thread keeps spares supplied and collects what arrives. The audio side never
-/// allocates and never waits, so a session cannot cause a dropout; a main thread that stalls for
-/// longer than the spares last loses frames, and they are counted.
+/// block, from a chosen output frame on, into chunks the main thread made beforehand, and hands full
+/// chunks back through a lock-free ring; the main thread keeps spares supplied and collects what
+/// arrives. Each chunk knows its output frame, so the session is laid out by frame: a main thread that
+/// stalls for longer than the spares last loses frames, counted, and they are silence in their place,
+/// never a shift of what follows. The audio side never allocates and never waits, so a session cannot
+/// cause a dropout.
 /// </summary>
 internal sealed class SessionTap
 {
@@ -28,10 +30,12 @@ internal sealed class SessionTap
     private long _suppliedChunks;
     private long _takenChunks;
     private long _lostFrames;
+    private long _fromFrame;
 
     // Audio thread only.
     private float[]? _current;
     private int _currentCount;
+    private long _currentFrame;
 
     public SessionTap() => Receive = OnBlock;
 
@@ -44,8 +48,11 @@ internal sealed class SessionTap
     /// <summary>Frames of the mix that found no spare chunk (a main thread stalled for seconds).</summary>
     public long LostFrames => Interlocked.Read(ref _lostFrames);
 
-    /// <summary>Main thread: starts collecting from the next block on. False while the last session is still closing.</summary>
-    public bool Begin()
+    /// <summary>
+    /// Main thread: starts collecting at the given output frame, or at the first block after it when
+    /// that has been rendered already. False while the last session is still closing.
+    /// </summary>
+    public bool Begin(long fromFrame)
     {
         if (!IsIdle)
         {
@@ -55,9 +62,20 @@ internal sealed class SessionTap
         Drain();
         _collected.Clear();
         Interlocked.Exchange(ref _lostFrames, 0);
+        _fromFrame = fromFrame;
         Supply();
         Volatile.Write(ref _state, COLLECTING);
         return true;
+    }
+
+    /// <summary>Main thread: the output frame of the session's first sample, once a chunk has come.</summary>
+    public long FirstFrame
+    {
+        get
+        {
+            Drain();
+            return _collected.Count > 0 ? _collected[0].Frame : _fromFrame;
+        }
     }
 
     /// <summary>Main thread: asks the audio thread to stop collecting and hand over what it holds.</summary>
@@ -73,19 +91,22 @@ internal sealed class SessionTap
         }
     }
 
-    /// <summary>Main thread: the frames handed over so far (a chunk the audio thread still fills is not among them).</summary>
+    /// <summary>
+    /// Main thread: the frames the session spans so far, from the first sample handed over to the last
+    /// (a chunk the audio thread still fills is not among them), frames lost in between included.
+    /// </summary>
     public int CollectedFrames
     {
         get
         {
             Drain();
-            var total = 0L;
-            foreach (var chunk in _collected)
+            if (_collected.Count == 0)
             {
-                total += chunk.Count;
+                return 0;
             }
 
-            return (int)Math.Min(int.MaxValue, total);
+            var last = _collected[^1];
+            return (int)Math.Min(int.MaxValue, last.Frame + last.Count - _collected[0].Frame);
         }
     }
 
@@ -96,20 +117,23 @@ internal sealed class SessionTap
     public void MoveInto(SampleClip destination)
     {
         Drain();
-        var at = 0;
-        for (var i = 0; i < _collected.Count && at < destination.Samples; i++)
+        var first = _collected.Count > 0 ? _collected[0].Frame : 0;
+        for (var i = 0; i < _collected.Count; i++)
         {
             var chunk = _collected[i];
             _collected[i] = default;
-            var count = Math.Min(chunk.Count, destination.Samples - at);
-            destination.SetData(chunk.Samples.AsSpan(0, count), at);
-            at += count;
+            var at = chunk.Frame - first;
+            var count = (int)Math.Min(chunk.Count, destination.Samples - at);
+            if (count > 0)
+            {
+                destination.SetData(chunk.Samples.AsSpan(0, count), (int)at);
+            }
         }
 
         _collected.Clear();
     }
 
-    private void OnBlock(ReadOnlySpan<float> block, int channels)
+    private void OnBlock(ReadOnlySpan<float> block, int channels, long blockFrame)
     {
         var state = Volatile.Read(ref _state);
         if (state == CLOSING)
@@ -125,7 +149,14 @@ internal sealed class SessionTap
         }
 
         var frames = block.Length / channels;
-        var frame = 0;
+        var frame = (int)Math.Clamp(_fromFrame - blockFrame, 0, frames);
+
+        // A chunk holds one run of frames; what does not follow on from it starts the next.
+        if (_current is not null && blockFrame + frame != _currentFrame + _currentCount)
+        {
+            HandOver();
+        }
+
         while (frame < frames)
         {
             if (_current is null)
@@ -140,6 +171,7 @@ internal sealed class SessionTap
                 Volatile.Write(ref _takenChunks, _takenChunks + 1);
                 _current = spare.Samples;
                 _currentCount = 0;
+                _currentFrame = blockFrame + frame;
             }
 
             var count = Math.Min(frames - frame, _current.Length - _currentCount);
@@ -164,7 +196,7 @@ internal sealed class SessionTap
             return;
         }
 
-        if (!_filled.TryEnqueue(new SessionChunk(_current, _currentCount)))
+        if (!_filled.TryEnqueue(new SessionChunk(_current, _currentCount, _currentFrame)))
         {
             Interlocked.Add(ref _lostFrames, _currentCount);
         }
@@ -188,7 +220,7 @@ internal sealed class SessionTap
     private void Supply()
     {
         while (_suppliedChunks - Volatile.Read(ref _takenChunks) < SPARE_CHUNKS
-            && _spares.TryEnqueue(new SessionChunk(new float[CHUNK_FRAMES], 0)))
+            && _spares.TryEnqueue(new SessionChunk(new float[CHUNK_FRAMES], 0, 0)))
         {
             _suppliedChunks++;
         }

@@ -92,6 +92,23 @@ public sealed class Track : HostComponent
 
     public bool IsPlaying => Audio.IsPlaying;
 
+    /// <summary>While set, this track is the only sound heard; the others play on in time, silent.</summary>
+    public bool IsAlone
+    {
+        get => Platform.Audio.Soloist == Audio;
+        set
+        {
+            if (value)
+            {
+                Platform.Audio.Soloist = Audio;
+            }
+            else if (IsAlone)
+            {
+                Platform.Audio.Soloist = null;
+            }
+        }
+    }
+
     /// <summary>The waveform picture, once made.</summary>
     internal Waveform? WaveformPicture => _waveform;
 
@@ -199,7 +216,10 @@ public sealed class Track : HostComponent
         var clip = Audio.Clip;
         Audio.Clip = null;
         AudioRevision++;
-        clip?.Release();
+        if (clip is not null)
+        {
+            Platform.Audio.ReleaseWhenUnread(clip);
+        }
     }
 
     /// <summary>

@@ -151,7 +151,7 @@ public sealed partial class MainController
         target.Pitch = LoopController.GetPitch();
         target.Play();
         LoopController.ClearTrack(dropped);
-        StartTask(LoopController.SyncTrackWithMetronomeNextFrame(target));
+        LoopController.SyncTrackWithMetronome(target);
         ResetRequestMergeDraggingTrack();
     }
 

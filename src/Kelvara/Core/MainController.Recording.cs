@@ -30,7 +30,7 @@ public sealed partial class MainController
         }
         else
         {
-            AudioRecorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: false);
+            AudioRecorder.StartRecordingAtTap(RecordingState.TRACK);
             SetTrackState(track, new RecordingTrackState(AudioRecorder));
         }
     }
@@ -40,7 +40,7 @@ public sealed partial class MainController
     {
         if (IsRecordingInto(track))
         {
-            AudioRecorder.EndRecordingNow();
+            AudioRecorder.EndRecordingAtTap();
             StartTask(FinishNormalRecordingWhenCaptured(track));
         }
     }
@@ -249,7 +249,7 @@ public sealed partial class MainController
             track.Play();
             SetTrackState(track, new NormalTrackState());
             loopController.CurrentLoopCountIndex = 0;
-            StartTask(loopController.SyncTrackWithMetronomeNextFrame(track));
+            loopController.SyncTrackWithMetronome(track);
             _overdubRecordingTrack = null;
             ResizeMainRectsOnViewSizeChange();
         }

@@ -7,7 +7,9 @@ namespace Kelvara.Views;
 /// <summary>
 /// The bar along the bottom edge: the loop and timing pages side by side in its top row (one on
 /// screen, sliding), and a second row with the metronome's accent and tempo while the metronome is
-/// on and the loop still empty, so the tempo can be set before the first recording.
+/// on and the loop still empty, so the tempo can be set before the first recording, or the loop's
+/// tempo and bars once it has audio. A landscape window lays all of it in one row across the width:
+/// the transport left, the second row's controls in the middle, the timing right.
 /// </summary>
 public sealed class BottomControlsView : SuperView
 {
@@ -20,6 +22,18 @@ public sealed class BottomControlsView : SuperView
     // Both pages, each at its natural width and a little room: the transport's four and a half
     // squares and the timing's three and a half, with their gaps.
     private const float BOTH_PAGES_IN_ROW_HEIGHTS = 10;
+
+    /// <summary>
+    /// The landscape row's sections, in shares of its width: each as many row heights as its controls
+    /// spread in a portrait bar, so a window just wide enough shrinks them all alike.
+    /// </summary>
+    public const float TRANSPORT_SHARE = 4.5f;
+
+    /// <inheritdoc cref="TRANSPORT_SHARE"/>
+    public const float MIDDLE_SHARE = NATURAL_ROW_WIDTH;
+
+    /// <inheritdoc cref="TRANSPORT_SHARE"/>
+    public const float TIMING_SHARE = 3.5f;
 
     /// <summary>The tempo row's height, in heights of the top row.</summary>
     public const float TEMPO_ROW = 0.6f;
@@ -85,14 +99,14 @@ public sealed class BottomControlsView : SuperView
     }
 
     /// <summary>
-    /// A landscape window has room for both pages side by side, each in its half of the row, with no
-    /// switch between them: the transport left, the timing right.
+    /// A landscape window has room for both pages in one row with no switch between them: the
+    /// transport left, the timing right, and between them what a portrait bar shows in its second row.
     /// </summary>
     public bool ShowsBothPages => _singleControlViewHeight > 0 && _rect.Width >= BOTH_PAGES_IN_ROW_HEIGHTS * _singleControlViewHeight;
 
     /// <summary>
     /// Places both pages in the top row: the one shown at x 0, the other beside it off the screen; on
-    /// a landscape window, side by side.
+    /// a landscape window, at the two ends of the one row.
     /// </summary>
     public void SetControlState(BottomControlState controlState)
     {
@@ -100,8 +114,9 @@ public sealed class BottomControlsView : SuperView
         var width = _rect.Width;
         if (ShowsBothPages)
         {
-            _loopControlsView.SetPosition(new Rect(0, _rect.Y, width / 2, _singleControlViewHeight));
-            _timingControlsView.SetPosition(new Rect(width / 2, _rect.Y, width / 2, _singleControlViewHeight));
+            var (transport, _, timing) = Sections(_rect with { Height = _singleControlViewHeight });
+            _loopControlsView.SetPosition(transport);
+            _timingControlsView.SetPosition(timing);
             return;
         }
 
@@ -133,14 +148,39 @@ public sealed class BottomControlsView : SuperView
             _timingControlsView.Render();
         }
 
+        // On a landscape bar the drop zone and the question take the whole row, the middle too.
+        var wide = ShowsBothPages;
+        if (wide && (_showDeleteAll || IsShowingDeleteButton))
+        {
+            return;
+        }
+
+        var middle = wide ? Sections(_renderRect with { Height = _singleControlViewHeight }).Middle : Rect.Zero;
+        if (wide)
+        {
+            Gui.DrawTexture(middle, _textures.MetronomeSettingsBackground);
+        }
+
         if (ShouldRenderMetronome() || (IsResizing && !ShouldRenderTempo()))
         {
-            RenderMetronomeRow(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
+            RenderMetronomeRow(wide ? middle : new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, _singleControlViewHeight));
         }
         else if (ShouldRenderTempo())
         {
-            _tempoControlsView.Render(new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, TEMPO_ROW * _singleControlViewHeight));
+            var rowHeight = TEMPO_ROW * _singleControlViewHeight;
+            _tempoControlsView.Render(wide
+                ? middle with { Y = middle.Y + ((middle.Height - rowHeight) * 0.5f), Height = rowHeight }
+                : new Rect(_renderRect.X, _renderRect.Y + _singleControlViewHeight, _renderRect.Width, rowHeight));
         }
+    }
+
+    // The one row of a landscape bar, cut in the sections' shares of its width.
+    private static (Rect Transport, Rect Middle, Rect Timing) Sections(Rect row)
+    {
+        var unit = row.Width / (TRANSPORT_SHARE + MIDDLE_SHARE + TIMING_SHARE);
+        var transport = row with { Width = TRANSPORT_SHARE * unit };
+        var middle = row with { X = transport.XMax, Width = MIDDLE_SHARE * unit };
+        return (transport, middle, row with { X = middle.XMax, Width = row.XMax - middle.XMax });
     }
 
     public void ToggleLoopPlay()
@@ -197,7 +237,8 @@ public sealed class BottomControlsView : SuperView
     /// <summary>One step up to the half-BPM grid.</summary>
     public static float StepTempoUp(float bpm) => (2 * bpm) % 1 != 0 ? MathF.Ceiling(2 * bpm) / 2 : bpm + 0.5f;
 
-    private float SecondRowHeight() => ShouldRenderMetronome() ? _singleControlViewHeight : ShouldRenderTempo() ? TEMPO_ROW * _singleControlViewHeight : 0;
+    // A landscape bar has no second row: its controls sit in the middle of the one.
+    private float SecondRowHeight() => ShowsBothPages ? 0 : ShouldRenderMetronome() ? _singleControlViewHeight : ShouldRenderTempo() ? TEMPO_ROW * _singleControlViewHeight : 0;
 
     private void RenderDropZone(Rect r)
     {

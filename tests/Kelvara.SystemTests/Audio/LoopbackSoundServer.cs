@@ -27,6 +27,9 @@ public sealed class LoopbackSoundServer : IDisposable
         }
     }
 
+    /// <summary>Stops the sound server for a while and lets it go on.</summary>
+    public void Pause(TimeSpan length) => _server.Pause(length);
+
     public void Dispose()
     {
         _environment.Dispose();

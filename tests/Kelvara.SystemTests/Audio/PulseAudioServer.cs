@@ -85,6 +85,14 @@ public sealed class PulseAudioServer : IDisposable
     }
 
     /// <summary>Starts the server again after <see cref="Kill"/>, at the same address.</summary>
+    /// <summary>Stops the server for a while, as a loaded machine that does not schedule it does, and lets it go on.</summary>
+    public void Pause(TimeSpan length)
+    {
+        Run("kill", ["-STOP", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+        Thread.Sleep(length);
+        Run("kill", ["-CONT", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+    }
+
     public void Restart()
     {
         Kill();

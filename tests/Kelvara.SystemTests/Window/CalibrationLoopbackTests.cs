@@ -102,6 +102,34 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
         }
     }
 
+    /// <summary>
+    /// A sound server that stalled for a while moves the sound against the frames the loop counts by
+    /// what the dropout's count missed (here half a second): the timing is taken again from the devices
+    /// as they run after it, and the next overdub lands where the calibration says, give or take what
+    /// the sound server's delivery shifts by (up to two blocks), never a stall's worth off.
+    /// </summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1000)]
+    public void After_a_stall_of_the_sound_server_the_timing_is_taken_again_and_an_overdub_lands_on_the_beat(int milliseconds)
+    {
+        CalibrateThroughTheWizard();
+        Main.LoopController.ToggleMetronome();
+        _app!.RunFrames(30);
+        var dropouts = Dropouts();
+        _sound!.Pause(TimeSpan.FromMilliseconds(milliseconds));
+        Assert.True(_app.RunFramesUntil(() => Main.Host.Platform.Audio.StatusMessage == "Audio dropped out: timing re-taken", TimeSpan.FromSeconds(3)), "no dropout was told");
+        output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}");
+
+        // The timing is taken again over the seconds after the stall.
+        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
+        var (bar, overdub, landings) = OverdubTheMetronome();
+
+        Assert.Equal(bar.Length, overdub.Length);
+        var shift = (2 * Main.Host.Platform.Audio.BufferFrames) + MILLISECOND;
+        Assert.All(landings, l => Assert.InRange(l, -shift, shift));
+    }
+
     /// <summary>Reports what the run's log says of the audio and ends the application and its sound server.</summary>
     private void EndRun()
     {
@@ -241,8 +269,8 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             var check = Calibration.LastCheck!;
             output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames; \"{CalibrateSettingsMenuState.ResultText(Calibration, Calibration.SavedTimesamples, RATE)}\"");
             // Clicks heard apart from each other, or one not heard though no dropout was counted: the sound
-            // server moved the sound within the check.
-            var moved = check.Found && (check.ClickFrames.Max() - check.ClickFrames.Min() > 1 || check.ClickFrames.Count < 4);
+            // server moved the sound within the check (which then measured nothing when it moved by over a millisecond).
+            var moved = check.Heard && (check.ClickFrames.Max() - check.ClickFrames.Min() > 1 || check.ClickFrames.Count < 4);
             if ((!check.DroppedOut && !moved) || attempt == ATTEMPTS)
             {
                 Assert.False(check.DroppedOut, $"the sound dropped out in each of {ATTEMPTS} checks");

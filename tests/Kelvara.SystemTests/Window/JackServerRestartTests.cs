@@ -2,6 +2,7 @@ using System.Globalization;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio.Jack;
 using Kelvara.Platform.Storage;
+using Kelvara.Storage;
 using Kelvara.SystemTests.Audio;
 using Xunit.Abstractions;
 
@@ -76,6 +77,54 @@ public sealed class JackServerRestartTests(XvfbFixture server, ITestOutputHelper
         Assert.True(_app.RunFramesUntil(() => audio.StatusMessage == refused, TimeSpan.FromSeconds(10)), $"the status line says \"{audio.StatusMessage}\"");
         Assert.Contains(_app.Log.Lines, static l => l.Contains("the JACK server runs at 48000 Hz and Kelvara at 44100 Hz", StringComparison.Ordinal));
         _app.Screenshot("jack-rate-refused");
+    }
+
+    [Fact]
+    public void A_loop_saved_at_48_kHz_plays_at_its_pitch_on_the_44_1_kHz_server()
+    {
+        _app = new ApplicationRunner(server);
+        var loop = Path.Combine(Main.LoopStore.GetKelvaraPath(), "tone at 48 kHz");
+        var content = Path.Combine(loop, "0");
+        Directory.CreateDirectory(content);
+        ExternalTool.Run("sox", "sox", "-n", "-r", "48000", "-c", "1", "-b", "16", Path.Combine(content, "0.wav"), "synth", "2", "sine", "440", "vol", "0.5");
+        var settings = new LoopStoreSettings { MetronomeBPM = 120, MetronomeAccent = 4, Pitch = 1, TrackSettings = new TrackSettings?[6] };
+        settings.TrackSettings[0] = new TrackSettings { Id = 0, UserReverbPreset = "Off", Volume = 1 };
+        File.WriteAllText(Path.Combine(content, "settings.json"), SettingsJsonWriter.Write(settings));
+
+        Main.StartTask(Main.MenuView.LoadLoop(new DirectoryInfo(loop)));
+        var track = Main.LoopController.GetTracks().GetAt(0).Key;
+        Assert.True(_app.RunFramesUntil(() => track.HasAudio && !Main.LoopStore.IsLoading, TimeSpan.FromSeconds(10)), $"the loop did not load: \"{Main.LoopStore.StatusMessage}\"");
+        if (!Main.LoopController.IsPlaying())
+        {
+            Main.BottomControlsView.ToggleLoopPlay();
+        }
+
+        _app.RunFrames(30);
+        var recorded = Record("Kelvara:out_1");
+        var tone = ZeroCrossingTone(recorded, RATE);
+        output.WriteLine($"the 48 kHz loop's 440 Hz tone plays at {tone:F2} Hz on the {RATE} Hz server");
+        Assert.InRange(tone, 439, 441);
+    }
+
+    // Upward zero crossings over the recording's loud stretch, one a period.
+    private static double ZeroCrossingTone(float[] recorded, int rate)
+    {
+        var loud = recorded.Select(static (s, i) => (s, i)).Where(static p => Math.Abs(p.s) > 0.2f).Select(static p => p.i).ToArray();
+        Assert.True(loud.Length > rate / 2, "the tone was not heard");
+        int? first = null;
+        var last = 0;
+        var crossings = -1;
+        for (var i = loud[0] + 1; i < loud[^1]; i++)
+        {
+            if (recorded[i - 1] < 0 && recorded[i] >= 0)
+            {
+                first ??= i;
+                last = i;
+                crossings++;
+            }
+        }
+
+        return crossings * (double)rate / (last - first!.Value);
     }
 
     /// <summary>Records Kelvara:out_1 with jack_rec and finds the metronome's bar in it, sample for sample, at the metronome's volume.</summary>

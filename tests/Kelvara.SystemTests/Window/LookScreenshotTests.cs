@@ -40,20 +40,21 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.RunFrames(5);
         Take(app, width, height, "start");
 
+        // The count-in of a free first recording, counting its beats down on the strip; before the
+        // free recording, whose cancel leaves the recorder running and every later tap refused.
         var second = views.GetAt(1).Value!;
-        app.Click(second.TargetRect.Center);
-        app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.5));
-        Take(app, width, height, "recording");
-        main.CancelRecording(views.GetAt(1).Key);
-        app.RunFrames(5);
-
-        // The count-in of a free first recording, counting its beats down on the strip.
         main.Metronome.CountIn = true;
         app.Click(second.TargetRect.Center);
         app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.7));
         Take(app, width, height, "count-in");
         main.CancelRecording(views.GetAt(1).Key);
         main.Metronome.CountIn = false;
+        app.RunFrames(5);
+
+        app.Click(second.TargetRect.Center);
+        app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.5));
+        Take(app, width, height, "recording");
+        main.CancelRecording(views.GetAt(1).Key);
         app.RunFrames(5);
 
         bottom.ToggleMuteMetronome();

@@ -113,6 +113,90 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.All(check.ClickFrames, static f => Assert.Equal(1500, f, 1.0));
     }
 
+    /// <summary>
+    /// A loud loop (noise on a track, the metronome) would bury the clicks: while they play nothing else
+    /// is heard, and the loop plays on in time, heard again in its place once the run is over.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_while_the_loop_plays_hears_its_clicks_alone_and_the_loop_comes_back_in_place(bool calibrating)
+    {
+        var app = Start(48000, latency: 1000, microphone: p => new LoopbackMicrophone(p, 1000));
+        var calibration = app.Main.CalibrateController;
+        var track = app.Tracks[0];
+        var random = new Random(2);
+        var noise = new SampleClip("noise", app.Metronome.GetNumberOfSamples(), 1, 48000);
+        noise.SetData([.. Enumerable.Range(0, noise.Samples).Select(_ => (float)(random.NextDouble() - 0.5))], 0);
+        track.Clip = noise;
+        track.Play();
+        app.Loop.SyncTrackWithMetronome(track);
+        app.Loop.ToggleMetronome();
+        app.Run(0.5);
+        var heard = app.Platform.Output.Recording!;
+        var before = heard.Count;
+
+        var (frames, found) = calibrating ? RunCalibration(app) : (RunCheck(app) is var check ? (check.Frames, check.Found) : default);
+
+        Assert.True(found);
+        Assert.Equal(1000, frames, 0.1);
+
+        // Of what played during the run, only the clicks sounded.
+        var clicks = new float[calibration.CalibrateSourceTrack!.GetNumberOfSamples()];
+        calibration.CalibrateSourceTrack.Clip!.GetData(clicks, 0);
+        Assert.InRange(heard.Skip(before).Take(2 * clicks.Length).Count(static sample => sample != 0) / 2, 1, clicks.Count(static sample => sample != 0));
+        var loop = (int)app.Loop.GetTimesamplePositionInLoop();
+        Assert.Equal(loop % noise.Samples, track.GetTimeSample());
+        var after = heard.Count;
+        app.Run(0.1);
+        Assert.Contains(heard.Skip(after), static sample => Math.Abs(sample) > 0.3f);
+    }
+
+    /// <summary>Clicks that came back at different times heard the sound move: the check measured nothing and offers nothing.</summary>
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(200, false)]
+    public void A_check_whose_clicks_disagree_by_more_than_a_millisecond_measures_nothing(int growth, bool measured)
+    {
+        LoopbackMicrophone? microphone = null;
+        var app = Start(48000, latency: 1500, microphone: p => microphone = new LoopbackMicrophone(p, 1000));
+        var calibration = app.Main.CalibrateController;
+        calibration.StartChecking();
+        app.Run(1.1);
+        microphone!.DelayFrames += growth;
+        app.Run(CalibrateController.CHECK_SECONDS - 0.9);
+
+        var check = calibration.LastCheck!;
+        Assert.Equal(4, check.ClickFrames.Count);
+        Assert.Equal(measured, check.Found);
+        var text = CalibrateSettingsMenuState.ResultText(calibration, 1500, 48000);
+        Assert.Equal(measured, text != CalibrateSettingsMenuState.NOT_MEASURED_TEXT);
+        calibration.SaveCheckedTimesamples();
+        Assert.Equal(measured ? check.Timesamples : 1500, calibration.SavedTimesamples);
+    }
+
+    /// <summary>A microphone on a clock of its own runs off the output's: the calibration tab says by how much, once it can tell.</summary>
+    [Theory]
+    [InlineData(48000, 0)]
+    [InlineData(48007, 146)]
+    [InlineData(48022, 458)]
+    public void The_calibration_tab_says_how_far_apart_the_two_clocks_run(int microphoneRate, int ppm)
+    {
+        var app = Start(48000, microphoneRate: microphoneRate);
+        Assert.Null(app.Platform.Audio.InputClockDifferencePpm);
+        Assert.Equal("", CalibrateSettingsMenuState.ClocksText(app.Platform.Audio.InputClockDifferencePpm));
+
+        app.Run(40);
+
+        var measured = app.Platform.Audio.InputClockDifferencePpm;
+        Assert.NotNull(measured);
+        Assert.InRange(measured.Value, ppm - 10, ppm + 10);
+        app.Main.MenuView.CurrentMenuState = new CalibrateSettingsMenuState();
+        app.Main.MenuView.ExpandMenuView();
+        app.Run(0.5);
+        Assert.Contains(app.Platform.Gui.DrawLog, call => call.Text?.EndsWith(CalibrateSettingsMenuState.ClocksText(measured), StringComparison.Ordinal) == true);
+    }
+
     [Fact]
     public void A_check_that_hears_nothing_says_so_and_saves_nothing()
     {
@@ -173,6 +257,16 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal(1500, app.Main.CalibrateController.CalibratedTimesamples);
     }
 
+    private static (double Frames, bool Found) RunCalibration(HeadlessApp app)
+    {
+        var calibration = app.Main.CalibrateController;
+        calibration.StartCalibrating();
+        Assert.True(calibration.IsCalibrating);
+        app.Run(3.2);
+        Assert.False(calibration.IsCalibrating);
+        return (calibration.Measurement!.Value.Frames, calibration.Measurement.Value.Found);
+    }
+
     private static LatencyCheck RunCheck(HeadlessApp app)
     {
         var calibration = app.Main.CalibrateController;
@@ -183,7 +277,7 @@ public sealed class CalibrateControllerTests : IDisposable
         return calibration.LastCheck!;
     }
 
-    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null)
+    private HeadlessApp Start(int rate, int latency = 0, Func<HeadlessPlatform, IAudioInputDevice>? microphone = null, int? microphoneRate = null)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-calibration-").FullName;
         _directories.Add(directory);
@@ -192,7 +286,7 @@ public sealed class CalibrateControllerTests : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone);
+        var app = new HeadlessApp(540, 960, sampleRate: rate, dataDirectory: directory, keepCalibrationWizard: true, microphone: microphone, microphoneRate: microphoneRate);
         _apps.Add(app);
         return app;
     }

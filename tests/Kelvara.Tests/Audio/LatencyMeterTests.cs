@@ -48,6 +48,20 @@ public sealed class LatencyMeterTests
         Assert.Equal(delay, measured.Frames, 1.0);
     }
 
+    /// <summary>A recording out of line with the output hears the clicks before they were played: found, and said, but no round trip.</summary>
+    [Theory]
+    [InlineData(-700.0)]
+    [InlineData(-9000.4)]
+    [InlineData(0.0)]
+    public void A_return_before_the_click_is_found_where_it_is_and_not_taken_for_a_round_trip(double delay)
+    {
+        var measured = LatencyMeter.Measure(_played, Recording(delay, 1, Disturbance.Noise), MAXIMUM);
+
+        Assert.False(measured.Found);
+        Assert.Equal(delay, measured.Frames, 1.0);
+        Assert.True(measured.PeakToNoise >= LatencyMeter.MINIMUM_PEAK_TO_NOISE);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -97,6 +97,7 @@ public sealed class MetronomeTests : IDisposable
 
         // One 132300-frame clip of floats and the small change around it; a build per change would be three.
         Assert.InRange(allocated, 132300 * 4, 132300 * 4 * 3 / 2);
+        _app.Frame();
         Assert.True(old.IsReleased);
         Assert.Equal(132300, bar.Samples);
         AssertClicksAt([0, 44100, 88200]);

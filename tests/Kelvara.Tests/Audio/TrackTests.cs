@@ -251,6 +251,10 @@ public sealed class TrackTests : IDisposable
 
         Assert.False(_track.HasAudio);
         Assert.Equal(0, _track.GetNumberOfSamples());
+
+        // Let go of once the audio thread has taken the change: until then it may still be playing it.
+        Assert.False(clip.IsReleased);
+        _app.Frame();
         Assert.True(clip.IsReleased);
         Assert.Equal((1f, 1f, "Off"), (_track.Volume, _track.Pitch, _track.UserReverbPreset));
     }

@@ -19,7 +19,7 @@ public sealed class RealTimeTests
             rig.Voice(AudioRig.Ramp(700), 1f, loop: false),
         };
         var sum = 0f;
-        rig.Engine.AddOutputTap((block, _) => sum += block[0]);
+        rig.Engine.AddOutputTap((block, _, _) => sum += block[0]);
         foreach (var voice in voices)
         {
             voice.Play();
@@ -46,12 +46,12 @@ public sealed class RealTimeTests
         voice.Play();
         var tapped = new List<float>();
         var failing = 0;
-        rig.Engine.AddOutputTap((block, channels) =>
+        rig.Engine.AddOutputTap((block, channels, _) =>
         {
             Assert.Equal(2, channels);
             tapped.AddRange(block);
         });
-        rig.Engine.AddOutputTap((_, _) =>
+        rig.Engine.AddOutputTap((_, _, _) =>
         {
             failing++;
             throw new InvalidOperationException("tap fault");

@@ -48,7 +48,7 @@ public sealed class SampleLockTests
         fourBars.Play();
         oneBar.Play();
         var heard = false;
-        rig.Engine.AddOutputTap((block, _) => heard |= block.ContainsAnyExcept(0f));
+        rig.Engine.AddOutputTap((block, _, _) => heard |= block.ContainsAnyExcept(0f));
 
         rig.Output.Render(3600L * AudioRig.RATE);
 

@@ -10,7 +10,7 @@ public sealed class ThreadSafetyTests
     {
         ["BeginFrame"] = static rig => rig.Engine.BeginFrame,
         ["CreateVoice"] = static rig => () => rig.Engine.CreateVoice(),
-        ["Add"] = static rig => () => rig.Engine.AddOutputTap(static (_, _) => { }),
+        ["Add"] = static rig => () => rig.Engine.AddOutputTap(static (_, _, _) => { }),
         ["TrySend"] = static rig => rig.Voice(AudioRig.Ramp(100)).Play,
         ["Start"] = static rig => () => rig.Engine.Microphone.Start(1, AudioRig.RATE),
     };
@@ -27,7 +27,7 @@ public sealed class ThreadSafetyTests
         var call = _calls[entryPoint](rig);
         var calls = 0;
         var returned = 0;
-        rig.Engine.AddOutputTap((_, _) =>
+        rig.Engine.AddOutputTap((_, _, _) =>
         {
             if (calls++ == 0)
             {
@@ -54,7 +54,7 @@ public sealed class ThreadSafetyTests
     {
         using var rig = new AudioRig();
         var inside = false;
-        rig.Engine.AddOutputTap((_, _) => inside = ThreadSafety.IsAudioThread);
+        rig.Engine.AddOutputTap((_, _, _) => inside = ThreadSafety.IsAudioThread);
 
         rig.Advance(256);
 

@@ -6,6 +6,11 @@ namespace Kelvara.Tests.Scenarios;
 /// <summary>The bottom bar's controls stay apart and within reach at every window shape.</summary>
 public sealed class BottomBarSizeScenario
 {
+    // A landscape row's sections, in shares of its width.
+    private const float ROW_SHARES = BottomControlsView.TRANSPORT_SHARE + BottomControlsView.MIDDLE_SHARE + BottomControlsView.TIMING_SHARE;
+    private const float TRANSPORT_END = BottomControlsView.TRANSPORT_SHARE / ROW_SHARES;
+    private const float TIMING_START = (BottomControlsView.TRANSPORT_SHARE + BottomControlsView.MIDDLE_SHARE) / ROW_SHARES;
+
     /// <summary>A click anywhere along the loop page reaches one control at most, and every control somewhere.</summary>
     [Theory]
     [MemberData(nameof(WindowSizeScenario.Sizes), MemberType = typeof(WindowSizeScenario))]
@@ -17,9 +22,9 @@ public sealed class BottomBarSizeScenario
         var bar = app.Main.BottomControlsView;
         var loop = app.Loop;
 
-        // A landscape window shows both pages, the transport in the left half, and no switch.
+        // A landscape window shows both pages, the transport in the row's left section, and no switch.
         var both = bar.ShowsBothPages;
-        var reached = Sweep(app, both ? 0.5f : 1, 0, effects =>
+        var reached = Sweep(app, both ? TRANSPORT_END : 1, 0, effects =>
         {
             if (!loop.IsPlaying())
             {
@@ -66,7 +71,7 @@ public sealed class BottomBarSizeScenario
         app.Run(0.2);
 
         var both = bar.ShowsBothPages;
-        var reached = Sweep(app, both ? 0.5f : 1, both ? 0.5f : 0, effects =>
+        var reached = Sweep(app, both ? 1 - TIMING_START : 1, both ? TIMING_START : 0, effects =>
         {
             if (app.Loop.IsInfinitiveLoopCount)
             {
@@ -130,5 +135,47 @@ public sealed class BottomBarSizeScenario
         app.Platform.ClickLabel(app.Host, ">");
         app.Platform.ClickLabel(app.Host, ">");
         Assert.Equal(120.5f, app.Metronome.BPM);
+    }
+
+    /// <summary>
+    /// A landscape bar is one row in every state: the metronome's controls before the first recording
+    /// and the loop's tempo after it sit between the pages, where they still act, and take no height
+    /// from the tracks.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1440, false)]
+    [InlineData(2560, 1440, true)]
+    [InlineData(1366, 768, false)]
+    [InlineData(1366, 768, true)]
+    public void A_landscape_bar_keeps_its_second_row_in_its_one_row(int width, int height, bool recorded)
+    {
+        using var app = new HeadlessApp(width, height);
+        var bar = app.Main.BottomControlsView;
+        if (recorded)
+        {
+            new TouchScreen(app).Record(0);
+        }
+        else
+        {
+            bar.ToggleMuteMetronome();
+        }
+
+        app.Run(0.2);
+        Assert.True(bar.ShowsBothPages);
+        Assert.Equal(bar.PagesRect.Height, bar.TargetRect.Height);
+        Assert.Equal(height, bar.TargetRect.YMax);
+
+        if (recorded)
+        {
+            app.Platform.ClickLabel(app.Host, TempoControlsView.TWICE);
+            Assert.Equal(2, app.Loop.BarsInLoop);
+        }
+        else
+        {
+            app.Platform.ClickLabel(app.Host, ">");
+            Assert.Equal(120.5f, app.Metronome.BPM);
+        }
     }
 }

@@ -39,7 +39,7 @@ public sealed class LatencyCheckScenario : IDisposable
         Start(saved, LATENCY);
         App.Platform.Output.LatencySeconds = 0.0107;
         OpenCalibrationTab();
-        Assert.NotNull(Find($"Device buffer: 256 frames\nDevices report: 10.7 ms out, 0.0 ms in\n{CalibrateSettingsMenuState.CLOCK_MEASURING_TEXT}"));
+        Assert.NotNull(Find("Device buffer: 256 frames\nDevices report: 10.7 ms out, 0.0 ms in"));
         Assert.NotNull(Find(CalibrateSettingsMenuState.CHECK_EXPLANATION));
 
         Tap(CalibrateSettingsMenuState.CHECK_TEXT);

@@ -20,7 +20,10 @@ public sealed class LoopbackMicrophone(HeadlessPlatform platform, int delayFrame
     private CaptureRing? _ring;
     private long _heard;
 
-    public string Description => $"loopback microphone, {delayFrames} frames late";
+    public string Description { get; } = $"loopback microphone, {delayFrames} frames late";
+
+    /// <summary>How late it hears the output from now on; growing, as when the sound server starts to hold more.</summary>
+    public int DelayFrames { get; set; } = delayFrames;
 
     public int BufferFrames => blockFrames;
 
@@ -42,7 +45,7 @@ public sealed class LoopbackMicrophone(HeadlessPlatform platform, int delayFrame
             clock.Advance(((double)(_heard + blockFrames) / _sampleRate) - clock.Now);
             for (var i = 0; i < blockFrames; i++)
             {
-                var source = _heard + i - delayFrames - _listeningFrom;
+                var source = _heard + i - DelayFrames - _listeningFrom;
                 if (source * _outputChannels >= _rendered.Count)
                 {
                     throw new InvalidOperationException($"output frame {source + _listeningFrom} is heard before it was rendered");

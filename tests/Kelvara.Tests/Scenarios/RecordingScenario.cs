@@ -15,10 +15,19 @@ public sealed class RecordingScenario : IDisposable
 
     public void Dispose() => _apps.ForEach(static a => a.Dispose());
 
-    [Fact]
-    public void A_free_recording_is_as_long_as_between_the_taps_and_sets_the_tempo()
+    /// <summary>
+    /// The player plays with the taps: what the microphone heard at the first tap begins the clip, and
+    /// the loop is as long as between the taps. The calibrated round trip has no part in it; the
+    /// microphone's own latency (its blocks come that much after they were heard) does.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1234, 0)]
+    [InlineData(1234, 10)]
+    public void A_free_recording_is_as_long_as_between_the_taps_and_sets_the_tempo(int latency, int inputLatencyMilliseconds)
     {
-        var app = Start(latency: 0, clickAt: 0);
+        var app = Start(latency, clickAt: 0, inputLatencyMilliseconds / 1000.0);
+        app.Run(3.5);
         var view = View(app, 0);
 
         app.Platform.Click(app.Host, view.TargetRect.Center);
@@ -42,24 +51,34 @@ public sealed class RecordingScenario : IDisposable
         Assert.Equal([first, first + BEAT, first + (2 * BEAT), first + (3 * BEAT)], Clicks(track));
     }
 
+    /// <summary>
+    /// Dropouts once the devices have settled are told, and the microphone's offset is taken again:
+    /// an overdub after it still lands to the sample.
+    /// </summary>
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2000, 0)]
-    [InlineData(0, 2000)]
-    [InlineData(2000, 2000)]
-    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out(int outputDropout, int inputDropout)
+    [InlineData(0, 0, 0.3)]
+    [InlineData(2000, 0, 0.3)]
+    [InlineData(0, 2000, 0.3)]
+    [InlineData(2000, 2000, 0.3)]
+    [InlineData(2000, 0, 4)]
+    [InlineData(0, 2000, 4)]
+    [InlineData(2000, 2000, 4)]
+    public void An_overdub_lands_on_the_loop_beats_to_the_sample_once_the_latency_is_taken_out(int outputDropout, int inputDropout, double after)
     {
         const int latency = 1234;
         var app = Start(latency, clickAt: latency);
         app.Loop.ToggleMetronome();
         var view = View(app, 2);
-        app.Run(0.3);
+        app.Run(after);
 
         // The output, then the microphone, lose frames: neither moves the loop or the recording.
         app.Platform.Output.Drop(outputDropout);
         app.Run(0.3);
         app.Platform.Microphone.Drop(inputDropout);
         app.Run(0.3);
+        var told = app.Platform.Audio.StatusMessage;
+        Assert.Equal(after > 3 && outputDropout + inputDropout > 0, told == "Audio dropped out: timing re-taken");
+        app.Run(after > 3 ? 3.5 : 0);
 
         app.Platform.Click(app.Host, view.TargetRect.Center);
         Assert.IsType<WaitingToRecordTrackState>(view.CurrentTrackState);
@@ -241,14 +260,14 @@ public sealed class RecordingScenario : IDisposable
         const int ring = 3 * 48000;
         var app = Start(latency, Noise(5 * 48000));
         var view = View(app, 0);
-        while (app.Platform.Audio.FrameStamp < (2 * ring) - 3000)
+        while (app.Platform.Audio.FrameStamp < (2 * ring) - 2520)
         {
             app.Frame();
         }
 
         app.Platform.Click(app.Host, view.TargetRect.Center);
         var startedAt = app.Platform.Audio.FrameStamp;
-        Assert.InRange(startedAt + latency, (2 * ring) - 1000, (2 * ring) - 1);
+        Assert.InRange(startedAt, (2 * ring) - 1000, (2 * ring) - 1);
         app.Frame(0.1);
         app.Run(1);
         app.Platform.Click(app.Host, view.TargetRect.Center);
@@ -256,7 +275,8 @@ public sealed class RecordingScenario : IDisposable
         app.Frame();
 
         Assert.IsType<ClippingTrackState>(view.CurrentTrackState);
-        AssertSamples(Looped(app, Heard(app, startedAt + latency, (int)(stoppedAt - startedAt - latency)), startedAt + latency), app.Tracks[0]);
+        // The calibrated round trip has no part in a free recording.
+        AssertSamples(Looped(app, Heard(app, startedAt, (int)(stoppedAt - startedAt)), startedAt), app.Tracks[0]);
     }
 
     [Fact]
@@ -308,14 +328,15 @@ public sealed class RecordingScenario : IDisposable
         Assert.InRange(app.Tracks[0].GetNumberOfSamples(), 48000 - 512, 48000);
     }
 
-    private HeadlessApp Start(int latency, int clickAt)
+    private HeadlessApp Start(int latency, int clickAt, double inputLatencySeconds = 0)
     {
         var signal = new float[BEAT];
         signal[clickAt] = 1;
-        return Start(latency, signal);
+        return Start(latency, signal, inputLatencySeconds: inputLatencySeconds);
     }
 
-    private HeadlessApp Start(int latency, float[] signal, int microphoneBlockFrames = 256)
+    // A microphone with an input latency delivers each block that much after it was heard, from its first on.
+    private HeadlessApp Start(int latency, float[] signal, int microphoneBlockFrames = 256, double inputLatencySeconds = 0)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-recording-").FullName;
         if (latency != 0)
@@ -323,7 +344,11 @@ public sealed class RecordingScenario : IDisposable
             new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
         }
 
-        var app = new HeadlessApp(540, 960, dataDirectory: directory, microphoneBlockFrames: microphoneBlockFrames);
+        var app = new HeadlessApp(540, 960, dataDirectory: directory, microphoneBlockFrames: microphoneBlockFrames, microphone: platform =>
+        {
+            platform.Microphone.LatencySeconds = platform.Microphone.AddedLatenessSeconds = inputLatencySeconds;
+            return platform.Microphone;
+        });
         _apps.Add(app);
         app.Platform.Microphone.Signal = signal;
         return app;

@@ -108,7 +108,7 @@ public sealed class SessionScenario : IDisposable
     }
 
     [Fact]
-    public void A_microphone_part_shorter_than_the_session_leaves_the_rest_of_the_session_without_microphone()
+    public void A_microphone_part_that_begins_one_latency_on_still_covers_the_session_to_its_end()
     {
         const int latency = 4800;
         _app.Platform.Platform.Preferences.SetInt(Constants.PREFERENCES_CALIBRATION_TIME, latency);
@@ -129,10 +129,9 @@ public sealed class SessionScenario : IDisposable
         clip.GetData(session, 0);
         var withMicrophone = Enumerable.Range(0, session.Length).Select(i => session[i] != output[2 * (first + i)]).ToArray();
 
-        // The microphone started one latency late, so it heard one latency less than the mix played.
-        var microphoneEnd = Array.LastIndexOf(withMicrophone, true) + 1;
-        Assert.InRange(microphoneEnd, session.Length - latency - 256, session.Length - latency);
-        Assert.True(withMicrophone.Take(microphoneEnd).Count(static m => m) > microphoneEnd * 0.99);
+        // The microphone started one latency on, and the session waited for it to hear one latency past the stop.
+        Assert.True(withMicrophone.Count(static m => m) > session.Length * 0.99);
+        Assert.True(withMicrophone.TakeLast(256).Count(static m => m) > 250);
     }
 
     [Fact]
@@ -162,6 +161,8 @@ public sealed class SessionScenario : IDisposable
         RunUntilIdle();
         Assert.True(_app.Main.HasUnsavedSession, "the session recorded and not saved counts as saved");
 
+        // The menu slides in meanwhile; its field is where it stays once it has.
+        _app.Run(0.5);
         var nameField = _app.Platform.Gui.DrawLog.First(static c => c.Kind == DrawKind.TextField);
         _app.Platform.Click(_app.Host, nameField.ScreenRect.Center);
         _app.Platform.Input.Backspace(nameField.Text!.Length);

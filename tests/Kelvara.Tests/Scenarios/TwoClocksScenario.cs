@@ -40,14 +40,14 @@ public sealed class TwoClocksScenario : IDisposable
         var off = clicks.Select((c, i) => c - (beats[i] * BEAT)).ToArray();
         Assert.True(off.All(static o => Math.Abs(o) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
         Assert.True(app.Platform.Audio.IsMicrophoneResampled);
-        Assert.InRange(app.Platform.Audio.MicrophoneClockPpm ?? double.NaN, ppm - 5, ppm + 5);
+        Assert.InRange(app.Platform.Audio.InputClockDifferencePpm ?? double.NaN, ppm - 5, ppm + 5);
     }
 
     /// <summary>The calibration tab tells the microphone's clock from the output's, as measured.</summary>
     [Theory]
-    [InlineData(450, "Microphone clock: +450 ppm from the output's, resampled")]
-    [InlineData(-150, "Microphone clock: -150 ppm from the output's, resampled")]
-    [InlineData(0, "Microphone clock: 0 ppm from the output's")]
+    [InlineData(450, "; clocks 450 ppm apart")]
+    [InlineData(-150, "; clocks 150 ppm apart")]
+    [InlineData(0, "; clocks 0 ppm apart")]
     public void The_calibration_tab_shows_how_far_the_microphone_clock_runs_off(double ppm, string shown)
     {
         var app = Start(ppm, 256);
@@ -57,11 +57,11 @@ public sealed class TwoClocksScenario : IDisposable
         app.ClickLabel("Settings");
         app.Run(0.3);
         Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
-        Assert.EndsWith(CalibrateSettingsMenuState.CLOCK_MEASURING_TEXT, Devices(app));
+        Assert.EndsWith(" ms in", Devices(app));
 
         app.Run(30);
 
-        Assert.EndsWith($"\n{shown}", Devices(app));
+        Assert.EndsWith(shown, Devices(app));
     }
 
     /// <summary>On one clock the microphone's frames go into the recording as they were heard, sample for sample.</summary>
@@ -72,7 +72,7 @@ public sealed class TwoClocksScenario : IDisposable
         var clicks = Overdub(app);
 
         Assert.False(app.Platform.Audio.IsMicrophoneResampled);
-        Assert.InRange(app.Platform.Audio.MicrophoneClockPpm ?? double.NaN, -10, 10);
+        Assert.InRange(app.Platform.Audio.InputClockDifferencePpm ?? double.NaN, -10, 10);
         Assert.Equal(Enumerable.Range(0, BARS * 4).Select(static k => k * BEAT), clicks);
         var samples = new float[app.Tracks[2].GetNumberOfSamples()];
         app.Tracks[2].Clip!.GetData(samples, 0);

@@ -124,6 +124,7 @@ public sealed class SessionStoreTests : IDisposable
         Assert.False(Store.IsLoading);
         Assert.Equal("", Store.StatusMessage);
         Assert.NotSame(first, track.Clip);
+        _app.Frame();
         Assert.True(first!.IsReleased);
         Assert.Equal(9600, track.GetNumberOfSamples());
         var samples = new float[9600];

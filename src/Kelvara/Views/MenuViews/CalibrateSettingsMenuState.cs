@@ -19,8 +19,8 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     public const string CHECKING_TEXT = "Listening to four clicks...";
     public const string DROPPED_OUT_TEXT = "The sound dropped out during the check. Check again.";
     public const string NOT_HEARD_TEXT = "No click came back. Turn the volume up, unplug headphones and check again.";
+    public const string NOT_MEASURED_TEXT = "Not measured: the clicks came back out of step. Check again.";
     public const string SAVE_TEXT = "Save the new latency";
-    public const string CLOCK_MEASURING_TEXT = "Microphone clock: measuring...";
 
     protected override void RenderSettings(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
     {
@@ -37,7 +37,6 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
             menuView.CurrentMenuState = new CalibrateStartState();
         }
 
-        // Three lines on two separate devices: the buffer, the latencies and the clocks.
         renderHelper.Gui.Label(renderRect with { Y = button.YMax, Height = renderRect.Y + (0.47f * h) - button.YMax }, DevicesText(menuView));
         var check = renderRect with { Y = renderRect.Y + (0.47f * h), Height = h / 8 };
         renderHelper.RenderPaddedTexture(check, textures.ButtonBackground, renderHelper.PaddingSize);
@@ -87,7 +86,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
 
         if (!check.Found)
         {
-            return NOT_HEARD_TEXT;
+            return check.Heard ? NOT_MEASURED_TEXT : NOT_HEARD_TEXT;
         }
 
         var measured = CalibrateAdjustState.MeasuredText(check.Frames, sampleRate);
@@ -102,13 +101,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
         return string.Create(CultureInfo.InvariantCulture, $"{measured}. Overdubs land {Math.Abs(offset):F1} ms {(offset > 0 ? "late" : "early")}");
     }
 
-    /// <summary>How far the microphone's clock runs from the output's, and whether its sound is carried over to the output's clock.</summary>
-    public static string ClockText(double? ppm, bool resampled)
-        => ppm is not { } measured
-            ? CLOCK_MEASURING_TEXT
-            : string.Create(CultureInfo.InvariantCulture, $"Microphone clock: {Math.Round(measured):+0;-0;0} ppm from the output's{(resampled ? ", resampled" : "")}");
-
-    /// <summary>The buffer, and the latencies the devices report: on one duplex device, its ports' ranges, which recordings are placed by before the round trip measured; on two devices, how far their clocks run apart.</summary>
+    /// <summary>The buffer, and the latencies the devices report: on one duplex device, its ports' ranges, which recordings are placed by before the round trip measured.</summary>
     public static string DevicesText(MenuView menuView)
         => menuView.GetPortLatency() is { } ports
             ? string.Create(
@@ -116,7 +109,11 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
                 $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nPorts report: capture {Range(ports.CaptureMin, ports.CaptureMax)}, playback {Range(ports.PlaybackMin, ports.PlaybackMax)} frames")
             : string.Create(
                 CultureInfo.InvariantCulture,
-                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in\n{ClockText(menuView.GetMicrophoneClockPpm(), menuView.IsMicrophoneResampled())}");
+                $"Device buffer: {menuView.GetAudioBufferFrames()} frames\nDevices report: {menuView.GetOutputLatencySeconds() * 1000:F1} ms out, {menuView.GetInputLatencySeconds() * 1000:F1} ms in{ClocksText(menuView.GetInputClockDifferencePpm())}");
 
     private static string Range(int min, int max) => min == max ? $"{min}" : $"{min}-{max}";
+
+    /// <summary>How far apart the two devices' clocks run, once the engine can tell: on two clocks overdubs drift by it.</summary>
+    public static string ClocksText(double? ppm)
+        => ppm is { } difference ? string.Create(CultureInfo.InvariantCulture, $"; clocks {Math.Abs(difference):F0} ppm apart") : "";
 }

@@ -18,10 +18,7 @@ public sealed partial class MenuView
 
     public double GetInputLatencySeconds() => AppPlatform.Audio.InputLatencySeconds;
 
-    /// <summary>How many parts per million the microphone's clock runs faster than the output's; null until measured.</summary>
-    public double? GetMicrophoneClockPpm() => AppPlatform.Audio.MicrophoneClockPpm;
-
-    public bool IsMicrophoneResampled() => AppPlatform.Audio.IsMicrophoneResampled;
+    public double? GetInputClockDifferencePpm() => AppPlatform.Audio.InputClockDifferencePpm;
 
     public DuplexLatency? GetPortLatency() => AppPlatform.Audio.PortLatency;
 
