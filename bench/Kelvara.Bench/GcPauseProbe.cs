@@ -23,16 +23,16 @@ internal static class GcPauseProbe
         Console.WriteLine($"GC: {(GCSettings.IsServerGC ? "server" : "workstation")}, latency mode {GCSettings.LatencyMode}, {seconds} s per scenario at 60 frames/s");
         Console.WriteLine("| scenario | MB/s allocated | gen0 | gen1 | gen2 | paused ms | longest pause in a frame, ms | frame work ms, mean / max |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        var chosen = Enum.GetValues<MainThreadScenario>().Where(c => args.Contains(c.ToString())).ToArray();
-        foreach (var scenario in chosen.Length > 0 ? chosen : Enum.GetValues<MainThreadScenario>())
+        var chosen = MainThreadCase.All.Where(c => args.Contains(c.Scenario.ToString())).ToArray();
+        foreach (var measured in chosen.Length > 0 ? chosen : MainThreadCase.All)
         {
-            Measure(scenario, seconds);
+            Measure(measured, seconds);
         }
     }
 
-    private static void Measure(MainThreadScenario scenario, int seconds)
+    private static void Measure(MainThreadCase measured, int seconds)
     {
-        using var workload = new MainThreadWorkload(scenario);
+        using var workload = new MainThreadWorkload(measured);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -67,7 +67,7 @@ internal static class GcPauseProbe
 
         var megabytesPerSecond = (GC.GetTotalAllocatedBytes() - allocated) / 1e6 / clock.Elapsed.TotalSeconds;
         Console.WriteLine(
-            $"| {scenario} | {megabytesPerSecond:F1} | {GC.CollectionCount(0) - collections[0]} | {GC.CollectionCount(1) - collections[1]} | {GC.CollectionCount(2) - collections[2]} " +
+            $"| {measured} | {megabytesPerSecond:F1} | {GC.CollectionCount(0) - collections[0]} | {GC.CollectionCount(1) - collections[1]} | {GC.CollectionCount(2) - collections[2]} " +
             $"| {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} | {longest.TotalMilliseconds:F2} | {work.TotalMilliseconds / frames:F2} / {slowest.TotalMilliseconds:F1} |");
     }
 }

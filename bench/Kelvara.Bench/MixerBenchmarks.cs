@@ -6,7 +6,7 @@ namespace Kelvara.Bench;
 
 /// <summary>
 /// The mixer rendering six tracks and a metronome (four-second mono loops of noise, sines and clicks,
-/// volume 0.5) to 48 kHz stereo in 256-frame device blocks, as the audio callback does. One operation
+/// volume 0.5), or 1 to 96 such voices, to 48 kHz stereo in 256-frame device blocks, as the audio callback does. One operation
 /// renders <see cref="AUDIO_SECONDS"/> of sound; the RTF column turns its time into CPU seconds per
 /// second of audio. The signals match those of the OpenAL Soft baseline in /work/shared/bench.
 /// </summary>
@@ -28,18 +28,22 @@ public class MixerBenchmarks
     private readonly List<AudioVoice> _voices = [];
     private AudioEngine _engine = null!;
 
-    [ParamsAllValues]
-    public MixerWorkload Workload { get; set; }
+    public static IEnumerable<MixerCase> Cases => MixerCase.All;
+
+    [ParamsSource(nameof(Cases))]
+    public MixerCase Case { get; set; }
+
+    private MixerWorkload Workload => Case.Workload;
 
     [GlobalSetup]
     public void Setup()
     {
         _engine = new AudioEngine(RATE, CHANNELS, () => 0, new MemoryLog());
         _engine.BeginFrame();
-        for (var index = 0; index <= TRACKS; index++)
+        for (var index = 0; index < Case.Voices; index++)
         {
             var voice = _engine.CreateVoice();
-            var samples = Signal(index);
+            var samples = Signal(index % MixerCase.TRACKS_AND_METRONOME);
             voice.Clip = new SampleClip($"voice {index}", samples.Length, 1, RATE);
             voice.Clip.SetData(samples, 0);
             voice.Volume = 0.5f;

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Desktop.Audio.Jack;
@@ -26,18 +28,29 @@ internal sealed class DesktopApplication : IDisposable
     // While nothing is drawn the loop sleeps on events, waking often enough that the ticks stay on time.
     private const int UNSEEN_WAIT_MILLISECONDS = 10;
 
+    // A frame that changed nothing did not wait for the display: the loop sleeps on events for a display's frame.
+    private const double UNCHANGED_FRAMES_PER_SECOND = 60;
+
     private readonly ILog _log;
     private readonly FramePacer _pacer = new(MAX_FRAMES_PER_SECOND);
     private readonly FrameCostMeter _cost = new();
     private readonly HashSet<string> _reportedFaults = [];
+    private bool _presented;
+    private bool _firstFrameShown;
 
     public DesktopApplication(string dataDirectory, ILog log, WindowSize? windowSize = null)
     {
         _log = log;
         Clock = new SystemClock();
+
+        // The audio path compiles while the window opens; the engine's constructor waits for it to finish.
+        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS, typeof(SdlAudioDevices));
         Session = new DesktopSession(Clock, log, windowSize);
+        var preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log);
         try
         {
+            // Before anything reads the driver or the buffer: the options win over what the Audio tab kept.
+            SdlAudioSettings.UsePreferences(preferences);
             var backend = AudioBackendChoice.Choose(Environment.GetEnvironmentVariable(SdlAudioSettings.DRIVER_VARIABLE));
             Audio = new AudioEngine(backend.SampleRate(SAMPLE_RATE), CHANNELS, () => Clock.Now, log);
             if (backend.Notice.Length > 0)
@@ -46,6 +59,7 @@ internal sealed class DesktopApplication : IDisposable
                 Audio.Notice = backend.Notice;
             }
 
+            // JACK's ports are connected in its patch bay; the Audio tab chooses SDL's devices only.
             if (backend.UsesJack)
             {
                 Midi = new JackMidiInput();
@@ -55,6 +69,8 @@ internal sealed class DesktopApplication : IDisposable
             else
             {
                 var devices = new SdlAudioDevices(Audio, log);
+                AudioDeviceSettings.Restore(preferences, devices.Choice);
+                Audio.DeviceChoice = devices.Choice;
                 devices.Attach();
                 Session.AudioDeviceEvent = devices.Handle;
             }
@@ -73,7 +89,7 @@ internal sealed class DesktopApplication : IDisposable
             Screen = Session.Screen,
             Clock = Clock,
             Audio = Audio,
-            Preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log),
+            Preferences = preferences,
             Log = log,
             Services = Session.Services,
             Midi = Midi ?? (IMidiInput)NoMidiInput.Instance,
@@ -123,8 +139,14 @@ internal sealed class DesktopApplication : IDisposable
             Session.Gui.Backend = Session.Renderer;
             Session.Renderer.Clear();
             RunHostFrame();
-            Session.Renderer.Present();
-            _cost.CountFrame();
+            _presented = Session.Renderer.Present();
+            _cost.CountFrame(_presented);
+            if (_presented && !_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                using var process = Process.GetCurrentProcess();
+                _log.Write($"First frame shown {(DateTime.Now - process.StartTime).TotalSeconds:F3} s after the process started");
+            }
         }
         else
         {
@@ -137,12 +159,19 @@ internal sealed class DesktopApplication : IDisposable
         return !Session.Services.QuitRequested;
     }
 
-    /// <summary>Paces a seen window; an unseen one sleeps until an event comes or the ticks are due.</summary>
+    /// <summary>
+    /// Paces a seen window; one whose last frame changed nothing, or an unseen one, sleeps until an event
+    /// comes or the next frame is due.
+    /// </summary>
     public void WaitForNextFrame()
     {
-        if (Session.IsVisible)
+        if (Session.IsVisible && _presented)
         {
             _pacer.Wait();
+        }
+        else if (Session.IsVisible)
+        {
+            _pacer.Wait(UNCHANGED_FRAMES_PER_SECOND, DesktopSession.WaitForEvents);
         }
         else
         {
@@ -158,7 +187,7 @@ internal sealed class DesktopApplication : IDisposable
         Session.Renderer.Clear();
         RunHostFrame();
         var picture = Session.Renderer.ReadPixels();
-        Session.Renderer.Present();
+        _presented = Session.Renderer.Present();
         return picture;
     }
 

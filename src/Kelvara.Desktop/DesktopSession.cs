@@ -84,6 +84,11 @@ internal sealed class DesktopSession : IDisposable
                 case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                     AudioDeviceEvent?.Invoke((SDL_EventType)e.type, e.adevice.which);
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // The system asks for the window's picture again: it may have lost what was presented.
+                    Renderer.Invalidate();
+                    _visibility.Handle((SDL_EventType)e.type);
+                    break;
                 default:
                     _visibility.Handle((SDL_EventType)e.type);
                     _translator.Handle(e);
@@ -99,6 +104,7 @@ internal sealed class DesktopSession : IDisposable
         // A new window is hidden and shown again while it is set up; only what a whole pump leaves counts.
         if (IsVisible != wasVisible)
         {
+            Renderer.Invalidate();
             _log.Write(IsVisible ? "Window visible again; drawing resumed" : "Window out of sight; drawing paused");
         }
 

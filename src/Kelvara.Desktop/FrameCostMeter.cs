@@ -14,6 +14,9 @@ internal sealed class FrameCostMeter
 
     public long Frames { get; private set; }
 
+    /// <summary>The frames that changed the picture and were presented.</summary>
+    public long Presented { get; private set; }
+
     public bool IsRunning => _wall.IsRunning;
 
     public void Start()
@@ -34,7 +37,11 @@ internal sealed class FrameCostMeter
         }
     }
 
-    public void CountFrame() => Frames++;
+    public void CountFrame(bool presented)
+    {
+        Frames++;
+        Presented += presented ? 1 : 0;
+    }
 
     /// <summary>One line: frames, seconds, milliseconds of processor time per frame, share of one core.</summary>
     public string Report()
@@ -44,7 +51,7 @@ internal sealed class FrameCostMeter
         var seconds = _wall.Elapsed.TotalSeconds;
         var line = Frames == 0 || seconds <= 0
             ? "No frame was drawn"
-            : $"Drawn frames: {Frames} in {seconds:F1} s ({Frames / seconds:F1} per second), "
+            : $"Drawn frames: {Frames} in {seconds:F1} s ({Frames / seconds:F1} per second, {Presented} presented), "
                 + $"{_processor.TotalMilliseconds / Frames:F2} ms of processor time each, {100 * _processor.TotalSeconds / seconds:F0}% of one core";
         if (running)
         {

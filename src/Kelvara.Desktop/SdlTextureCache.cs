@@ -40,6 +40,15 @@ internal sealed unsafe class SdlTextureCache(SDL_Renderer* renderer, ILog log, l
         return entry.Texture;
     }
 
+    /// <summary>Marks the image's texture as in use, though this frame may not need to draw it again.</summary>
+    public void Keep(RgbaImage image)
+    {
+        if (image.BackendTexture is SdlTextureEntry entry && entry.Owner == this)
+        {
+            entry.LastUsed = _frame;
+        }
+    }
+
     /// <summary>Counts a frame and now and then destroys the textures no one drew.</summary>
     public void EndFrame()
     {

@@ -62,6 +62,7 @@ public sealed class AudioEngine : IDisposable
     private bool _inputMissing;
     private bool _outputOpening;
     private bool _inputOpening;
+    private bool _reopenWanted;
     private bool _disposed;
     private double _outputSince;
     private double _inputSince;
@@ -117,6 +118,9 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>The microphone's latency as its device tells it, in seconds.</summary>
     public double InputLatencySeconds => _input?.LatencySeconds ?? 0;
+
+    /// <summary>Frames per microphone buffer; 0 while none is open.</summary>
+    public int InputBufferFrames => _input?.BufferFrames ?? 0;
 
     /// <summary>The output device as the log names it (driver, device, format, buffer); a calibration holds for one pair of devices.</summary>
     public string OutputDescription => _output?.Description ?? "";
@@ -342,8 +346,48 @@ public sealed class AudioEngine : IDisposable
         _devices.Settle(_closeWait);
     }
 
-    /// <summary>The system reports a new device: a missing one is tried again now.</summary>
-    public void DevicesChanged() => _nextRetry = 0;
+    /// <summary>The backend's device list and choice, when it has one; the source opens what it chooses.</summary>
+    public IAudioDeviceChoice? DeviceChoice { get; set; }
+
+    /// <summary>The device buffer asked for, in frames (what the devices gave is <see cref="BufferFrames"/>).</summary>
+    public int RequestedBufferFrames => _bufferFrames;
+
+    /// <summary>
+    /// Closes both devices and opens them again at the given buffer, as the source now chooses them.
+    /// Refused (false) while a recording runs: its frames would be lost between the two devices.
+    /// </summary>
+    public bool ReopenDevices(int bufferFrames)
+    {
+        if (_source is null || IsRecording())
+        {
+            return false;
+        }
+
+        _bufferFrames = Math.Clamp(bufferFrames, 1, MAX_BUFFER_FRAMES);
+        _reopenWanted = true;
+        ReopenWhenFree();
+        return true;
+    }
+
+    // An open under way would be dropped by a second one, so the reopen waits for it to land.
+    private void ReopenWhenFree()
+    {
+        if (_reopenWanted && !_outputOpening && !_inputOpening && !IsRecording())
+        {
+            _reopenWanted = false;
+            Reopen(reopenInput: true);
+        }
+    }
+
+    /// <summary>Main thread: the system reports a new device; a missing one is tried again now.</summary>
+    public void DevicesChanged()
+    {
+        _nextRetry = 0;
+        DevicesAdded++;
+    }
+
+    /// <summary>How often the system reported a new device; a change tells that a device gone may be back.</summary>
+    public int DevicesAdded { get; private set; }
 
     /// <summary>Plays through the device, or, when there is none, through a clock-driven null device.</summary>
     public void UseOutput(IAudioOutputDevice? device, string failure = "")
@@ -484,6 +528,7 @@ public sealed class AudioEngine : IDisposable
 
     private void WatchDevices(double now)
     {
+        ReopenWhenFree();
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {
             // A duplex device's server says at once what went; the source repeats it while it stays away.
@@ -676,11 +721,15 @@ public sealed class AudioEngine : IDisposable
         var from = BufferFrames;
         _bufferFrames = Math.Min(MAX_BUFFER_FRAMES, from * 2);
         _log.Write($"Audio: {_recentDropouts.Count} dropouts within {DROPOUT_WINDOW_SECONDS:0} s at {from}-frame buffers; reopening the devices at {_bufferFrames} frames.");
+        Reopen(reopenInput: !_inputMissing);
+    }
+
+    private void Reopen(bool reopenInput)
+    {
         _recentDropouts.Clear();
 
-        // Closed first: a device still open keeps the buffer it was opened with. Both close on the device
-        // thread, and the new ones open there after them.
-        var reopenInput = !_inputMissing;
+        // Closed first: a device still open keeps the buffer it was opened with, and may hold the one
+        // chosen. Both close on the device thread, and the new ones open there after them.
         var output = _output;
         var input = reopenInput ? _input : null;
         _output = null;

@@ -21,14 +21,32 @@ public static class AudioPathCompiler
     /// </summary>
     public static void Exercise(int sampleRate, int channels)
     {
+        // Held throughout: a second thread that asks waits until the path is compiled, not merely begun.
         lock (_compiled)
         {
-            if (!_compiled.Add("exercise"))
+            if (_compiled.Add("exercise"))
             {
-                return;
+                ExerciseOnce(sampleRate, channels);
             }
         }
+    }
 
+    /// <summary>
+    /// Compiles and exercises the audio path on a worker, with the namespaces of the devices' own types,
+    /// so that an engine and devices made later find it done.
+    /// </summary>
+    public static Task WarmUp(int sampleRate, int channels, params Type[] devices) => Task.Run(() =>
+    {
+        Compile(typeof(AudioEngine));
+        Exercise(sampleRate, channels);
+        foreach (var anchor in devices)
+        {
+            Compile(anchor);
+        }
+    });
+
+    private static void ExerciseOnce(int sampleRate, int channels)
+    {
         var seconds = 0.0;
         using var engine = new AudioEngine(sampleRate, channels, () => seconds, new NullLog());
         engine.UseInput(null, "warm-up");
@@ -58,12 +76,15 @@ public static class AudioPathCompiler
         var space = anchor.Namespace ?? "";
         lock (_compiled)
         {
-            if (!_compiled.Add($"{anchor.Assembly.FullName}/{space}"))
+            if (_compiled.Add($"{anchor.Assembly.FullName}/{space}"))
             {
-                return;
+                CompileOnce(anchor, space);
             }
         }
+    }
 
+    private static void CompileOnce(Type anchor, string space)
+    {
         const BindingFlags ALL = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in anchor.Assembly.GetTypes())
         {

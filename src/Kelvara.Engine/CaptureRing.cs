@@ -38,6 +38,8 @@ public sealed class CaptureRing
     private long _written;
     private long _deviceFrames;
     private long _startFrames;
+    private float _gain = 1;
+    private long _clipped;
 
     internal CaptureRing(int frequency, Func<double> secondsNow)
     {
@@ -46,6 +48,16 @@ public sealed class CaptureRing
         Clock = new DeviceClock(frequency, output: false);
         _deviceEdge = new EdgeLine(frequency);
     }
+
+    /// <summary>What every captured sample is multiplied by before it goes into the ring; a gain other than 1 holds the result to full scale.</summary>
+    public float Gain
+    {
+        get => Volatile.Read(ref _gain);
+        set => Volatile.Write(ref _gain, float.IsFinite(value) ? Math.Max(0, value) : 1);
+    }
+
+    /// <summary>Samples that reached full scale after the gain, counted since start; only the capture thread counts.</summary>
+    public long ClippedSamples => Volatile.Read(ref _clipped);
 
     /// <summary>The rate the input device must deliver.</summary>
     public int Frequency { get; }
@@ -259,13 +271,33 @@ public sealed class CaptureRing
             // Silence longer than the ring only needs to clear it once.
             var count = source.IsEmpty ? (int)Math.Min(frames, length) : (int)frames;
             var position = (int)((_written + frames - count) % length);
+            var gain = Volatile.Read(ref _gain);
+            var clipped = 0;
             for (var i = 0; i < count; i++)
             {
-                data[position] = source.IsEmpty ? 0f : source[i * channels];
+                var sample = source.IsEmpty ? 0f : source[i * channels];
+                if (gain != 1f)
+                {
+                    // The gain never takes a sample past full scale; at unity the ring keeps what the device gave.
+                    sample = Math.Clamp(sample * gain, -1f, 1f);
+                }
+
+                if (Math.Abs(sample) >= 1f)
+                {
+                    // Counted: the input meter warns.
+                    clipped++;
+                }
+
+                data[position] = sample;
                 if (++position == length)
                 {
                     position = 0;
                 }
+            }
+
+            if (clipped > 0)
+            {
+                Volatile.Write(ref _clipped, _clipped + clipped);
             }
         }
 

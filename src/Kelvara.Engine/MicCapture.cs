@@ -22,6 +22,16 @@ public sealed class MicCapture
 
     public bool IsRecording { get; private set; }
 
+    /// <summary>The input gain, applied as the device's frames go into the ring: the recordings, the meter and the monitor all hear it.</summary>
+    public float Gain
+    {
+        get => _ring.Gain;
+        set => _ring.Gain = value;
+    }
+
+    /// <summary>Captured samples that reached full scale after the gain, since start.</summary>
+    public long ClippedSamples => _ring.ClippedSamples;
+
     /// <summary>The ring clip, once started; it stays after <see cref="End"/>.</summary>
     public SampleClip? Clip { get; private set; }
 

@@ -18,6 +18,9 @@ public sealed class SoftwareMixer
     // Commands are a few per user action; this holds many frames of them.
     private const int COMMAND_CAPACITY = 4096;
 
+    // Up to this many voices the processor's own prefetching keeps up with their clips.
+    private const int PREFETCH_FROM_VOICES = 32;
+
     private readonly int _channels;
     private readonly Func<double> _secondsNow;
     private readonly SpscRing<VoiceCommand> _commands = new(COMMAND_CAPACITY);
@@ -40,6 +43,7 @@ public sealed class SoftwareMixer
     private VoicePlayback? _soloist;
     private AudioFault? _fault;
     private bool _renderFaultSeen;
+    private bool _stereoSumsUsed = true;
 
     internal SoftwareMixer(int sampleRate, int channels, Func<double> secondsNow)
     {
@@ -151,6 +155,7 @@ public sealed class SoftwareMixer
         {
             // A fault must not kill the device thread; this block is silent and time still moves.
             block.Clear();
+            _stereoSumsUsed = true;
             Volatile.Write(ref _renderedFrames, start + frames);
             if (!_renderFaultSeen)
             {
@@ -246,12 +251,26 @@ public sealed class SoftwareMixer
     private unsafe void Mix(VoicePlayback[] voices, Span<float> output, int frames)
     {
         _mono.AsSpan(0, frames).Clear();
-        _left.AsSpan(0, frames).Clear();
-        _right.AsSpan(0, frames).Clear();
+
+        // The stereo sums are cleared, whole, only after a stereo clip wrote into them.
+        if (_stereoSumsUsed)
+        {
+            _left.AsSpan().Clear();
+            _right.AsSpan().Clear();
+        }
+
         var stereo = false;
         var soloist = Soloist;
         fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
+            if (voices.Length > PREFETCH_FROM_VOICES)
+            {
+                foreach (var voice in voices)
+                {
+                    voice.Prefetch(frames);
+                }
+            }
+
             foreach (var voice in voices)
             {
                 if (soloist is not null && voice != soloist)
@@ -271,6 +290,8 @@ public sealed class SoftwareMixer
 
             OutputInterleaver.Add(o, _channels, mono, left, right, stereo, frames);
         }
+
+        _stereoSumsUsed = stereo;
     }
 
     /// <summary>Renders the voice on its own, adds it to the sums and feeds its mono signal to its reverb. True for a stereo clip.</summary>

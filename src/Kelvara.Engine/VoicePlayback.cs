@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kelvara.Engine;
 
@@ -7,6 +8,9 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
 {
     // A volume change glides over this many frames so that it never clicks.
     private const int RAMP_FRAMES = SoftwareMixer.BLOCK_FRAMES;
+
+    // Sixteen floats to a 64-byte line.
+    private const int CACHE_LINE_FLOATS = 16;
 
     // While a ramp runs, the clip's channels are rendered here unscaled and then scaled frame by frame
     // by the ramp's gains: first channel, second channel, gains.
@@ -113,6 +117,43 @@ internal sealed class VoicePlayback(ReverbFilter reverb)
         }
 
         return stereo ? 2 : 1;
+    }
+
+    /// <summary>
+    /// Asks the memory for the samples the next frames will read. Issued for every voice before any is
+    /// rendered, the clips load side by side instead of one after another: with many voices they are
+    /// far larger than the caches, and each voice would otherwise wait for its own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [AudioThread]
+    public unsafe void Prefetch(int frames)
+    {
+        if (!_state.Playing || _state.Clip is not { } clip || !Sse.IsSupported)
+        {
+            return;
+        }
+
+        var data = clip.Data;
+        var channels = clip.Channels;
+        var samples = (long)clip.Samples * channels;
+        if (samples == 0 || data.Length < samples)
+        {
+            return;
+        }
+
+        var at = (_state.Position >> 32) * channels;
+        var reach = ((Math.Abs(_state.PitchFixed) * frames) >> 32) + 1;
+        var from = Math.Clamp(_state.PitchFixed < 0 ? at - (reach * channels) : at, 0, samples - 1);
+        var to = Math.Clamp(_state.PitchFixed < 0 ? at : at + (reach * channels), 0, samples - 1);
+        fixed (float* start = data)
+        {
+            for (var i = from; i <= to; i += CACHE_LINE_FLOATS)
+            {
+                Sse.Prefetch0(start + i);
+            }
+
+            Sse.Prefetch0(start + to);
+        }
     }
 
     /// <summary>The gain of each of the next frames; moves the ramp on.</summary>

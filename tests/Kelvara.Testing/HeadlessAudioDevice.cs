@@ -24,7 +24,7 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
     private long _dropping;
     private double _nextWake = double.NaN;
 
-    public string Description => "headless output";
+    public string Description { get; init; } = "headless output";
     public int BlockFrames => blockFrames;
     public int BufferFrames => blockFrames;
     public double LatencySeconds { get; set; }
@@ -45,7 +45,9 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
     /// <summary>Renders the given number of frames.</summary>
     public void Render(long frames)
     {
-        if (_mixer is null || !IsAsking)
+        // Read once: the engine may close the device on its device thread meanwhile.
+        var mixer = Volatile.Read(ref _mixer);
+        if (mixer is null || !IsAsking)
         {
             return;
         }
@@ -64,7 +66,7 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
 
             var count = (int)Math.Min(frames, blockFrames);
             var block = _block.AsSpan(0, count * channels);
-            _mixer.Render(block, _startSeconds + ((double)_played / _mixer.Clock.SampleRate));
+            mixer.Render(block, _startSeconds + ((double)_played / mixer.Clock.SampleRate));
             _played += count;
             Recording?.AddRange(block);
             frames -= count;
@@ -110,5 +112,5 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
         IsLost = reported;
     }
 
-    public void Dispose() => _mixer = null;
+    public void Dispose() => Volatile.Write(ref _mixer, null);
 }

@@ -2,9 +2,16 @@ using Kelvara.Engine;
 
 namespace Kelvara.Testing;
 
-/// <summary>Default devices for the engine to open and open again: headless ones, present or missing as the test says.</summary>
-public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
+/// <summary>
+/// Devices for the engine to open and open again: headless ones, present or missing as the test says,
+/// listed by the names the test gives; a chosen name that is not listed opens the default, as a
+/// real backend does, and says so.
+/// </summary>
+public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAudioDeviceChoice
 {
+    public const string DEFAULT_OUTPUT = "headless output";
+    public const string DEFAULT_INPUT = "headless microphone";
+
     public int DefaultBufferFrames { get; set; } = 256;
 
     /// <summary>Whether opening the default output, and the default microphone, succeeds.</summary>
@@ -20,11 +27,37 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
     /// <summary>The buffer sizes the engine asked for, output and input, in order.</summary>
     public List<int> Requests { get; } = [];
 
+    /// <summary>The devices listed besides the defaults.</summary>
+    public List<string> OutputNames { get; } = [];
+
+    public List<string> InputNames { get; } = [];
+
+    /// <summary>What the microphones opened hear.</summary>
+    public float[]? Signal { get; set; }
+
+    public string Driver => "headless";
+
+    public IReadOnlyList<string> Drivers { get; set; } = ["headless"];
+
+    public string ChosenOutput { get; set; } = "";
+
+    public string ChosenInput { get; set; } = "";
+
+    public bool IsOutputReplaced { get; private set; }
+
+    public bool IsInputReplaced { get; private set; }
+
+    public IReadOnlyList<string> ListOutputs() => [.. OutputNames];
+
+    public IReadOnlyList<string> ListInputs() => [.. InputNames];
+
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
     {
         Requests.Add(bufferFrames);
         failure = HasOutput ? "" : "no headless output";
-        Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) : null;
+        IsOutputReplaced = ChosenOutput.Length > 0 && !OutputNames.Contains(ChosenOutput);
+        var name = ChosenOutput.Length > 0 && !IsOutputReplaced ? ChosenOutput : DEFAULT_OUTPUT;
+        Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) { Description = name } : null;
         return Output;
     }
 
@@ -32,7 +65,9 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource
     {
         Requests.Add(bufferFrames);
         failure = HasInput ? "" : "no headless microphone";
-        Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) : null;
+        IsInputReplaced = ChosenInput.Length > 0 && !InputNames.Contains(ChosenInput);
+        var name = ChosenInput.Length > 0 && !IsInputReplaced ? ChosenInput : DEFAULT_INPUT;
+        Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) { Description = name, Signal = Signal } : null;
         return Microphone;
     }
 }

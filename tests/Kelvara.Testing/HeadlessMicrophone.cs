@@ -26,7 +26,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     private double _nextCallback = double.NaN;
     private long _dropping;
 
-    public string Description => "headless microphone";
+    public string Description { get; init; } = "headless microphone";
 
     public int BlockFrames => blockFrames;
     public int BufferFrames => blockFrames;
@@ -71,7 +71,9 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     /// <summary>Captures the given number of frames into the ring now, in blocks.</summary>
     public void Capture(long frames)
     {
-        if (_ring is null)
+        // Read once: the engine may close the device on its device thread meanwhile.
+        var ring = Volatile.Read(ref _ring);
+        if (ring is null)
         {
             return;
         }
@@ -103,7 +105,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
             }
 
             _signalPosition += count;
-            _ring.Write(block, 1);
+            ring.Write(block, 1);
             frames -= count;
         }
     }
@@ -114,7 +116,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     /// <summary>The system says the device went away; it delivers no more.</summary>
     public void Lose() => IsLost = true;
 
-    public void Dispose() => _ring = null;
+    public void Dispose() => Volatile.Write(ref _ring, null);
 
     // The next block has been heard once its last frame has; its callback comes then or a little later.
     private double CallbackTime()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvara.Audio;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
@@ -21,6 +22,8 @@ public sealed class HeadlessPlatform : IDisposable
     private static readonly TimeSpan _deviceWait = TimeSpan.FromSeconds(20);
 
     private readonly bool _ownsDirectory;
+    private readonly HeadlessAudioDevice _output;
+    private readonly HeadlessMicrophone _microphone;
     private long _audioFrames;
 
     /// <summary>A microphone rate other than the output's puts the two devices on two clocks.</summary>
@@ -36,10 +39,10 @@ public sealed class HeadlessPlatform : IDisposable
         Log = new MemoryLog();
         Services = new HeadlessServices();
         Audio = new AudioEngine(sampleRate, 2, () => Clock.Now, Log);
-        Output = new HeadlessAudioDevice(2);
-        Microphone = new HeadlessMicrophone(microphoneBlockFrames, microphoneRate ?? sampleRate);
-        Audio.UseOutput(Output);
-        Audio.UseInput(Microphone);
+        _output = new HeadlessAudioDevice(2);
+        _microphone = new HeadlessMicrophone(microphoneBlockFrames, microphoneRate ?? sampleRate);
+        Audio.UseOutput(_output);
+        Audio.UseInput(_microphone);
         Gui = new ImmediateGui(Screen, Input, Clock);
         Midi = new HeadlessMidiInput();
         Platform = new AppPlatform
@@ -66,10 +69,30 @@ public sealed class HeadlessPlatform : IDisposable
     public MemoryLog Log { get; }
     public HeadlessServices Services { get; }
     public AudioEngine Audio { get; }
-    public HeadlessAudioDevice Output { get; }
-    public HeadlessMicrophone Microphone { get; }
+    public HeadlessAudioDevice Output => Devices?.Output ?? _output;
+    public HeadlessMicrophone Microphone => Devices?.Microphone ?? _microphone;
+
+    /// <summary>The listed devices the engine opens, once <see cref="UseDevices"/> gave them; null while the platform's own two play.</summary>
+    public HeadlessAudioDevices? Devices { get; private set; }
     public HeadlessMidiInput Midi { get; }
     public ImmediateGui Gui { get; }
+
+    /// <summary>
+    /// The engine opens its devices from these from now on, as the desktop's backend does at start:
+    /// the devices and the buffer kept in the preferences first, the defaults when they are not listed.
+    /// </summary>
+    public void UseDevices(HeadlessAudioDevices devices)
+    {
+        Devices = devices;
+        AudioDeviceSettings.Restore(Platform.Preferences, devices);
+        if (AudioDeviceSettings.KeptBufferFrames(Platform.Preferences) is > 0 and var frames)
+        {
+            devices.DefaultBufferFrames = frames;
+        }
+
+        Audio.DeviceChoice = devices;
+        Audio.Attach(devices);
+    }
 
     /// <summary>The output asks for its blocks as SDL's alsa device does through a sound server, ahead of what it plays.</summary>
     public bool OutputAsksInBursts { get; set; }

@@ -7,7 +7,7 @@ using static SDL.SDL3;
 namespace Kelvara.Desktop.Audio;
 
 /// <summary>
-/// Opens the default playback and recording devices for the engine, at start and whenever it asks
+/// Opens the playback and recording devices for the engine (the defaults, or those <see cref="Choice"/> names), at start and whenever it asks
 /// again, and tells it what SDL reports about devices going and coming.
 /// </summary>
 internal sealed class SdlAudioDevices : IAudioDeviceSource
@@ -38,6 +38,9 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
     }
 
     public int DefaultBufferFrames { get; }
+
+    /// <summary>Which devices open, by name; the defaults until one is chosen.</summary>
+    public SdlDeviceChoice Choice { get; } = new();
 
     /// <summary>An open may start SDL's audio subsystem again, or try the next driver, and SDL allows that on the main thread only.</summary>
     public bool OpensOnMainThread => true;
@@ -82,7 +85,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
                 SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             }
 
-            _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out failure);
+            _output = Open(() => new SdlAudioOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels), out failure);
             return _output;
         }
 
@@ -104,7 +107,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
                 continue;
             }
 
-            _output = Open(() => new SdlAudioOutput(_engine.OutputSampleRate, _engine.OutputChannels), out var problem);
+            _output = Open(() => new SdlAudioOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels), out var problem);
             if (_output is not null)
             {
                 lines.ForEach(_log.Write);
@@ -138,7 +141,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
 
         RequestBlockFrames(bufferFrames);
-        _input = Open(() => new SdlAudioInput(_engine.OutputSampleRate), out failure);
+        _input = Open(() => new SdlAudioInput(Choice.Input(), _engine.OutputSampleRate), out failure);
         if (_input is null)
         {
             failure = $"{_driver}: {failure}";

@@ -5,7 +5,7 @@ using static SDL.SDL3;
 
 namespace Kelvara.Desktop.Audio;
 
-/// <summary>The default recording device, mono: each callback drains the stream into the capture ring.</summary>
+/// <summary>A recording device, mono: each callback drains the stream into the capture ring.</summary>
 internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
 {
     private readonly float[] _block;
@@ -13,8 +13,8 @@ internal sealed unsafe class SdlAudioInput : SdlAudioStream, IAudioInputDevice
 
     /// <summary>Opens and starts the device; what it captures is dropped until <see cref="Start"/>.</summary>
     /// <exception cref="InvalidOperationException">No usable recording device; the message says why.</exception>
-    public SdlAudioInput(int sampleRate)
-        : base(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, sampleRate, 1)
+    public SdlAudioInput(SDL_AudioDeviceID device, int sampleRate)
+        : base(device, recording: true, sampleRate, 1)
     {
         _block = new float[DeviceFrames];
         Resume();

@@ -5,7 +5,7 @@ using static SDL.SDL3;
 
 namespace Kelvara.Desktop.Audio;
 
-/// <summary>The default playback device: each callback renders the mixer into a preallocated block.</summary>
+/// <summary>A playback device: each callback renders the mixer into a preallocated block.</summary>
 internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice
 {
     private readonly float[] _block;
@@ -13,8 +13,8 @@ internal sealed unsafe class SdlAudioOutput : SdlAudioStream, IAudioOutputDevice
 
     /// <summary>Opens and starts the device; it plays silence until <see cref="Start"/>.</summary>
     /// <exception cref="InvalidOperationException">No usable playback device; the message says why.</exception>
-    public SdlAudioOutput(int sampleRate, int channels)
-        : base(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, sampleRate, channels)
+    public SdlAudioOutput(SDL_AudioDeviceID device, int sampleRate, int channels)
+        : base(device, recording: false, sampleRate, channels)
     {
         _block = new float[DeviceFrames * channels];
         Resume();

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kelvara.Audio;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop.Audio;
 
@@ -27,6 +29,39 @@ internal static class SdlAudioSettings
     /// falls behind when recording (it takes one fragment per wake-up).
     /// </summary>
     public static IReadOnlyList<string> DefaultDrivers { get; } = ["pipewire", "alsa", "pulseaudio"];
+
+    /// <summary>
+    /// The driver and buffer chosen on the Audio tab go into the variables the options set, unless an
+    /// option or the environment set them already: those win.
+    /// </summary>
+    public static void UsePreferences(Preferences preferences)
+    {
+        var (drivers, frames) = FromPreferences(preferences, Environment.GetEnvironmentVariable(DRIVER_VARIABLE), Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE));
+        if (drivers is not null)
+        {
+            Environment.SetEnvironmentVariable(DRIVER_VARIABLE, drivers);
+            DriverSource = "the Audio tab";
+        }
+
+        if (frames is not null)
+        {
+            Environment.SetEnvironmentVariable(BLOCK_FRAMES_VARIABLE, frames);
+        }
+    }
+
+    /// <summary>
+    /// The values the Audio tab's choices give the two variables, null where a variable is set already
+    /// or nothing was chosen. The chosen driver comes first and the usual order after it, so a driver
+    /// that went still leaves sound.
+    /// </summary>
+    public static (string? Drivers, string? Frames) FromPreferences(Preferences preferences, string? driverVariable, string? framesVariable)
+    {
+        var driver = preferences.GetString(AudioDeviceSettings.PREFERENCES_DRIVER);
+        var frames = AudioDeviceSettings.KeptBufferFrames(preferences);
+        return (
+            string.IsNullOrWhiteSpace(driverVariable) && driver.Length > 0 ? string.Join(',', DefaultDrivers.Where(d => d != driver).Prepend(driver)) : null,
+            string.IsNullOrWhiteSpace(framesVariable) && frames >= MIN_BLOCK_FRAMES ? frames.ToString(CultureInfo.InvariantCulture) : null);
+    }
 
     /// <summary>The drivers named in <see cref="DRIVER_VARIABLE"/> (comma-separated, as SDL reads it), or the default order.</summary>
     public static IReadOnlyList<string> Drivers(string? variable)

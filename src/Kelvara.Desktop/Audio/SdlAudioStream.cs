@@ -6,7 +6,7 @@ using static SDL.SDL3;
 namespace Kelvara.Desktop.Audio;
 
 /// <summary>
-/// A float32 SDL audio stream on a default device. SDL calls <see cref="Transfer"/> on its audio
+/// A float32 SDL audio stream on a device (the default, or one chosen). SDL calls <see cref="Transfer"/> on its audio
 /// thread; the static callback finds the stream's object through a GCHandle.
 /// </summary>
 internal abstract unsafe class SdlAudioStream : IDisposable
@@ -19,7 +19,7 @@ internal abstract unsafe class SdlAudioStream : IDisposable
     private volatile bool _closed;
 
     /// <exception cref="InvalidOperationException">SDL could not open the device; the message says why.</exception>
-    protected SdlAudioStream(SDL_AudioDeviceID device, int sampleRate, int channels)
+    protected SdlAudioStream(SDL_AudioDeviceID device, bool recording, int sampleRate, int channels)
     {
         Channels = channels;
         SampleRate = sampleRate;
@@ -28,7 +28,7 @@ internal abstract unsafe class SdlAudioStream : IDisposable
         _stream = SDL_OpenAudioDeviceStream(device, &spec, &OnStream, GCHandle.ToIntPtr(_self));
         if (_stream == null)
         {
-            Fail("cannot open the default device");
+            Fail("cannot open the device");
         }
 
         DeviceId = SDL_GetAudioStreamDevice(_stream);
@@ -45,7 +45,7 @@ internal abstract unsafe class SdlAudioStream : IDisposable
             Fail("the default device is not there");
         }
 
-        PhysicalDevices = Physical(device == SDL_AUDIO_DEVICE_DEFAULT_RECORDING, SDL_GetAudioDeviceName(DeviceId));
+        PhysicalDevices = Physical(recording, SDL_GetAudioDeviceName(DeviceId));
         DeviceFrames = Math.Max(1, deviceFrames);
         DeviceRate = Math.Max(1, deviceSpec.freq);
         Description = $"{SDL_GetCurrentAudioDriver()} '{SDL_GetAudioDeviceName(DeviceId)}', "

@@ -18,15 +18,27 @@ public sealed class AudioRecorder : HostComponent
     /// <summary>The status line's word for a recording refused because its microphone went away.</summary>
     public const string MICROPHONE_LOST = "Microphone lost: not recorded";
 
+    public const string PREFERENCES_INPUT_GAIN = "InputGainPercent";
+    public const string PREFERENCES_INPUT_MONITORING = "InputMonitoring";
+    public const int DEFAULT_INPUT_GAIN_PERCENT = 100;
+    public const int MAX_INPUT_GAIN_PERCENT = 400;
+
+    /// <summary>The clip warning stays this long after the last sample at full scale, so a short peak is seen.</summary>
+    public const double CLIP_HOLD_SECONDS = 2;
+
     private const int RING_SECONDS = 3;
     private const int INPUT_VOLUME_FRAMES = 256;
+
+    // The monitor reads the ring this far behind the microphone's newest frame: one device block of
+    // each side may be in flight, and a read ahead of the write would play the ring's last pass.
+    private const int MONITOR_MIN_LAG_FRAMES = 256;
 
     // An even selection of this many draws any window's width without copying a long recording whole
     // every frame; the take's own picture, drawn once it ends, shows every column's peak.
     private const int LIVE_WAVEFORM_SAMPLES = 16384;
 
     private readonly float[] _inputVolumeData = new float[INPUT_VOLUME_FRAMES];
-    private readonly RecordingBuffer _recordedData = new();
+    private RecordingBuffer _recordedData = new();
     private readonly WaveformFeed _liveWaveformFeed = new();
     private float[] _leadIn = [];
     private Track? _directPlaybackAudioSource;
@@ -42,6 +54,10 @@ public sealed class AudioRecorder : HostComponent
     private DateTime _startRecordingTime;
     private long _previousPositionRecording;
     private bool _reportedLostFrames;
+    private bool _monitoring;
+    private long _clippedSeen;
+    private double _lastClipTime = double.NegativeInfinity;
+    private bool _reportedFullTake;
 
     public RecordingState CurrentRecordingState { get; private set; } = RecordingState.NOTHING;
 
@@ -57,6 +73,27 @@ public sealed class AudioRecorder : HostComponent
 
     private MicCapture Microphone => Platform.Audio.Microphone;
 
+    /// <summary>The input gain in percent, kept in the preferences; 100 leaves the microphone as it is.</summary>
+    public int InputGainPercent => Platform.Preferences.GetInt(PREFERENCES_INPUT_GAIN, 0, MAX_INPUT_GAIN_PERCENT);
+
+    /// <summary>Whether a take plays the microphone through the output while it records; off unless chosen.</summary>
+    public bool IsMonitoringInput => Platform.Preferences.GetInt(PREFERENCES_INPUT_MONITORING) == 1;
+
+    /// <summary>The monitor is playing the microphone for a take now.</summary>
+    public bool IsMonitoring => _monitoring;
+
+    /// <summary>The loudest of the newest input samples, after the gain, as a magnitude in [0, 1].</summary>
+    public float InputPeak { get; private set; }
+
+    /// <summary>The input reached full scale after the gain within the last <see cref="CLIP_HOLD_SECONDS"/>.</summary>
+    public bool IsClipping => Platform.Clock.Time - _lastClipTime < CLIP_HOLD_SECONDS;
+
+    /// <summary>How late a monitored sound is heard: the microphone's buffer, the monitor's lag and the output's buffer.</summary>
+    public double MonitorLatencySeconds
+        => Platform.Audio.InputLatencySeconds + ((double)MonitorLagFrames / Platform.Audio.OutputSampleRate) + Platform.Audio.OutputLatencySeconds;
+
+    private int MonitorLagFrames => Math.Max(MONITOR_MIN_LAG_FRAMES, 2 * (Platform.Audio.BufferFrames + Platform.Audio.InputBufferFrames));
+
     // The device's own figure: the calibration measures the round trip only.
     private int InputLatencyFrames => (int)Math.Round(Platform.Audio.InputLatencySeconds * Platform.Audio.OutputSampleRate);
 
@@ -67,7 +104,25 @@ public sealed class AudioRecorder : HostComponent
         // The device buffer does not change under a recording.
         Platform.Audio.IsRecording = () => CurrentRecordingState != RecordingState.NOTHING;
         _recordingHolder = Microphone.Start(RING_SECONDS, Platform.Audio.OutputSampleRate);
+        if (!Platform.Preferences.HasKey(PREFERENCES_INPUT_GAIN))
+        {
+            Platform.Preferences.SetInt(PREFERENCES_INPUT_GAIN, DEFAULT_INPUT_GAIN_PERCENT);
+        }
+
+        Microphone.Gain = InputGainPercent / 100f;
+        _clippedSeen = Microphone.ClippedSamples;
     }
+
+    /// <summary>Sets and keeps the input gain, held to 0 to <see cref="MAX_INPUT_GAIN_PERCENT"/> percent.</summary>
+    public void SetInputGain(int percent)
+    {
+        percent = Math.Clamp(percent, 0, MAX_INPUT_GAIN_PERCENT);
+        Platform.Preferences.SetInt(PREFERENCES_INPUT_GAIN, percent);
+        Microphone.Gain = percent / 100f;
+    }
+
+    /// <summary>Switches the monitoring of takes on or off, and keeps the choice.</summary>
+    public void SetMonitoringInput(bool on) => Platform.Preferences.SetInt(PREFERENCES_INPUT_MONITORING, on ? 1 : 0);
 
     public void Contructor(MainController mainController)
     {
@@ -102,6 +157,7 @@ public sealed class AudioRecorder : HostComponent
         _previousPositionRecording = _startRecordingAtPosition;
         _endRecordingAtPosition = long.MaxValue;
         _reportedLostFrames = false;
+        _reportedFullTake = false;
         _leadIn = [];
         _inputLossesAtStart = Platform.Audio.InputLosses;
         _microphoneMissed = !Microphone.IsAvailable;
@@ -157,6 +213,41 @@ public sealed class AudioRecorder : HostComponent
         if (_recordingHolder is { Samples: > 0 } ring && _currentMicPosition >= INPUT_VOLUME_FRAMES)
         {
             ring.GetData(_inputVolumeData, (int)((_currentMicPosition - INPUT_VOLUME_FRAMES) % ring.Samples));
+            InputPeak = MaxMagnitude(_inputVolumeData);
+        }
+
+        var clipped = Microphone.ClippedSamples;
+        if (clipped != _clippedSeen)
+        {
+            _clippedSeen = clipped;
+            _lastClipTime = Platform.Clock.Time;
+        }
+
+        FollowMonitoring();
+    }
+
+    // A take is monitored through the same track that previews the reverbs, dry; a track some other
+    // screen plays (a preview) is left alone, and a monitor stopped by someone else is not taken back.
+    private void FollowMonitoring()
+    {
+        var track = _directPlaybackAudioSource;
+        if (track is null)
+        {
+            return;
+        }
+
+        var wanted = IsMonitoringInput && CurrentRecordingState == RecordingState.TRACK;
+        if (wanted && !_monitoring && !track.IsPlaying)
+        {
+            track.SetUserReverbPresetBasedOnName(ReverbFilter.OFF);
+            track.SetTimeSample((int)(Math.Max(0, _currentMicPosition - MonitorLagFrames) % Ring.Samples));
+            track.Play();
+            _monitoring = true;
+        }
+        else if (!wanted && _monitoring)
+        {
+            track.Stop();
+            _monitoring = false;
         }
     }
 
@@ -168,7 +259,7 @@ public sealed class AudioRecorder : HostComponent
         }
 
         CollectToEnd();
-        StopRecordingWithForcedLength(track, (int)(Math.Abs(globalPitch) * _recordedData.Count), globalPitch);
+        StopRecordingWithForcedLength(track, (int)Math.Min(int.MaxValue, Math.Abs(globalPitch) * _recordedData.Kept), globalPitch);
     }
 
     /// <summary>
@@ -199,12 +290,12 @@ public sealed class AudioRecorder : HostComponent
                 _mainController.MenuView.StatusMessage = MICROPHONE_LOST;
             }
         }
-        else if (_recordedData.Count > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
+        else if (_recordedData.Kept > 0 && totalLengthTimesamples >= rate / 2 && globalPitch != 0)
         {
             var clip = CutRecording(totalLengthTimesamples, globalPitch, state);
 
             // The array itself would print as its type name; its loudest sample tells a silent take.
-            Platform.Log.Write($"_recordedData: peak {Peak(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
+            Platform.Log.Write($"_recordedData: peak {MaxMagnitude(clip.Data.AsSpan(0, clip.Samples * clip.Channels)):F3} _recordedData.Length: {clip.Samples}");
             track.Clip = clip;
 
             // A session's microphone part is added to the session and dropped, never drawn; a picture
@@ -222,6 +313,12 @@ public sealed class AudioRecorder : HostComponent
         _endRecordingAtPosition = long.MaxValue;
     }
 
+    /// <summary>Samples the current recording has counted, kept or not.</summary>
+    public long RecordedSamples => _recordedData.Count;
+
+    /// <summary>Takes keep at most this many samples from now on: for tests of recordings longer than memory holds.</summary>
+    internal void LimitTakes(long samples) => _recordedData = new RecordingBuffer(samples);
+
     public RgbaImage? GetLiveWaveformTexture(int width, int height)
         => CurrentRecordingState == RecordingState.NOTHING ? null : _liveWaveform?.GetWaveform(width, height);
 
@@ -237,7 +334,7 @@ public sealed class AudioRecorder : HostComponent
         return Math.Min(peak * size / (_maxMicVolumeInput * 0.5f), size);
     }
 
-    private static float Peak(ReadOnlySpan<float> samples)
+    private static float MaxMagnitude(ReadOnlySpan<float> samples)
     {
         var peak = 0f;
         foreach (var sample in samples)
@@ -284,7 +381,7 @@ public sealed class AudioRecorder : HostComponent
         if (from < oldest)
         {
             var lost = Math.Min(oldest, to) - from;
-            _recordedData.AppendSilence((int)lost, ring.Channels);
+            _recordedData.AppendSilence(lost, ring.Channels);
             from += lost;
             if (!_reportedLostFrames)
             {
@@ -299,11 +396,16 @@ public sealed class AudioRecorder : HostComponent
         }
 
         _previousPositionRecording = to;
+        if (_recordedData.IsFull && !_reportedFullTake)
+        {
+            Platform.Log.Write($"The recording is longer than a take holds ({_recordedData.Kept / (double)ring.Frequency / ring.Channels / 3600:F1} hours); only its start is kept.");
+            _reportedFullTake = true;
+        }
 
         // The picture takes the newest samples only once it has drawn the last ones, into reused arrays.
         if (_liveWaveform is { } waveform && !waveform.NeedsUpdate())
         {
-            _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Count, LIVE_WAVEFORM_SAMPLES)));
+            _recordedData.CopyEvenly(_liveWaveformFeed.Next(Math.Min(_recordedData.Kept, LIVE_WAVEFORM_SAMPLES)));
             _liveWaveformFeed.TryHandOver(waveform);
         }
     }

@@ -20,6 +20,9 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     public const string PREFERENCES_CALIBRATION_OUTPUT = "CalibrationOutputDevice";
     public const string PREFERENCES_CALIBRATION_INPUT = "CalibrationInputDevice";
 
+    /// <summary>Every latency measured, one per output, microphone and buffer (<see cref="LatencyBook"/>).</summary>
+    public const string PREFERENCES_CALIBRATION_BY_DEVICES = "CalibrationByDevices";
+
     /// <summary>The longest round trip looked for; longer ones are not a setup a looper can play with.</summary>
     public const double MAXIMUM_ROUND_TRIP_SECONDS = 0.5;
 
@@ -36,6 +39,7 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
     private LatencyCheck? _lastCheck;
     private (int Buffer, string Output, string Input) _checkDevices;
     private int _run;
+    private (int Buffer, string Output, string Input) _devicesSeen;
 
     public Track? CalibrateSourceTrack { get; private set; }
     public Track? CalibrateTargetTrack { get; private set; }
@@ -160,12 +164,54 @@ public sealed class CalibrateController(SampleClip tickClip) : HostComponent
         }
     }
 
-    /// <summary>Saves the latency, with the buffer and devices it holds for.</summary>
+    /// <summary>Saves the latency, with the buffer and devices it holds for, also among those of other devices.</summary>
     public void SaveCalibratedTimesamples()
     {
         var preferences = Platform.Preferences;
+        var book = ReadBook(preferences);
         preferences.SetInt(PREFERENCES_CALIBRATION_TIME, CalibratedTimesamples);
         RememberDevices(preferences);
+        book.Set(CurrentDevices, CalibratedTimesamples);
+        preferences.SetString(PREFERENCES_CALIBRATION_BY_DEVICES, book.ToString());
+    }
+
+    /// <summary>
+    /// When the devices or the buffer change to a combination whose latency was measured before, that
+    /// latency is the saved one again; otherwise the saved one stays and is told as outdated.
+    /// </summary>
+    public override void FrameTick()
+    {
+        var devices = CurrentDevices;
+        // While devices are being opened again one of them may be missing for a frame or two.
+        if (devices == _devicesSeen || !Platform.Audio.HasOutputAndInput || devices.Output.Length == 0 || devices.Input.Length == 0)
+        {
+            return;
+        }
+
+        _devicesSeen = devices;
+        var preferences = Platform.Preferences;
+        if (IsCalibrating || ReadBook(preferences).Find(devices) is not { } frames || (frames == SavedTimesamples && !IsLatencyOutdated))
+        {
+            return;
+        }
+
+        preferences.SetInt(PREFERENCES_CALIBRATION_TIME, frames);
+        RememberDevices(preferences);
+        CalibratedTimesamples = SavedTimesamples;
+        Platform.Log.Write($"Calibration: {frames} frames, measured before with buffer {devices.Buffer}, output {devices.Output}, microphone {devices.Input}.");
+    }
+
+    /// <summary>The latencies kept per devices; a latency saved before they were kept so counts for the devices saved with it.</summary>
+    private static LatencyBook ReadBook(Preferences preferences)
+    {
+        var book = LatencyBook.Parse(preferences.GetString(PREFERENCES_CALIBRATION_BY_DEVICES));
+        var remembered = (preferences.GetInt(PREFERENCES_CALIBRATION_BUFFER), preferences.GetString(PREFERENCES_CALIBRATION_OUTPUT), preferences.GetString(PREFERENCES_CALIBRATION_INPUT));
+        if (preferences.HasKey(PREFERENCES_CALIBRATION_OUTPUT) && preferences.GetInt(PREFERENCES_CALIBRATION_TIME) != 0 && book.Find(remembered) is null)
+        {
+            book.Set(remembered, preferences.GetInt(PREFERENCES_CALIBRATION_TIME));
+        }
+
+        return book;
     }
 
     /// <summary>Every sample of the clip's first channel.</summary>

@@ -118,6 +118,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         _loopStore = Host.Get<LoopStore>();
         _sessionStore = Host.Get<SessionStore>();
         _midi = new MidiControl(Platform.Preferences, Platform.Log);
+        _audioDeviceSettings = new AudioDeviceSettings(Platform);
     }
 
     public override void StartPhase2()
@@ -161,6 +162,7 @@ public sealed partial class MainController(Metronome metronomeInstantiator, Trac
         AddMouseAsTouch();
         UpdateSliderButtons();
         OfferCalibrationOnceDevicesExist();
+        FollowAudioDevices();
 
         // A desktop window changes its width as well as its height.
         var (width, height) = (Platform.Screen.Width, Platform.Screen.Height);

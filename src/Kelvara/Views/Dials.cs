@@ -20,6 +20,14 @@ public static class Dials
         FormatValue = DialValueText.Volume,
     };
 
+    /// <summary>The microphone's gain, as a factor: 0 to 4 (+12 dB), 1 leaving it as it is.</summary>
+    public static SliderButton InputGain(float gain) => new("Gain", gain, 0, 4)
+    {
+        DefaultValue = 1,
+        FineStep = 0.01f,
+        FormatValue = DialValueText.Volume,
+    };
+
     /// <summary>The metronome's clicks, apart from the loop's volume; the first start's is half.</summary>
     public static SliderButton ClickVolume() => new("Click", 0.5f, 0, 1)
     {

@@ -68,9 +68,29 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage NormalPositionIndicator { get; set; } = _unpainted;
     public RgbaImage RecordingPositionIndicator { get; set; } = _unpainted;
     public RgbaImage TransparentPositionIndicator { get; set; } = _unpainted;
-    public RgbaImage[] ManualCalibrateScreenshots { get; set; } = [];
-    public RgbaImage[] ManualGetStartedPart2Screenshots { get; set; } = [];
-    public RgbaImage[] ManualSessionsScreenshots { get; set; } = [];
+    private RgbaImage[]? _manualCalibrateScreenshots;
+    private RgbaImage[]? _manualGetStartedPart2Screenshots;
+    private RgbaImage[]? _manualSessionsScreenshots;
+    private (ILog Log, string IconFontPath, string ManualFolder)? _manualSources;
+
+    // The manual's pictures are read when a page first shows them: most runs never open the manual.
+    public RgbaImage[] ManualCalibrateScreenshots
+    {
+        get => _manualCalibrateScreenshots ??= LoadManual(ManualPictures.CALIBRATION, "ManualCalibrateScreenshot", IconGlyph.MICROPHONE, Palette.Red);
+        set => _manualCalibrateScreenshots = value;
+    }
+
+    public RgbaImage[] ManualGetStartedPart2Screenshots
+    {
+        get => _manualGetStartedPart2Screenshots ??= LoadManual(ManualPictures.GETTING_STARTED_PART_2, "ManualGetStartedPart2Screenshot", IconGlyph.PLAY, Palette.Green);
+        set => _manualGetStartedPart2Screenshots = value;
+    }
+
+    public RgbaImage[] ManualSessionsScreenshots
+    {
+        get => _manualSessionsScreenshots ??= LoadManual(ManualPictures.SESSIONS, "ManualSessionsScreenshot", IconGlyph.RECORD_CIRCLE, Palette.Red);
+        set => _manualSessionsScreenshots = value;
+    }
 
     public override void StartPhase1() => PaintTextures(Platform.Log);
 
@@ -85,16 +105,35 @@ public sealed class TextureHolder : HostComponent
     {
         using var font = IconFont.Load(iconFontPath, log);
         var painter = new ThemePainter(font);
-        PaintSurfaces();
-        PaintIcons(painter);
-        PaintControls();
-        PaintFills();
-        ManualCalibrateScreenshots = ManualPictures.Load(manualFolder, ManualPictures.CALIBRATION, log)
-            ?? [ScreenshotPainter.Phone(painter, "ManualCalibrateScreenshot", IconGlyph.MICROPHONE, Palette.Red)];
-        ManualGetStartedPart2Screenshots = ManualPictures.Load(manualFolder, ManualPictures.GETTING_STARTED_PART_2, log)
-            ?? [ScreenshotPainter.Phone(painter, "ManualGetStartedPart2Screenshot", IconGlyph.PLAY, Palette.Green)];
-        ManualSessionsScreenshots = ManualPictures.Load(manualFolder, ManualPictures.SESSIONS, log)
-            ?? [ScreenshotPainter.Phone(painter, "ManualSessionsScreenshot", IconGlyph.RECORD_CIRCLE, Palette.Red)];
+        // The shapes and the icons share nothing: they are painted side by side, the start waits for the slower.
+        Parallel.Invoke(
+            () =>
+            {
+                PaintSurfaces();
+                PaintControls();
+                PaintFills();
+            },
+            () => PaintIcons(painter));
+
+        _manualSources = (log, iconFontPath, manualFolder);
+        (_manualCalibrateScreenshots, _manualGetStartedPart2Screenshots, _manualSessionsScreenshots) = (null, null, null);
+    }
+
+    // A page's pictures; without readable ones, a drawn stand-in.
+    private RgbaImage[] LoadManual(string page, string standInName, int subjectGlyph, ColorF subjectColour)
+    {
+        if (_manualSources is not var (log, iconFontPath, manualFolder))
+        {
+            return [];
+        }
+
+        if (ManualPictures.Load(manualFolder, page, log) is { } pictures)
+        {
+            return pictures;
+        }
+
+        using var font = IconFont.Load(iconFontPath, log);
+        return [ScreenshotPainter.Phone(new ThemePainter(font), standInName, subjectGlyph, subjectColour)];
     }
 
     private void PaintSurfaces()

@@ -27,6 +27,12 @@ public sealed class LoopbackSoundServer : IDisposable
         }
     }
 
+    /// <summary>The server, for its client tools and sinks.</summary>
+    public PulseAudioServer Server => _server;
+
+    /// <summary>Points SDL at another of its drivers for the programs started from now on.</summary>
+    public void UseDriver(string driver) => _environment.Set("SDL_AUDIO_DRIVER", driver);
+
     /// <summary>Stops the sound server for a while and lets it go on.</summary>
     public void Pause(TimeSpan length) => _server.Pause(length);
 

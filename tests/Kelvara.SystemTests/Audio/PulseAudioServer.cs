@@ -64,6 +64,13 @@ public sealed class PulseAudioServer : IDisposable
     /// <summary>Starts a PulseAudio client tool (pacat, parec) against this server and leaves it running; the caller ends it.</summary>
     public Process StartClient(string tool, params string[] arguments) => StartClient(tool, readOutput: false, arguments);
 
+    /// <summary>Adds a 48 kHz stereo null sink that devices list by the given description (one word); returns its module, for <see cref="UnloadModule"/>.</summary>
+    public int AddNullSink(string name, string description)
+        => int.Parse(RunClient("pactl", "load-module", "module-null-sink", $"sink_name={name}", "rate=48000", "channels=2", $"sink_properties=device.description={description}").Trim(), CultureInfo.InvariantCulture);
+
+    /// <summary>Removes a module and what it made, as unplugging a card does.</summary>
+    public void UnloadModule(int module) => RunClient("pactl", "unload-module", module.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Kills the server outright, as a crash would; its clients lose their streams.</summary>
     public void Kill()
     {
@@ -100,12 +107,12 @@ public sealed class PulseAudioServer : IDisposable
     }
 
     /// <summary>
-    /// Records what the sink plays (its monitor, 48 kHz stereo float) while <paramref name="meanwhile"/>
+    /// Records what a sink plays (its monitor, 48 kHz stereo float; the default sink unless named) while <paramref name="meanwhile"/>
     /// runs; returns the first channel.
     /// </summary>
-    public float[] RecordSink(Action meanwhile)
+    public float[] RecordSink(Action meanwhile, string sink = SINK)
     {
-        using var recorder = StartClient("parec", readOutput: true, "--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={SINK}.monitor", "--latency-msec=20");
+        using var recorder = StartClient("parec", readOutput: true, "--raw", "--format=float32le", "--rate=48000", "--channels=2", $"--device={sink}.monitor", "--latency-msec=20");
         using var bytes = new MemoryStream();
         var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
         try

@@ -1,4 +1,7 @@
+using Kelvara.Audio;
 using Kelvara.Desktop.Audio;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 
 namespace Kelvara.SystemTests.Audio;
 
@@ -35,6 +38,30 @@ public sealed class SdlAudioSettingsTests
 
         Assert.Equal(expected, frames);
         Assert.Equal(complains, problem.Contains(SdlAudioSettings.BLOCK_FRAMES_VARIABLE));
+    }
+
+    [Theory]
+    [InlineData("", 0, null, null, null, null)]
+    [InlineData("pulseaudio", 512, null, null, "pulseaudio,pipewire,alsa", "512")]
+    [InlineData("alsa", 1024, "", " ", "alsa,pipewire,pulseaudio", "1024")]
+    [InlineData("pulseaudio", 512, "alsa", "128", null, null)]
+    [InlineData("jack", 8, null, null, "jack,pipewire,alsa,pulseaudio", null)]
+    public void The_Audio_tabs_driver_and_buffer_apply_where_no_option_or_variable_set_them(
+        string driver, int frames, string? driverVariable, string? framesVariable, string? expectedDrivers, string? expectedFrames)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvara-audioprefs-").FullName;
+        try
+        {
+            var preferences = new Preferences(Path.Combine(folder, "preferences.json"), new MemoryLog());
+            preferences.SetString(AudioDeviceSettings.PREFERENCES_DRIVER, driver);
+            preferences.SetInt(AudioDeviceSettings.PREFERENCES_BUFFER_FRAMES, frames);
+
+            Assert.Equal((expectedDrivers, expectedFrames), SdlAudioSettings.FromPreferences(preferences, driverVariable, framesVariable));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

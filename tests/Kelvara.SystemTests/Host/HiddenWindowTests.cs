@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kelvara.Core;
+using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Window;
 using Xunit.Abstractions;
@@ -23,8 +24,12 @@ public sealed class HiddenWindowTests(XvfbFixture server, ITestOutputHelper outp
     [Fact]
     public void An_unmapped_window_costs_a_small_part_of_the_processor_a_shown_one_does_and_is_drawn_again_when_mapped()
     {
+        // A shown window that changes nothing presents nothing: it gets the main screen with the
+        // metronome swinging, which is drawn anew every frame.
+        new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, 700);
         using var app = new DesktopProcess(server, new Dictionary<string, string?> { [AppDataDirectory.OVERRIDE_VARIABLE] = _directory });
         var window = app.WaitForWindow();
+        XdoTool.Key("m");
 
         var visible = CoreShare(app);
         XdoTool.Unmap(window);

@@ -62,7 +62,7 @@ internal sealed class ApplicationRunner : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Application.RunFrame();
+            Frame();
         }
     }
 
@@ -80,7 +80,7 @@ internal sealed class ApplicationRunner : IDisposable
                 throw new TimeoutException($"the click at {point} did not reach the application");
             }
 
-            Application.RunFrame();
+            Frame();
         }
     }
 
@@ -130,7 +130,7 @@ internal sealed class ApplicationRunner : IDisposable
                 return false;
             }
 
-            Application.RunFrame();
+            Frame();
         }
 
         return true;
@@ -156,6 +156,13 @@ internal sealed class ApplicationRunner : IDisposable
         Application.Dispose();
         SdlTestVideo.Stop();
         DeleteOwnDirectory();
+    }
+
+    // A frame at the display's pace, as the application runs them, also when it had nothing to present.
+    private void Frame()
+    {
+        Application.RunFrame();
+        Application.WaitForNextFrame();
     }
 
     private void DeleteOwnDirectory()

@@ -164,6 +164,9 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         app.ClickLabel("Metronome");
         app.RunFrames(5);
         Take(app, width, height, "settings-metronome");
+        main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
+        app.RunFrames(5);
+        Take(app, width, height, "audio");
         main.MenuView.CurrentMenuState = new LoadLoopMenuState();
         app.RunFrames(5);
         Take(app, width, height, "load");

@@ -31,6 +31,9 @@ internal sealed class TestWindow : IDisposable
     public FrameInput Input => Session.Input;
     public long XWindow => Session.Window.X11Window;
 
+    /// <summary>Whether the last frame changed the picture and was presented.</summary>
+    public bool Presented { get; private set; }
+
     /// <summary>
     /// One frame as the host runs it: events, black, the GUI pass (where <paramref name="pass"/> draws and
     /// may look at this frame's input), the end of the frame's input, then present. The picture is read when asked.
@@ -45,7 +48,7 @@ internal sealed class TestWindow : IDisposable
         Gui.EndPass();
         Session.Input.EndFrame();
         var picture = capture ? Session.Renderer.ReadPixels() : null;
-        Session.Renderer.Present();
+        Presented = Session.Renderer.Present();
         return picture;
     }
 

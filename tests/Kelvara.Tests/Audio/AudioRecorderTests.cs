@@ -45,4 +45,43 @@ public sealed class AudioRecorderTests : IDisposable
         Assert.Same(clip, track.Clip);
         Assert.Equal(RecordingState.NOTHING, Recorder.CurrentRecordingState);
     }
+
+    [Fact]
+    public void A_recording_past_two_to_the_31_samples_runs_on_and_keeps_the_start_a_take_holds()
+    {
+        var rate = _app.Platform.SampleRate;
+        var kept = 4L * RecordingBuffer.BLOCK_FRAMES;
+        Recorder.LimitTakes(kept);
+        _app.Platform.Microphone.Signal = [.. Enumerable.Range(0, rate).Select(i => (i + 1) / (float)rate)];
+        Recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: true, rawRecording: true);
+        _app.Frame();
+
+        // Frames of two and a half seconds, under the microphone ring's three: every frame is collected,
+        // none lost. Past the take's end the microphone hears silence, which it delivers faster.
+        var frames = (int)(((1L << 31) + rate) / (2.5 * rate)) + 1;
+        for (var frame = 0; frame < frames; frame++)
+        {
+            _app.Frame(2.5);
+            if (frame == 3)
+            {
+                _app.Platform.Microphone.Signal = null;
+            }
+        }
+
+        Assert.InRange(Recorder.RecordedSamples, (1L << 31) + rate, (1L << 31) + (5L * rate));
+
+        Assert.NotNull(Recorder.GetLiveWaveformTexture(100, 10));
+        var track = _app.Tracks[0];
+        Recorder.StopRecording(track, 1);
+        Assert.Equal(kept, track.GetNumberOfSamples());
+
+        // The microphone's ramp, unbroken: the take is the recording's start, in order (up to its end,
+        // where the loop's seam is mended).
+        var samples = new float[kept - LoopSeam.Frames(rate)];
+        track.Clip!.GetData(samples, 0);
+        var step = 1f / rate;
+        Assert.All(samples.Zip(samples.Skip(1)), pair => Assert.True(Math.Abs(pair.Second - pair.First - step) < step / 4 || pair.Second == step, $"{pair.First} then {pair.Second}"));
+        Assert.Contains(_app.Platform.Log.Lines, l => l.Contains("longer than a take holds", StringComparison.Ordinal));
+        Assert.DoesNotContain(_app.Platform.Log.Lines, l => l.Contains("missed", StringComparison.Ordinal));
+    }
 }

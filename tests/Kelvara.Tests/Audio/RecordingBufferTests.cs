@@ -70,6 +70,36 @@ public sealed class RecordingBufferTests
         Assert.Equal(recorded, _buffer.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_recording_past_two_to_the_31_samples_is_counted_whole_and_keeps_its_start(int channels)
+    {
+        var capacity = 3L * RecordingBuffer.BLOCK_FRAMES * channels;
+        var buffer = new RecordingBuffer(capacity);
+        var ring = Ramp(RING_FRAMES, channels);
+        var recorded = 0L;
+        while (recorded < (1L << 31))
+        {
+            buffer.Append(ring, 0, RING_FRAMES);
+            recorded += (long)RING_FRAMES * channels;
+        }
+
+        // A stall of longer than a clip can hold, in one piece.
+        buffer.AppendSilence(int.MaxValue + 10L, channels);
+        recorded += (int.MaxValue + 10L) * channels;
+
+        Assert.Equal(recorded, buffer.Count);
+        Assert.Equal(capacity, buffer.Kept);
+        Assert.True(buffer.IsFull);
+        var selection = new float[1000];
+        buffer.CopyEvenly(selection);
+        var samples = new float[capacity + 5];
+        buffer.MoveTo(samples);
+        Assert.Equal(Enumerable.Range(0, (int)capacity).Select(i => (float)(i % (RING_FRAMES * channels))).Concat(new float[5]), samples);
+        Assert.Equal(0, buffer.Count);
+    }
+
     // Sample i of the interleaved clip holds the value i.
     private static SampleClip Ramp(int frames, int channels)
     {

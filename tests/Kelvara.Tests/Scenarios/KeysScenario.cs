@@ -166,6 +166,12 @@ public sealed class KeysScenario : IDisposable
         Assert.All(ManualPlayingMenuState.LINES, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
         _app.Platform.ClickLabel(_app.Host, "Got it!");
 
+        // Sound in and out comes before the keys.
+        Assert.IsType<ManualAudioMenuState>(_app.Main.MenuView.CurrentMenuState);
+        _app.Frame();
+        Assert.All(ManualAudioMenuState.LINES, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
+        _app.Platform.ClickLabel(_app.Host, "Got it!");
+
         Assert.IsType<ManualKeysMenuState>(_app.Main.MenuView.CurrentMenuState);
         _app.Frame();
         Assert.All(ManualKeysMenuState.KEYS, line => Assert.NotNull(_app.Platform.Gui.FindText(line)));
@@ -175,30 +181,5 @@ public sealed class KeysScenario : IDisposable
         Assert.IsType<MainMenuState>(_app.Main.MenuView.CurrentMenuState);
     }
 
-    /// <summary>What the action changed, as the lines of the loop's description that differ afterwards.</summary>
-    private string Changes(Action action)
-    {
-        var before = Describe();
-        action();
-        return string.Join(", ", Describe().Except(before));
-    }
-
-    private List<string> Describe()
-    {
-        var lines = new List<string>
-        {
-            $"playing {_app.Loop.IsPlaying()}",
-            $"metronome muted {_app.Metronome.IsMuted}",
-            $"tempo {_app.Metronome.BPM}",
-            $"menu {_app.Main.MenuView.IsMenuExpanded}",
-            $"quit {_app.Main.IsShowingQuitDialog}",
-        };
-        var number = 1;
-        foreach (var (track, view) in _app.Loop.GetTracks())
-        {
-            lines.Add($"track {number++} {view!.CurrentTrackState.GetType().Name}{(track.HasAudio ? " with audio" : "")}");
-        }
-
-        return lines;
-    }
+    private string Changes(Action action) => LoopDescription.Changes(_app, action);
 }

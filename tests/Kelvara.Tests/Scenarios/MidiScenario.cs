@@ -203,27 +203,5 @@ public sealed class MidiScenario : IDisposable
         _app.Frame();
     }
 
-    private string Changes(Action action)
-    {
-        var before = Describe();
-        action();
-        return string.Join(", ", Describe().Except(before));
-    }
-
-    private List<string> Describe()
-    {
-        var lines = new List<string>
-        {
-            $"playing {_app.Loop.IsPlaying()}",
-            $"metronome muted {_app.Metronome.IsMuted}",
-            $"tempo {_app.Metronome.BPM}",
-        };
-        var number = 1;
-        foreach (var (track, view) in _app.Loop.GetTracks())
-        {
-            lines.Add($"track {number++} {view!.CurrentTrackState.GetType().Name}{(track.HasAudio ? " with audio" : "")}");
-        }
-
-        return lines;
-    }
+    private string Changes(Action action) => LoopDescription.Changes(_app, action);
 }

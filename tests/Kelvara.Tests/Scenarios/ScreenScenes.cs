@@ -1,3 +1,4 @@
+using Kelvara.Testing;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
@@ -9,7 +10,7 @@ public static class ScreenScenes
 {
     private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (2560, 1440), (1366, 768), (360, 480)];
 
-    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges"];
+    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges", "audio"];
 
     public static TheoryData<int, int, string> Screens
     {
@@ -31,7 +32,7 @@ public static class ScreenScenes
     /// <summary>
     /// Brings the application to the scene: a fresh start, a first recording, the metronome row, four recorded tracks (one
     /// muted) and, on them, a selected track, the timing page, a track held over the removal targets, a
-    /// trim, the quit dialog, the menu, or labels over the waveforms.
+    /// trim, the quit dialog, the menu, labels over the waveforms, or the Audio tab with long device names.
     /// </summary>
     public static void Show(HeadlessApp app, string scene)
     {
@@ -100,6 +101,18 @@ public static class ScreenScenes
                 break;
             case "menu":
                 app.Main.MenuView.CurrentMenuState = new MainMenuState(app.Main.MenuView);
+                app.Main.MenuView.ExpandMenuView();
+                break;
+            case "audio":
+                var devices = new HeadlessAudioDevices(2);
+                devices.OutputNames.Add("Built-in Audio Analog Stereo");
+                devices.InputNames.Add("USB Audio Interface Microphone Input");
+                app.Platform.UseDevices(devices);
+                app.Run(0.2);
+                app.Main.AudioDeviceSettings.ChooseOutput(devices.OutputNames[0]);
+                app.Main.AudioDeviceSettings.ChooseInput(devices.InputNames[0]);
+                app.Main.AudioRecorder.SetMonitoringInput(true);
+                app.Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
                 app.Main.MenuView.ExpandMenuView();
                 break;
         }

@@ -21,11 +21,12 @@ public abstract class AbstractSettingsMenuState : IMenuState
 
     private static void RenderSettingsMenu(MenuView menuView, Rect tabs, RenderHelper renderHelper, TextureHolder textures)
     {
-        var tab = tabs with { Width = tabs.Width / 4 };
+        var tab = tabs with { Width = tabs.Width / 5 };
         RenderMenuItem<CalibrateSettingsMenuState>("Calibration", menuView, tab, renderHelper, textures);
         RenderMenuItem<MetronomeSettingsMenuState>("Metronome", menuView, tab with { X = tab.X + tab.Width }, renderHelper, textures);
         RenderMenuItem<ReverbSettingsMenuState>("Reverb", menuView, tab with { X = tab.X + (2 * tab.Width) }, renderHelper, textures);
         RenderMenuItem<MidiSettingsMenuState>("MIDI", menuView, tab with { X = tab.X + (3 * tab.Width) }, renderHelper, textures);
+        RenderMenuItem<AudioSettingsMenuState>("Audio", menuView, tab with { X = tab.X + (4 * tab.Width) }, renderHelper, textures);
     }
 
     private static void RenderMenuItem<T>(string menuName, MenuView menuView, Rect menuItemRect, RenderHelper renderHelper, TextureHolder textures)

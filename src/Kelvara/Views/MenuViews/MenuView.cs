@@ -83,6 +83,8 @@ public sealed partial class MenuView : SuperView
     /// <summary>The pedals' map and learning, for the MIDI tab.</summary>
     public MidiControl Midi => _mainController.Midi;
 
+    public AudioDeviceSettings AudioDevices => _mainController.AudioDeviceSettings;
+
     /// <summary>What the audio backend says of MIDI in.</summary>
     public IMidiInput MidiInput => AppPlatform.Midi;
 
@@ -379,10 +381,11 @@ public sealed partial class MenuView : SuperView
         return _deviceStatus;
     }
 
-    /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen.</summary>
+    /// <summary>The live microphone plays through the speakers only for a hold on the reverb screen, or to monitor a take.</summary>
     private void EndPreviewOffItsScreen()
     {
-        if (!(IsMenuExpanded && _currentMenuState is ReverbSettingsMenuState) && AudioRecorder.GetDirectPlaybackTrack() is { IsPlaying: true } preview)
+        if (!(IsMenuExpanded && _currentMenuState is ReverbSettingsMenuState) && !AudioRecorder.IsMonitoring
+            && AudioRecorder.GetDirectPlaybackTrack() is { IsPlaying: true } preview)
         {
             preview.Stop();
         }

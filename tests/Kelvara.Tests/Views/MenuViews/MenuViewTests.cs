@@ -23,6 +23,7 @@ public sealed class MenuViewTests : IDisposable
     [Theory]
     [InlineData(new[] { "Settings", "Metronome", BACK, BACK }, new[] { nameof(CalibrateSettingsMenuState), nameof(MetronomeSettingsMenuState), nameof(MainMenuState), COLLAPSED })]
     [InlineData(new[] { "Settings", "Reverb", "Calibration", BACK }, new[] { nameof(CalibrateSettingsMenuState), nameof(ReverbSettingsMenuState), nameof(CalibrateSettingsMenuState), nameof(MainMenuState) })]
+    [InlineData(new[] { "Settings", "Audio", "MIDI", BACK }, new[] { nameof(CalibrateSettingsMenuState), nameof(AudioSettingsMenuState), nameof(MidiSettingsMenuState), nameof(MainMenuState) })]
     [InlineData(new[] { "Save", BACK, "Load", BACK, BACK }, new[] { nameof(SaveLoopMenuState), nameof(MainMenuState), nameof(LoadLoopMenuState), nameof(MainMenuState), COLLAPSED })]
     public void Back_walks_the_screens_visited_and_settings_tabs_are_not_remembered(string[] steps, string[] expected)
     {

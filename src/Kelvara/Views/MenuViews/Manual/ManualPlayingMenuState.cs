@@ -1,9 +1,7 @@
-using Kelvara.Platform.Gui;
-
 namespace Kelvara.Views.MenuViews.Manual;
 
 /// <summary>What a player reaches for while looping: count-in, tap tempo, the loop's bars, undo and the lists.</summary>
-public sealed class ManualPlayingMenuState : AbstractManualState
+public sealed class ManualPlayingMenuState : AbstractManualTextState
 {
     public const string TITLE = "Playing";
 
@@ -17,24 +15,9 @@ public sealed class ManualPlayingMenuState : AbstractManualState
         "Saved loops and sessions are listed newest first or by name, as you choose.",
     ];
 
-    protected override AbstractManualState NextPage => new ManualKeysMenuState();
+    protected override AbstractManualState NextPage => new ManualAudioMenuState();
 
-    public override void Render(MenuView menuView, Rect renderRect, RenderHelper renderHelper, TextureHolder textures)
-    {
-        var gui = renderHelper.Gui;
-        var list = renderRect with { Height = 0.9f * renderRect.Height };
-        var row = list with { Height = list.Height / (LINES.Length + 1) };
-        gui.Label(row, TITLE);
-        var style = gui.LabelStyle;
-        gui.LabelStyle = style with { WordWrap = true };
-        foreach (var line in LINES)
-        {
-            row = row with { Y = row.Y + row.Height };
-            gui.Label(RenderHelper.GetPaddedRect(row, renderHelper.PaddingSize), line);
-        }
+    protected override string PageTitle => TITLE;
 
-        gui.LabelStyle = style;
-        var strip = new Rect(renderRect.X, list.YMax, renderRect.Width, 0.1f * renderRect.Height);
-        RenderGotItButton(menuView, strip with { X = strip.X + (0.75f * strip.Width), Width = 0.25f * strip.Width }, renderHelper, textures, 1);
-    }
+    protected override IReadOnlyList<string> PageLines => LINES;
 }
