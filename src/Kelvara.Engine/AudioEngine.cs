@@ -46,7 +46,7 @@ public sealed class AudioEngine : IDisposable
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
-    private readonly ClockDrift _drift = new();
+    private readonly ClockDrift _drift;
     private bool _anchored;
     private bool _clocksLogged;
     private readonly List<AudioVoice> _awaitingResend = [];
@@ -92,6 +92,7 @@ public sealed class AudioEngine : IDisposable
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         _alignment = new InputAlignment();
+        _drift = new ClockDrift(OutputSampleRate);
         Microphone = new MicCapture(_ring, this, log);
         AudioPathCompiler.Exercise(OutputSampleRate, OutputChannels);
     }
@@ -309,7 +310,7 @@ public sealed class AudioEngine : IDisposable
         var device = _ring.DeviceStamp;
         if (outputNow && !_outputMissing && !_inputMissing && device.Covers(now))
         {
-            _drift.Observe(now, Mixer.Stamp.Read().FrameAt(now), device.Read().FrameAt(now));
+            _drift.Observe(new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now));
             var apart = _drift.TwoClocks;
             _ring.FollowRatio(_drift.Ratio);
             if (apart && !_clocksLogged)
