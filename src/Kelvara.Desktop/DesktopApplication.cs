@@ -4,6 +4,7 @@ using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop.Audio;
 using Kelvara.Desktop.Audio.Jack;
+using Kelvara.Desktop.Audio.Pulse;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
@@ -44,7 +45,7 @@ internal sealed class DesktopApplication : IDisposable
         Clock = new SystemClock();
 
         // The audio path compiles while the window opens; the engine's constructor waits for it to finish.
-        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS, typeof(SdlAudioDevices));
+        _ = AudioPathCompiler.WarmUp(SAMPLE_RATE, CHANNELS, typeof(SdlAudioDevices), typeof(PulseDeviceSource));
         Session = new DesktopSession(Clock, log, windowSize);
         var preferences = new Preferences(Path.Combine(dataDirectory, PREFERENCES_FILE), log);
         try
@@ -65,6 +66,13 @@ internal sealed class DesktopApplication : IDisposable
                 Midi = new JackMidiInput();
                 Jack = new JackDeviceSource(Audio, log, backend.Client, Midi);
                 Audio.Attach(Jack);
+            }
+            else if (backend.UsesPulse)
+            {
+                var pulse = new PulseDeviceSource(Audio, log);
+                AudioDeviceSettings.Restore(preferences, pulse.Choice);
+                Audio.DeviceChoice = pulse.Choice;
+                Audio.Attach(pulse);
             }
             else
             {

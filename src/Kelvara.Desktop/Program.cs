@@ -129,6 +129,6 @@ internal static class Program
         return 1;
     }
 
-    // "jack" is this program's own JACK engine, whether or not SDL was built with a driver of that name.
-    private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>().Append(AudioBackendChoice.JACK).Distinct()];
+    // "jack" and "pulse" are this program's own engines, whether or not SDL was built with a driver of that name.
+    private static string[] AudioDrivers() => [.. Enumerable.Range(0, SDL_GetNumAudioDrivers()).Select(SDL_GetAudioDriver).OfType<string>().Append(AudioBackendChoice.JACK).Append(AudioBackendChoice.PULSE).Distinct()];
 }

@@ -249,6 +249,10 @@ public sealed class AudioEngine : IDisposable
                 UpdateStatus();
             }
         }
+        else if (_output is IServerTimedDevice timed && timed.FrameAt(now) is { } heard)
+        {
+            StampFromServer(heard, now);
+        }
         else
         {
             FrameStamp = Math.Max(FrameStamp, Mixer.Stamp.FramesAt(now));
@@ -284,6 +288,27 @@ public sealed class AudioEngine : IDisposable
         if (LogCallbackTimings && now >= _nextTimingsLog)
         {
             LogTimings(now);
+        }
+    }
+
+    // The sound server says which frame is heard now and which the microphone captures now, so the
+    // microphone's offset is their difference, as it is at this moment, whatever a stall or a dropout
+    // did. The stamp leads what is heard by the output's nominal latency, as a callback's would, but
+    // never lies behind what was rendered nor more than two blocks ahead of it; the offset less both
+    // nominal latencies keeps the calibrated round trip what it is on other paths, a constant.
+    private void StampFromServer(double heard, double now)
+    {
+        var rendered = Mixer.RenderedFrames;
+        var ahead = (long)Math.Round(heard + (OutputLatencySeconds * OutputSampleRate));
+        FrameStamp = Math.Max(FrameStamp, Math.Max(rendered, Math.Min(ahead, rendered + (2 * BufferFrames))));
+        if (_input is IServerTimedDevice microphone && microphone.FrameAt(now) is { } captured)
+        {
+            var nominal = (long)Math.Round((OutputLatencySeconds + InputLatencySeconds) * OutputSampleRate);
+            InputFrameStamp = FrameStamp + (long)Math.Round(captured - heard) - nominal;
+        }
+        else
+        {
+            InputFrameStamp = AlignInput(now);
         }
     }
 

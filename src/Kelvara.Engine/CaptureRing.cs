@@ -152,6 +152,10 @@ public sealed class CaptureRing
         return _deviceFrames - mono.Length;
     }
 
+    /// <summary>Capture thread: the device's sound server says the microphone overran; counted as a dropout, nothing moved.</summary>
+    [AudioThread]
+    public void CountDropout(long lostFrames) => Clock.Told(lostFrames);
+
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
     [AudioThread]
     internal void WriteSilence(int frames) => Store([], 1, frames, _secondsNow());

@@ -129,6 +129,18 @@ internal sealed class DeviceClock
         return Math.Max(0, frames);
     }
 
+    /// <summary>
+    /// Device thread, for a device whose sound server says it ran dry (or overran) itself: one dropout of
+    /// the frames it says, counted as one found by <see cref="Lost"/> is; the counter does not move, as
+    /// the server keeps its own.
+    /// </summary>
+    [AudioThread]
+    public void Told(long lostFrames)
+    {
+        Volatile.Write(ref _dropouts, _dropouts + 1);
+        Volatile.Write(ref _lostFrames, _lostFrames + Math.Max(0, lostFrames));
+    }
+
     /// <summary>Main thread, before another device calls back: where the last one stood says nothing of the next.</summary>
     public void DeviceChanged() => Volatile.Write(ref _deviceChanged, 1);
 

@@ -118,6 +118,10 @@ public sealed class SoftwareMixer
     [AudioThread]
     public void RenderCycle(Span<float> interleaved, long skipped, double callbackSeconds) => Render(interleaved, callbackSeconds, Math.Max(0, skipped));
 
+    /// <summary>Audio thread: the device's sound server says the output ran dry; counted as a dropout, nothing moved.</summary>
+    [AudioThread]
+    public void CountDropout(long lostFrames) => Clock.Told(lostFrames);
+
     // Skipped frames as the device counts them, or -1 for the clock to find them from the callback's time.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     [AudioThread]

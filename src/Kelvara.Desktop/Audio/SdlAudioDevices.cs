@@ -12,8 +12,6 @@ namespace Kelvara.Desktop.Audio;
 /// </summary>
 internal sealed class SdlAudioDevices : IAudioDeviceSource
 {
-    private const string PULSE_CLIENT_CONFIG = "PULSE_CLIENTCONFIG";
-
     private readonly AudioEngine _engine;
     private readonly ILog _log;
     private string? _driver;
@@ -34,7 +32,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
 
         engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
-        AvoidSharedMemory();
+        PulseSharedMemory.Avoid();
     }
 
     public int DefaultBufferFrames { get; }
@@ -148,25 +146,6 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
 
         return _input;
-    }
-
-    /// <summary>
-    /// The PulseAudio client library deadlocks closing a capture stream whose server died while it
-    /// shared memory with it, and SDL then waits for that close before it opens the device again.
-    /// Sockets only, then, unless the user chose a client configuration of their own.
-    /// </summary>
-    private static void AvoidSharedMemory()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PULSE_CLIENT_CONFIG)))
-        {
-            return;
-        }
-
-        var path = Path.GetTempFileName();
-        File.WriteAllText(path, "enable-shm = no\n");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
-        Environment.SetEnvironmentVariable(PULSE_CLIENT_CONFIG, path);
-        SDL_setenv_unsafe(PULSE_CLIENT_CONFIG, path, 1);
     }
 
     private T? Open<T>(Func<T> open, out string failure)

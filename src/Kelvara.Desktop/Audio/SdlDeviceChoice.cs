@@ -15,7 +15,7 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "";
 
-    public IReadOnlyList<string> Drivers { get; } = ListDrivers();
+    public IReadOnlyList<string> Drivers { get; } = [.. SdlDrivers(), AudioBackendChoice.PULSE];
 
     public string ChosenOutput { get; set; } = "";
 
@@ -81,7 +81,8 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
         return found;
     }
 
-    private static string[] ListDrivers()
+    /// <summary>SDL's drivers that the tab may choose.</summary>
+    public static string[] SdlDrivers()
     {
         var drivers = new List<string>();
         for (var i = 0; i < SDL_GetNumAudioDrivers(); i++)
