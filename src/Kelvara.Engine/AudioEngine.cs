@@ -49,6 +49,7 @@ public sealed class AudioEngine : IDisposable
     private readonly ClockDrift _drift;
     private bool _anchored;
     private bool _clocksLogged;
+    private bool _driftFromServer;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
@@ -309,7 +310,10 @@ public sealed class AudioEngine : IDisposable
         else
         {
             InputFrameStamp = AlignInput(now);
+            return;
         }
+
+        FollowClocks(now, outputNow: true);
     }
 
     // While both devices call back, the microphone's frame follows the output's through the offset
@@ -328,14 +332,15 @@ public sealed class AudioEngine : IDisposable
         return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
     }
 
-    // The microphone's rate against the output's, from their own frame counters; once the offset between
-    // them is held, the frames that go into the ring are kept on the output's clock from there.
+    // The microphone's rate against the output's, from their own frame counters: where the sound server
+    // says they stand, or else the lines along their callbacks. Once the offset between them is held, the
+    // frames that go into the ring are kept on the output's clock from there; where the server tells the
+    // offset at every frame, nothing is held and the frames only change clocks.
     private void FollowClocks(double now, bool outputNow)
     {
-        var device = _ring.DeviceStamp;
-        if (outputNow && !_outputMissing && !_inputMissing && device.Covers(now))
+        if (outputNow && !_outputMissing && !_inputMissing && Positions(now) is var (output, input))
         {
-            _drift.Observe(new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now));
+            _drift.Observe(output, input);
             var apart = _drift.TwoClocks;
             _ring.FollowRatio(_drift.Ratio);
             if (apart && !_clocksLogged)
@@ -357,6 +362,32 @@ public sealed class AudioEngine : IDisposable
                 _ring.Unanchor();
             }
         }
+    }
+
+    // Both devices' own counters at moments of the engine's clock: the server's last reports where both
+    // streams are timed by it (the microphone's on its own clock, before the ring carried it over to the
+    // output's), while both run; else both lines along the callbacks, now. Changing from one to the
+    // other starts the fit again.
+    private (DevicePosition Output, DevicePosition Input)? Positions(double now)
+    {
+        var fromServer = _output is IServerTimedDevice && _input is IServerTimedDevice;
+        if (fromServer != _driftFromServer)
+        {
+            _driftFromServer = fromServer;
+            _drift.Reset();
+        }
+
+        if (_output is IServerTimedDevice output && _input is IServerTimedDevice input)
+        {
+            var heard = output.Position;
+            var captured = input.Position;
+            return heard is { Reports: > 0, Running: true } && captured is { Reports: > 0, Running: true }
+                ? (new(heard.Frame, heard.Seconds), new(captured.Frame - _ring.ResampledLead, captured.Seconds))
+                : null;
+        }
+
+        var device = _ring.DeviceStamp;
+        return device.Covers(now) ? (new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now)) : null;
     }
 
     /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>

@@ -20,6 +20,7 @@ public sealed class CaptureRing
     private readonly float[] _resampled = new float[DriftResampler.OUTPUT_FRAMES];
     private readonly EdgeLine _deviceEdge;
     private long _heardFrames;
+    private long _resampledLead;
     private double _ratio = 1;
     private int _reset = 1;
     private int _anchorWanted;
@@ -73,6 +74,13 @@ public sealed class CaptureRing
     /// output's clock) against the monotonic clock, along the early edge of its callbacks: its rate.
     /// </summary>
     internal CallbackStamp DeviceStamp { get; } = new();
+
+    /// <summary>
+    /// How many frames the ring's counter stood ahead of the microphone's own (heard and lost, before they
+    /// were carried over to the output's clock) after the last write: a frame on the one less this is
+    /// the same moment on the other.
+    /// </summary>
+    internal long ResampledLead => Volatile.Read(ref _resampledLead);
 
     /// <summary>True while the microphone's frames are read between frames, onto the output's clock.</summary>
     internal bool IsResampling => Volatile.Read(ref _resampling);
@@ -217,6 +225,7 @@ public sealed class CaptureRing
         }
 
         _target += (_deviceFrames - before) * ratio;
+        Volatile.Write(ref _resampledLead, _deviceFrames - _heardFrames);
         Volatile.Write(ref _resampling, _resampler.IsEngaged);
         var now = _secondsNow();
         Clock.Publish(_deviceFrames, (int)Math.Max(1, _deviceFrames - before - lost), seconds, now);
