@@ -1,0 +1,155 @@
+using System.Globalization;
+using Kelvara.Audio;
+using Kelvara.Core;
+using Kelvara.SystemTests.Audio;
+using Kelvara.Views.MenuViews;
+using Kelvara.Views.TrackViews;
+using Xunit.Abstractions;
+
+namespace Kelvara.SystemTests.Window;
+
+/// <summary>
+/// The real window with a microphone on a clock of its own: the output plays into one null sink of a
+/// sound server, a loopback module carries the sound into a second, and the microphone is that one's
+/// monitor. The two sinks keep their own time, some hundred parts per million apart, as a USB
+/// microphone and a computer's speakers do.
+/// </summary>
+[Collection(WindowCollection.NAME)]
+public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper output) : IDisposable
+{
+    private const int RATE = 48000;
+    private const int MILLISECOND = RATE / 1000;
+    private const int BARS = 30;
+
+    private LoopbackSoundServer? _sound;
+    private ApplicationRunner? _app;
+
+    private MainController Main => _app!.Host.Get<MainController>();
+    private CalibrateController Calibration => Main.CalibrateController;
+    private Kelvara.Engine.AudioEngine Audio => _app!.Application.Audio;
+
+    public void Dispose()
+    {
+        if (_app is not null)
+        {
+            output.WriteLine(string.Join(Environment.NewLine, _app.Log.Lines.Where(static l => l.StartsWith("Audio", StringComparison.Ordinal))));
+        }
+
+        _app?.Dispose();
+        _sound?.Dispose();
+    }
+
+    /// <summary>
+    /// The calibration tab tells the clocks apart; a check saves the round trip; a minute's overdub of
+    /// the metronome then holds every one of its clicks within a millisecond of where the metronome
+    /// played it, and a check after it finds the round trip where it was.
+    /// </summary>
+    [Fact]
+    public void A_minute_overdub_of_the_metronome_stays_within_a_millisecond_from_end_to_end_and_the_round_trip_holds()
+    {
+        _sound = new LoopbackSoundServer(twoClocks: true);
+        _app = new ApplicationRunner(server);
+        Assert.True(Main.Host.Platform.Audio.Microphone.IsAvailable, $"no microphone through the test server: {string.Join(Environment.NewLine, _app.Log.Lines)}");
+        Assert.True(_app.RunFramesUntil(() => Audio.IsMicrophoneResampled, TimeSpan.FromSeconds(60)), $"the clocks were not told apart: {Audio.InputClockDifferencePpm} ppm");
+        var ppm = Audio.InputClockDifferencePpm!.Value;
+        output.WriteLine($"the microphone's clock runs {ppm:F1} ppm off the output's");
+        Assert.InRange(Math.Abs(ppm), 20, 2000);
+
+        // What drifted before the clocks were told apart is made up within some seconds.
+        Assert.True(_app.RunFramesUntil(() => !Audio.IsMicrophoneCatchingUp, TimeSpan.FromSeconds(60)), "the microphone's frames did not catch up with the output's clock");
+        _app.RunFrames(60);
+        OpenCalibrationTab();
+        Assert.Contains(_app.Gui.DrawLog, static c => c.Text?.Contains(" ppm apart", StringComparison.Ordinal) == true);
+        _app.Screenshot("calibration-two-clocks");
+        var (before, checkedAt) = Check();
+        _app.ClickLabel(CalibrateSettingsMenuState.SAVE_TEXT);
+        _app.RunFrames(5);
+        var latency = Main.Host.Platform.Preferences.GetInt(Constants.PREFERENCES_CALIBRATION_TIME);
+        output.WriteLine($"round trip saved: {latency} frames");
+        Main.MenuView.HideMenuView();
+        _app.RunFrames(20);
+
+        var dropouts = Audio.OutputDropouts + Audio.InputDropouts;
+        Main.LoopController.SetLoopCount(BARS);
+        Main.LoopController.ToggleMetronome();
+        _app.RunFrames(30);
+        var view = Main.LoopController.GetTracks().GetAt(1).Value!;
+        _app.Click(view.TargetRect.Center);
+        Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds((4 * BARS) + 20)), "the overdub did not finish");
+        var overdub = Samples(Main.LoopController.GetTracks().GetAt(1).Key.Clip!);
+        var bar = Samples(Main.Metronome.BarClip!);
+        var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
+        output.WriteLine($"overdub of {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
+
+        Main.LoopController.ToggleMetronome();
+        OpenCalibrationTab();
+        var (after, checkedAgainAt) = Check();
+        var growth = (after.Frames - before.Frames) / (checkedAgainAt - checkedAt);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip {before.Frames:F1} then {after.Frames:F1} frames, {checkedAgainAt - checkedAt:F0} s apart: it grew {growth:F2} frames a second"));
+
+        Assert.Equal(dropouts, Audio.OutputDropouts + Audio.InputDropouts);
+        Assert.Equal(BARS * bar.Length, overdub.Length);
+        Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
+        Assert.InRange(after.Frames - before.Frames, -MILLISECOND, MILLISECOND);
+    }
+
+    private void OpenCalibrationTab()
+    {
+        var menu = Main.MenuView;
+        _app!.Click(new(menu.HiddenMenuHeight / 2, menu.HiddenMenuHeight / 2));
+        _app.RunFrames(15);
+        _app.ClickLabel("Settings");
+        _app.RunFrames(15);
+        Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
+    }
+
+    /// <summary>Runs the check; returns what it heard, and when it began.</summary>
+    private (LatencyCheck Check, double Seconds) Check()
+    {
+        var seconds = _app!.Host.Platform.Clock.Time;
+        _app.ClickLabel(CalibrateSettingsMenuState.CHECK_TEXT);
+        Assert.True(_app.RunFramesUntil(() => Calibration is { IsChecking: false, LastCheck: not null }, TimeSpan.FromSeconds(6)), "the check did not finish");
+        _app.RunFrames(2);
+        var check = Calibration.LastCheck!;
+        output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames");
+        Assert.False(check.DroppedOut, "the sound dropped out during the check");
+        Assert.True(check.Found, "the check heard no click");
+        return (check, seconds);
+    }
+
+    private static float[] Samples(Kelvara.Engine.SampleClip clip)
+    {
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        return samples;
+    }
+
+    /// <summary>
+    /// How many frames after the metronome's clicks the overdub holds them, beat by beat over all its
+    /// bars: where each click first reaches a quarter of its own peak, so the recording's gain does not count.
+    /// </summary>
+    private static int[] Landings(float[] bar, float[] overdub, int accent)
+    {
+        // Both loop: an overdub that lands early holds the next pass's first click at its end.
+        var bars = overdub.Length / bar.Length;
+        float[] played = [.. Enumerable.Repeat(bar, 2 * bars).SelectMany(static b => b)];
+        float[] heard = [.. overdub, .. overdub];
+        var beat = bar.Length / accent;
+        return [.. Enumerable.Range(1, bars * accent).Select(b => QuarterPeak(heard, b * beat, beat) - QuarterPeak(played, b * beat, beat))];
+    }
+
+    private static int QuarterPeak(float[] samples, int from, int count)
+    {
+        // A click that lands early starts in the beat before; look from a little before the beat.
+        var start = Math.Max(0, from - (5 * MILLISECOND));
+        var window = samples.AsSpan(start, Math.Min(count, samples.Length - start));
+        var peak = 0f;
+        foreach (var s in window)
+        {
+            peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        Assert.True(peak > 0.01f, $"no click in the beat from frame {from}");
+        return start + window.IndexOfAnyExceptInRange(-peak / 4, peak / 4);
+    }
+}
