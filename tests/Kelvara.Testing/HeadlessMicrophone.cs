@@ -36,6 +36,12 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     /// <summary>Added to every later callback's time, as when the device's latency grows while it runs.</summary>
     public double AddedLatenessSeconds { get; set; }
 
+    /// <summary>
+    /// How much later still its callbacks come at a time, as through a sound server whose buffers fill
+    /// and drain: nothing heard moves, only when it is handed over.
+    /// </summary>
+    public Func<double, double>? LatenessAt { get; set; }
+
     /// <summary>How many parts per million its clock runs faster than its nominal rate (slower when negative).</summary>
     public double ClockPpm { get; set; }
 
@@ -122,6 +128,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     private double CallbackTime()
     {
         var heard = ((_signalPosition + blockFrames) / (sampleRate * (1 + (ClockPpm / 1e6)))) + AddedLatenessSeconds;
+        heard += LatenessAt?.Invoke(heard) ?? 0;
         if (_lateness.NextDouble() < ON_TIME_SHARE)
         {
             return heard;

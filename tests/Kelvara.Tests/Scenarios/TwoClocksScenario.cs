@@ -1,6 +1,7 @@
 using Kelvara.Core;
 using Kelvara.Platform.Storage;
 using Kelvara.Platform.Host;
+using Kelvara.Testing;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
 
@@ -43,6 +44,40 @@ public sealed class TwoClocksScenario : IDisposable
         Assert.InRange(app.Platform.Audio.InputClockDifferencePpm ?? double.NaN, ppm - 5, ppm + 5);
     }
 
+    /// <summary>
+    /// Callbacks that come later and earlier by turns, as through a sound server whose buffers fill and
+    /// drain, read a rate the sound does not have: from them alone the frames go in as they came, and
+    /// the overdub drifts no more than it would anyway; where the server says where each stream stands,
+    /// its positions tell the clocks apart (or together) and the overdub holds every beat.
+    /// </summary>
+    [Theory]
+    [InlineData(65, false)]
+    [InlineData(0, false)]
+    [InlineData(450, true)]
+    [InlineData(-150, true)]
+    [InlineData(0, true)]
+    public void Callbacks_whose_buffers_move_are_never_taken_for_a_clock(double ppm, bool serverTimed)
+    {
+        var app = Start(ppm, 256, serverTimed, FillAndDrain);
+        var clicks = Overdub(app);
+
+        var beats = clicks.Select(static c => (int)Math.Round(c / (double)BEAT)).ToArray();
+        var off = clicks.Select((c, i) => c - (beats[i] * BEAT)).ToArray();
+        Assert.Equal(serverTimed && ppm != 0, app.Platform.Audio.IsMicrophoneResampled);
+        if (serverTimed)
+        {
+            Assert.InRange(app.Platform.Audio.InputClockDifferencePpm ?? double.NaN, ppm - 5, ppm + 5);
+            Assert.True(off.All(static o => Math.Abs(o) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
+        }
+        else
+        {
+            // Left as they came: what the clocks' difference moves a frame by over the hundred seconds
+            // since the offset was held, what the callbacks' lateness put into that offset, and a millisecond.
+            var unmended = (Math.Abs(ppm) * 100 * 48000 / 1e6) + (0.01 * 48000) + TOLERANCE;
+            Assert.True(off.All(o => Math.Abs(o) <= unmended), $"beats off by {string.Join(", ", off)} frames");
+        }
+    }
+
     /// <summary>The calibration tab tells the microphone's clock from the output's, as measured.</summary>
     [Theory]
     [InlineData(450, "; clocks 450 ppm apart")]
@@ -82,7 +117,7 @@ public sealed class TwoClocksScenario : IDisposable
     private static string Devices(HeadlessApp app)
         => app.Platform.Gui.DrawLog.Select(static c => c.Text).OfType<string>().Single(static t => t.StartsWith("Device buffer:", StringComparison.Ordinal));
 
-    private HeadlessApp Start(double ppm, int blockFrames)
+    private HeadlessApp Start(double ppm, int blockFrames, bool serverTimed = false, Func<double, double>? lateness = null)
     {
         var directory = Directory.CreateTempSubdirectory("kelvara-clocks-").FullName;
         new Preferences(Path.Combine(directory, "preferences.json"), new MemoryLog()).SetInt(Constants.PREFERENCES_CALIBRATION_TIME, LATENCY);
@@ -90,6 +125,12 @@ public sealed class TwoClocksScenario : IDisposable
         {
             platform.Microphone.ClockPpm = ppm;
             platform.Microphone.Signal = Beats(ppm, 140);
+            platform.Microphone.LatenessAt = lateness;
+            if (serverTimed)
+            {
+                platform.Audio.UseOutput(new ServerTimedOutput(platform.Output, platform.Clock, 48000));
+                platform.Audio.UseInput(new ServerTimedMicrophone(platform.Microphone, platform.Clock, 48000));
+            }
         });
         _apps.Add(app);
         return app;
@@ -113,6 +154,20 @@ public sealed class TwoClocksScenario : IDisposable
         var samples = new float[app.Tracks[2].GetNumberOfSamples()];
         app.Tracks[2].Clip!.GetData(samples, 0);
         return [.. Enumerable.Range(0, samples.Length - 1).Where(i => samples[i] > 0.5f && (i == 0 || samples[i] >= samples[i - 1]) && samples[i] > samples[i + 1])];
+    }
+
+    // A buffer between the microphone and its callbacks that fills and drains by turns, 10 ms at most:
+    // 600 ppm up for 15 s, 900 down for 10, 400 up for 20, 800 down for 10.
+    private static double FillAndDrain(double seconds)
+    {
+        var t = seconds % 55;
+        return t switch
+        {
+            < 15 => 600e-6 * t,
+            < 25 => 9e-3 - (900e-6 * (t - 15)),
+            < 45 => 400e-6 * (t - 25),
+            _ => 8e-3 - (800e-6 * (t - 45)),
+        };
     }
 
     // What the microphone hears over the given seconds: each beat the output plays, a round trip later,
