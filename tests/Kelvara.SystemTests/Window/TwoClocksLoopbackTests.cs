@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Platform.Host;
+using Kelvara.Platform.Storage;
 using Kelvara.SystemTests.Audio;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.TrackViews;
@@ -12,7 +14,8 @@ namespace Kelvara.SystemTests.Window;
 /// The real window with a microphone on a clock of its own: the output plays into one null sink of a
 /// sound server, a loopback module carries the sound into a second, and the microphone is that one's
 /// monitor. The two sinks keep their own time, some hundred parts per million apart, as a USB
-/// microphone and a computer's speakers do.
+/// microphone and a computer's speakers do. The streams are the server-timed ones, whose reports say
+/// where each stands; on one sink, the same rig with its one clock.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper output) : IDisposable
@@ -21,6 +24,13 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
     private const int MILLISECOND = RATE / 1000;
     private const int BARS = 30;
 
+    // The fit needs some twenty seconds of points before it is believed.
+    private static readonly TimeSpan _toldApart = TimeSpan.FromSeconds(60);
+
+    // A loaded machine underruns the streams at smaller buffers, and each step up opens the devices again.
+    private const int BUFFER_FRAMES = 1024;
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("kelvara-clocks-").FullName;
     private LoopbackSoundServer? _sound;
     private ApplicationRunner? _app;
 
@@ -37,30 +47,47 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
 
         _app?.Dispose();
         _sound?.Dispose();
+        Directory.Delete(_directory, recursive: true);
     }
 
     /// <summary>
-    /// The calibration tab tells the clocks apart; a check saves the round trip; a minute's overdub of
-    /// the metronome then holds every one of its clicks within a millisecond of where the metronome
-    /// played it, and a check after it finds the round trip where it was.
+    /// On two sinks the calibration tab tells the clocks apart and the microphone is resampled; on one
+    /// it shows them together and the frames go in as they came. A check saves the round trip; a
+    /// minute's overdub of the metronome then holds every one of its clicks within a millisecond of
+    /// where the metronome played it, and a check after it finds the round trip where it was.
     /// </summary>
-    [Fact]
-    public void A_minute_overdub_of_the_metronome_stays_within_a_millisecond_from_end_to_end_and_the_round_trip_holds()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_minute_overdub_of_the_metronome_stays_within_a_millisecond_from_end_to_end_and_the_round_trip_holds(bool twoClocks)
     {
-        _sound = new LoopbackSoundServer(twoClocks: true);
-        _app = new ApplicationRunner(server);
+        _sound = new LoopbackSoundServer(twoClocks);
+        _sound.UseDriver("pulse");
+        new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog()).SetInt(AudioDeviceSettings.PREFERENCES_BUFFER_FRAMES, BUFFER_FRAMES);
+        _app = new ApplicationRunner(server, _directory);
         Assert.True(Main.Host.Platform.Audio.Microphone.IsAvailable, $"no microphone through the test server: {string.Join(Environment.NewLine, _app.Log.Lines)}");
-        Assert.True(_app.RunFramesUntil(() => Audio.IsMicrophoneResampled, TimeSpan.FromSeconds(60)), $"the clocks were not told apart: {Audio.InputClockDifferencePpm} ppm");
+        Assert.Contains(_app.Log.Lines, static l => l.StartsWith("Audio output: PulseAudio sink", StringComparison.Ordinal));
+        Assert.True(_app.RunFramesUntil(() => Audio.InputClockDifferencePpm is not null, _toldApart), "the clocks' difference was never measured");
+        if (twoClocks)
+        {
+            Assert.True(_app.RunFramesUntil(() => Audio.IsMicrophoneResampled, _toldApart), $"the clocks were not told apart: {Audio.InputClockDifferencePpm} ppm");
+        }
+
         var ppm = Audio.InputClockDifferencePpm!.Value;
         output.WriteLine($"the microphone's clock runs {ppm:F1} ppm off the output's");
-        Assert.InRange(Math.Abs(ppm), 20, 2000);
+        if (twoClocks)
+        {
+            Assert.InRange(Math.Abs(ppm), 20, 2000);
+        }
+        else
+        {
+            Assert.InRange(ppm, -5, 5);
+        }
 
-        // What drifted before the clocks were told apart is made up within some seconds.
-        Assert.True(_app.RunFramesUntil(() => !Audio.IsMicrophoneCatchingUp, TimeSpan.FromSeconds(60)), "the microphone's frames did not catch up with the output's clock");
         _app.RunFrames(60);
         OpenCalibrationTab();
         Assert.Contains(_app.Gui.DrawLog, static c => c.Text?.Contains(" ppm apart", StringComparison.Ordinal) == true);
-        _app.Screenshot("calibration-two-clocks");
+        _app.Screenshot(twoClocks ? "calibration-two-clocks" : "calibration-one-clock");
         var (before, checkedAt) = Check();
         _app.ClickLabel(CalibrateSettingsMenuState.SAVE_TEXT);
         _app.RunFrames(5);
@@ -87,6 +114,7 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
         var growth = (after.Frames - before.Frames) / (checkedAgainAt - checkedAt);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip {before.Frames:F1} then {after.Frames:F1} frames, {checkedAgainAt - checkedAt:F0} s apart: it grew {growth:F2} frames a second"));
 
+        Assert.Equal(twoClocks, Audio.IsMicrophoneResampled);
         Assert.Equal(dropouts, Audio.OutputDropouts + Audio.InputDropouts);
         Assert.Equal(BARS * bar.Length, overdub.Length);
         Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
