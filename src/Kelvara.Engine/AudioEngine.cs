@@ -49,7 +49,6 @@ public sealed class AudioEngine : IDisposable
     private readonly ClockDrift _drift;
     private bool _anchored;
     private bool _clocksLogged;
-    private bool _driftFromServer;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
@@ -338,9 +337,9 @@ public sealed class AudioEngine : IDisposable
     // offset at every frame, nothing is held and the frames only change clocks.
     private void FollowClocks(double now, bool outputNow)
     {
-        if (outputNow && !_outputMissing && !_inputMissing && Positions(now) is var (output, input))
+        if (outputNow && !_outputMissing && !_inputMissing && Positions(now) is var (output, input, fromServer))
         {
-            _drift.Observe(output, input);
+            _drift.Observe(output, input, fromServer);
             var apart = _drift.TwoClocks;
             _ring.FollowRatio(_drift.Ratio);
             if (apart && !_clocksLogged)
@@ -366,28 +365,20 @@ public sealed class AudioEngine : IDisposable
 
     // Both devices' own counters at moments of the engine's clock: the server's last reports where both
     // streams are timed by it (the microphone's on its own clock, before the ring carried it over to the
-    // output's), while both run; else both lines along the callbacks, now. Changing from one to the
-    // other starts the fit again.
-    private (DevicePosition Output, DevicePosition Input)? Positions(double now)
+    // output's), while both run; else both lines along the callbacks, now.
+    private (DevicePosition Output, DevicePosition Input, bool FromServer)? Positions(double now)
     {
-        var fromServer = _output is IServerTimedDevice && _input is IServerTimedDevice;
-        if (fromServer != _driftFromServer)
-        {
-            _driftFromServer = fromServer;
-            _drift.Reset();
-        }
-
         if (_output is IServerTimedDevice output && _input is IServerTimedDevice input)
         {
             var heard = output.Position;
             var captured = input.Position;
             return heard is { Reports: > 0, Running: true } && captured is { Reports: > 0, Running: true }
-                ? (new(heard.Frame, heard.Seconds), new(captured.Frame - _ring.ResampledLead, captured.Seconds))
+                ? (new(heard.Frame, heard.Seconds), new(captured.Frame - _ring.ResampledLead, captured.Seconds), true)
                 : null;
         }
 
         var device = _ring.DeviceStamp;
-        return device.Covers(now) ? (new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now)) : null;
+        return device.Covers(now) ? (new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now), false) : null;
     }
 
     /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>

@@ -50,6 +50,10 @@ internal sealed class ClockDrift(int sampleRate)
     private const double ERRORS = 6;
     private const double LEAST_PPM = 20;
 
+    // Callbacks through a sound server read the drift off even when believed (31 ppm against a sound
+    // that drifted 21, at 1024-frame buffers): a drift is taken from them only at twice the most.
+    private const double LEAST_CALLBACK_PPM = 40;
+
     // The standard deviation of a normal spread is this many times its median absolute deviation.
     private const double MAD_TO_SIGMA = 1.4826;
 
@@ -63,6 +67,7 @@ internal sealed class ClockDrift(int sampleRate)
     private double _since = double.NaN;
     private double _lastSample = double.NaN;
     private double _heldSince = double.NaN;
+    private bool _fromServer;
     private double _firstSeconds;
     private double _firstOutput;
     private double _firstInput;
@@ -90,9 +95,18 @@ internal sealed class ClockDrift(int sampleRate)
         Ratio = 1;
     }
 
-    /// <summary>Where both devices' counters stood, each at its own moment.</summary>
-    public void Observe(DevicePosition output, DevicePosition input)
+    /// <summary>
+    /// Where both devices' counters stood, each at its own moment, as the sound server reported them or
+    /// else as the lines along the callbacks place them; positions from the other source start again.
+    /// </summary>
+    public void Observe(DevicePosition output, DevicePosition input, bool fromServer)
     {
+        if (fromServer != _fromServer)
+        {
+            Reset();
+            _fromServer = fromServer;
+        }
+
         var seconds = output.Seconds;
         if (double.IsNaN(_since))
         {
@@ -150,7 +164,7 @@ internal sealed class ClockDrift(int sampleRate)
         var limit = DeviceClock.MAX_RATE_ERROR * 2;
         slope = Math.Clamp(slope, -limit, limit);
         Ppm = slope * 1e6;
-        TwoClocks |= Math.Abs(slope) * 1e6 > LEAST_PPM && Math.Abs(slope) > ERRORS * error;
+        TwoClocks |= Math.Abs(slope) * 1e6 > (_fromServer ? LEAST_PPM : LEAST_CALLBACK_PPM) && Math.Abs(slope) > ERRORS * error;
         Ratio = TwoClocks ? 1 + slope : 1;
     }
 

@@ -13,14 +13,16 @@ public sealed class ClockDriftTests
     private const int RATE = 48000;
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(0, 256)]
-    [InlineData(0, -1024)]
-    [InlineData(150, 0)]
-    [InlineData(150, 256)]
-    [InlineData(-450, -1024)]
-    [InlineData(450, 512)]
-    public void The_rate_is_told_within_a_few_ppm_and_one_clock_is_never_taken_for_two(double ppm, int step)
+    [InlineData(0, 0, false, false)]
+    [InlineData(0, 256, false, false)]
+    [InlineData(0, -1024, true, false)]
+    [InlineData(150, 0, false, true)]
+    [InlineData(150, 256, false, true)]
+    [InlineData(-450, -1024, false, true)]
+    [InlineData(450, 512, true, true)]
+    [InlineData(30, 0, true, true)]
+    [InlineData(30, 0, false, false)]
+    public void The_rate_is_told_within_a_few_ppm_and_one_clock_is_never_taken_for_two(double ppm, int step, bool fromServer, bool twoClocks)
     {
         var drift = new ClockDrift(RATE);
         var random = new Random(11);
@@ -28,12 +30,12 @@ public sealed class ClockDriftTests
         {
             // The step comes a minute in, when it weighs most against a line through the points.
             var lead = (t > 60 ? step : 0) + ((random.NextDouble() - 0.5) * 8);
-            Observe(drift, t, t * RATE, (t * RATE * (1 + (ppm / 1e6))) + lead);
+            drift.Observe(new(t * RATE, t), new((t * RATE * (1 + (ppm / 1e6))) + lead, t), fromServer);
         }
 
-        Assert.Equal(ppm != 0, drift.TwoClocks);
+        Assert.Equal(twoClocks, drift.TwoClocks);
         Assert.InRange(drift.Ppm!.Value, ppm - 3, ppm + 3);
-        Assert.Equal(ppm == 0 ? 1 : 1 + (drift.Ppm.Value / 1e6), drift.Ratio);
+        Assert.Equal(twoClocks ? 1 + (drift.Ppm.Value / 1e6) : 1, drift.Ratio);
     }
 
     [Fact]
@@ -58,7 +60,7 @@ public sealed class ClockDriftTests
         {
             // A server answers for each stream on its own, up to a block apart.
             var asked = t + (random.NextDouble() * 256 / RATE);
-            drift.Observe(new(t * RATE, t), new(asked * RATE * 1.00015, asked));
+            drift.Observe(new(t * RATE, t), new(asked * RATE * 1.00015, asked), fromServer: true);
         }
 
         Assert.True(drift.TwoClocks);
@@ -156,6 +158,7 @@ public sealed class ClockDriftTests
         return ramp;
     }
 
+    // As the lines along the callbacks place both devices.
     private static void Observe(ClockDrift drift, double seconds, double output, double input)
-        => drift.Observe(new(output, seconds), new(input, seconds));
+        => drift.Observe(new(output, seconds), new(input, seconds), fromServer: false);
 }
