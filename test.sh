@@ -7,7 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libasound2-plugins sox jackd2 python3-jack-client pipewire pipewire-jack wireplumber dbus-daemon desktop-file-utils appstream hunspell hunspell-en-us)
+packages=(xvfb xauth xdotool libx11-6 x11-utils x11-xkb-utils x11-apps pulseaudio pulseaudio-utils libpulse0 libasound2-plugins sox jackd2 python3-jack-client pipewire pipewire-jack pipewire-pulse wireplumber dbus-daemon desktop-file-utils appstream hunspell hunspell-en-us)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

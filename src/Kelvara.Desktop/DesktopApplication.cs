@@ -69,10 +69,10 @@ internal sealed class DesktopApplication : IDisposable
             }
             else if (backend.UsesPulse)
             {
-                var pulse = new PulseDeviceSource(Audio, log);
-                AudioDeviceSettings.Restore(preferences, pulse.Choice);
-                Audio.DeviceChoice = pulse.Choice;
-                Audio.Attach(pulse);
+                Pulse = new PulseDeviceSource(Audio, log);
+                AudioDeviceSettings.Restore(preferences, Pulse.Choice);
+                Audio.DeviceChoice = Pulse.Choice;
+                Audio.Attach(Pulse);
             }
             else
             {
@@ -112,6 +112,9 @@ internal sealed class DesktopApplication : IDisposable
 
     /// <summary>Where the engine's JACK device comes from, when JACK plays; null on SDL.</summary>
     internal JackDeviceSource? Jack { get; }
+
+    /// <summary>Where the engine's PulseAudio streams come from, when they play; null otherwise.</summary>
+    internal PulseDeviceSource? Pulse { get; }
 
     /// <summary>MIDI in on the JACK client, when JACK plays; null on SDL, where MIDI has no road in.</summary>
     internal JackMidiInput? Midi { get; }

@@ -21,6 +21,15 @@ public sealed class AudioEngine : IDisposable
     private const string RETAKEN = "Audio dropped out: timing re-taken";
     private const double RETAKEN_MESSAGE_SECONDS = 10;
 
+    // What a sound server's timing accounts for is no part of the calibrated round trip; this stands for
+    // it instead (the devices' nominal latencies at 256 frames), so a loopback still measures a frame or
+    // more, and a figure holds at every buffer.
+    private const double SERVER_ROUND_TRIP_SECONDS = 0.016;
+
+    // Two streams' reports, each converted from the server's clock, agree within a few frames: the
+    // offset moves only by more, as a stall moves it by a block or more.
+    private const int SERVER_OFFSET_JITTER_FRAMES = 12;
+
     // An edge line runs along its last two one-second windows.
     private const double EDGE_RENEWAL_SECONDS = 2.5;
 
@@ -67,6 +76,7 @@ public sealed class AudioEngine : IDisposable
     private double _outputSince;
     private double _inputSince;
     private double _nextRetry;
+    private long? _serverOffset;
     private long _dropoutsSeen;
     private double _retakenUntil;
     private double _retakeAt;
@@ -176,6 +186,12 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>The latency ranges of the ports, while a duplex device plays and captures; null on separate streams.</summary>
     public DuplexLatency? PortLatency => Duplex?.Latency;
+
+    /// <summary>Where the output's sound server last said what is heard, on the mixer's counter; null on a device whose server does not say.</summary>
+    public ServerPosition? OutputPosition => (_output as IServerTimedDevice)?.Position;
+
+    /// <summary>Where the microphone's sound server last said what is captured, on the ring's counter; null likewise.</summary>
+    public ServerPosition? InputPosition => (_input as IServerTimedDevice)?.Position;
 
     /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
     public bool LogCallbackTimings { get; set; }
@@ -294,8 +310,7 @@ public sealed class AudioEngine : IDisposable
     // The sound server says which frame is heard now and which the microphone captures now, so the
     // microphone's offset is their difference, as it is at this moment, whatever a stall or a dropout
     // did. The stamp leads what is heard by the output's nominal latency, as a callback's would, but
-    // never lies behind what was rendered nor more than two blocks ahead of it; the offset less both
-    // nominal latencies keeps the calibrated round trip what it is on other paths, a constant.
+    // never lies behind what was rendered nor more than two blocks ahead of it.
     private void StampFromServer(double heard, double now)
     {
         var rendered = Mixer.RenderedFrames;
@@ -303,8 +318,13 @@ public sealed class AudioEngine : IDisposable
         FrameStamp = Math.Max(FrameStamp, Math.Max(rendered, Math.Min(ahead, rendered + (2 * BufferFrames))));
         if (_input is IServerTimedDevice microphone && microphone.FrameAt(now) is { } captured)
         {
-            var nominal = (long)Math.Round((OutputLatencySeconds + InputLatencySeconds) * OutputSampleRate);
-            InputFrameStamp = FrameStamp + (long)Math.Round(captured - heard) - nominal;
+            var offset = (long)Math.Round(captured - heard - (SERVER_ROUND_TRIP_SECONDS * OutputSampleRate));
+            if (_serverOffset is not { } held || Math.Abs(offset - held) > SERVER_OFFSET_JITTER_FRAMES)
+            {
+                _serverOffset = offset;
+            }
+
+            InputFrameStamp = FrameStamp + _serverOffset.Value;
         }
         else
         {
@@ -449,6 +469,7 @@ public sealed class AudioEngine : IDisposable
         _drift.Reset();
         _clocksLogged = false;
         _ring.ClockChanged();
+        _serverOffset = null;
         if (device is not null)
         {
             try
@@ -485,6 +506,7 @@ public sealed class AudioEngine : IDisposable
         _alignment.Reset();
         _drift.Reset();
         _clocksLogged = false;
+        _serverOffset = null;
         if (device is not null)
         {
             try

@@ -160,9 +160,9 @@ public sealed class CaptureRing
         return _deviceFrames - mono.Length;
     }
 
-    /// <summary>Capture thread: the device's sound server says the microphone overran; counted as a dropout, nothing moved.</summary>
+    /// <summary>Capture thread: the device's sound server says the microphone overran; counted as a dropout (or more of the last one), nothing moved.</summary>
     [AudioThread]
-    public void CountDropout(long lostFrames) => Clock.Told(lostFrames);
+    public void CountDropout(long lostFrames, bool continues = false) => Clock.Told(lostFrames, continues);
 
     /// <summary>Device thread: advances the write position over frames of silence.</summary>
     [AudioThread]

@@ -131,13 +131,13 @@ internal sealed class DeviceClock
 
     /// <summary>
     /// Device thread, for a device whose sound server says it ran dry (or overran) itself: one dropout of
-    /// the frames it says, counted as one found by <see cref="Lost"/> is; the counter does not move, as
-    /// the server keeps its own.
+    /// the frames it says, counted as one found by <see cref="Lost"/> is, or more frames of the last one
+    /// when it <paramref name="continues"/>; the counter does not move, as the server keeps its own.
     /// </summary>
     [AudioThread]
-    public void Told(long lostFrames)
+    public void Told(long lostFrames, bool continues)
     {
-        Volatile.Write(ref _dropouts, _dropouts + 1);
+        Volatile.Write(ref _dropouts, _dropouts + (continues ? 0 : 1));
         Volatile.Write(ref _lostFrames, _lostFrames + Math.Max(0, lostFrames));
     }
 

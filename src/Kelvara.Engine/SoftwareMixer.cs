@@ -118,9 +118,9 @@ public sealed class SoftwareMixer
     [AudioThread]
     public void RenderCycle(Span<float> interleaved, long skipped, double callbackSeconds) => Render(interleaved, callbackSeconds, Math.Max(0, skipped));
 
-    /// <summary>Audio thread: the device's sound server says the output ran dry; counted as a dropout, nothing moved.</summary>
+    /// <summary>Audio thread: the device's sound server says the output ran dry; counted as a dropout (or more of the last one), nothing moved.</summary>
     [AudioThread]
-    public void CountDropout(long lostFrames) => Clock.Told(lostFrames);
+    public void CountDropout(long lostFrames, bool continues = false) => Clock.Told(lostFrames, continues);
 
     // Skipped frames as the device counts them, or -1 for the clock to find them from the callback's time.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

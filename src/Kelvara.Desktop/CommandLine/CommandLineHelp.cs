@@ -13,7 +13,7 @@ internal static class CommandLineHelp
         Kelvara, a multitrack audio looper.
 
           --data-dir DIR        keep preferences, loops and the log in DIR ({AppDataDirectory.OVERRIDE_VARIABLE})
-          --audio-driver NAME   jack, or SDL audio drivers to try in turn: alsa,dummy ({SdlAudioSettings.DRIVER_VARIABLE})
+          --audio-driver NAME   jack, pulse, or SDL audio drivers to try in turn: alsa,dummy ({SdlAudioSettings.DRIVER_VARIABLE})
           --buffer FRAMES       audio block size, {SdlAudioSettings.MIN_BLOCK_FRAMES} to {SdlAudioSettings.MAX_BLOCK_FRAMES} frames ({SdlAudioSettings.BLOCK_FRAMES_VARIABLE})
           --window WxH          window size, for example {SdlWindow.DEFAULT_WIDTH}x{SdlWindow.DEFAULT_HEIGHT}
           -h, --help            show this help and exit

@@ -33,11 +33,15 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
     // A free recording is heard back at the output alone; an overdub plays with the metronome, so only
     // its clip is compared. At 256 frames the output still drops a block now and then (a fault of its
     // own), so there what the output plays is only reported; at 1024 it holds and must be the clip exactly.
+    // Through the PulseAudio streams too, where nothing is inferred from callback times.
     [Theory]
-    [InlineData(256, false, false)]
-    [InlineData(1024, false, true)]
-    [InlineData(256, true, false)]
-    public void A_track_recorded_through_the_window_holds_the_microphone_signal_sample_for_sample(int deviceFrames, bool overdub, bool outputHolds)
+    [InlineData("alsa", 256, false, false)]
+    [InlineData("alsa", 1024, false, true)]
+    [InlineData("alsa", 256, true, false)]
+    [InlineData("pulse", 256, false, false)]
+    [InlineData("pulse", 1024, false, true)]
+    [InlineData("pulse", 256, true, false)]
+    public void A_track_recorded_through_the_window_holds_the_microphone_signal_sample_for_sample(string driver, int deviceFrames, bool overdub, bool outputHolds)
     {
         using var server = new PulseAudioServer();
         server.EnsureRunning();
@@ -51,6 +55,8 @@ public sealed class RecordedSignalTests(XvfbFixture display, ITestOutputHelper o
         {
             environment.Set(name, value);
         }
+
+        environment.Set(SdlAudioSettings.DRIVER_VARIABLE, driver);
 
         Process? listener = null;
         try

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.Desktop.Audio;
 using Kelvara.SystemTests.Audio;
+using Kelvara.SystemTests.Host;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
 using Kelvara.Views.TrackViews;
@@ -20,6 +22,8 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     private const int RATE = 48000;
     private const float THRESHOLD = 0.3f;
     private const int MILLISECOND = RATE / 1000;
+    private const string SERVER = "server";
+    private const string PROGRAM = "program";
 
     // On a loaded machine the sound server may drop out under a run; the screens then ask to go again.
     private const int ATTEMPTS = 3;
@@ -103,30 +107,54 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     }
 
     /// <summary>
-    /// A sound server that stalled for a while moves the sound against the frames the loop counts by
-    /// what the dropout's count missed (here half a second): the timing is taken again from the devices
-    /// as they run after it, and the next overdub lands where the calibration says, give or take what
-    /// the sound server's delivery shifts by (up to two blocks), never a stall's worth off.
+    /// A sound server that stalled for a while moves the sound against the frames the loop counts. Through
+    /// SDL's alsa driver that is inferred: the timing is taken again from the devices as they run after it,
+    /// and the next overdub lands where the calibration says, give or take what the sound server's delivery
+    /// shifts by (up to two blocks), never a stall's worth off. Through the PulseAudio streams the server
+    /// says where the sound is, and the overdub of the very next bar lands within a millisecond, also
+    /// after a stall of the program itself (all its threads, the audio ones too).
     /// </summary>
     [Theory]
-    [InlineData(100)]
-    [InlineData(1000)]
-    public void After_a_stall_of_the_sound_server_the_timing_is_taken_again_and_an_overdub_lands_on_the_beat(int milliseconds)
+    [InlineData("alsa", SERVER, 100)]
+    [InlineData("alsa", SERVER, 1000)]
+    [InlineData("pulse", SERVER, 100)]
+    [InlineData("pulse", SERVER, 1000)]
+    [InlineData("pulse", PROGRAM, 100)]
+    [InlineData("alsa", PROGRAM, 100)]
+    public void After_a_stall_the_timing_is_taken_again_and_an_overdub_lands_on_the_beat(string driver, string stopped, int milliseconds)
     {
-        CalibrateThroughTheWizard();
+        CalibrateThroughTheWizard(driver);
         Main.LoopController.ToggleMetronome();
         _app!.RunFrames(30);
         var dropouts = Dropouts();
-        _sound!.Pause(TimeSpan.FromMilliseconds(milliseconds));
+        if (stopped == SERVER)
+        {
+            _sound!.Pause(TimeSpan.FromMilliseconds(milliseconds));
+        }
+        else
+        {
+            ProgramPause.Stop(TimeSpan.FromMilliseconds(milliseconds));
+        }
+
         Assert.True(_app.RunFramesUntil(() => Main.Host.Platform.Audio.StatusMessage == "Audio dropped out: timing re-taken", TimeSpan.FromSeconds(3)), "no dropout was told");
         output.WriteLine($"dropouts counted over the stall: {Dropouts() - dropouts}");
 
-        // The timing is taken again over the seconds after the stall.
-        _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
+        // Inferred, the timing is taken again over the seconds after the stall; told by the server, it
+        // holds for the very next bar.
+        if (driver != AudioBackendChoice.PULSE)
+        {
+            _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(8));
+        }
+
         var (bar, overdub, landings) = OverdubTheMetronome();
 
         Assert.Equal(bar.Length, overdub.Length);
-        var shift = (2 * Main.Host.Platform.Audio.BufferFrames) + MILLISECOND;
+        if (_app.Application.Pulse is { } pulse)
+        {
+            Assert.Equal(0, pulse.Output!.AllocatedBytes + pulse.Input!.AllocatedBytes);
+        }
+
+        var shift = driver == AudioBackendChoice.PULSE ? MILLISECOND : (2 * Main.Host.Platform.Audio.BufferFrames) + MILLISECOND;
         Assert.All(landings, l => Assert.InRange(l, -shift, shift));
     }
 
@@ -147,9 +175,10 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
     private long Dropouts() => _app!.Application.Audio.OutputDropouts + _app.Application.Audio.InputDropouts;
 
     /// <summary>The first start through to the main screen, replaying when the sound dropped out; returns the saved latency.</summary>
-    private int CalibrateThroughTheWizard()
+    private int CalibrateThroughTheWizard(string driver = "alsa")
     {
         _sound = new LoopbackSoundServer();
+        _sound.UseDriver(driver);
         _app = new ApplicationRunner(server, keepCalibrationWizard: true);
         var menu = Main.MenuView;
         Assert.True(Main.Host.Platform.Audio.Microphone.IsAvailable, $"no microphone through the test server: {string.Join(Environment.NewLine, _app.Log.Lines)}");

@@ -66,8 +66,10 @@ public sealed class TwoClocksScenario : IDisposable
         Assert.Equal(serverTimed && ppm != 0, app.Platform.Audio.IsMicrophoneResampled);
         if (serverTimed)
         {
+            // The server's timing leaves a round trip of its own out of the calibrated one, which a
+            // calibration there would have measured; the beats hold wherever the first one lands.
             Assert.InRange(app.Platform.Audio.InputClockDifferencePpm ?? double.NaN, ppm - 5, ppm + 5);
-            Assert.True(off.All(static o => Math.Abs(o) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
+            Assert.True(off.All(o => Math.Abs(o - off[0]) <= TOLERANCE), $"beats off by {string.Join(", ", off)} frames");
         }
         else
         {

@@ -36,11 +36,17 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
     /// <summary>Which devices open, by description; the server's defaults until one is chosen.</summary>
     public PulseDeviceChoice Choice { get; } = new();
 
+    /// <summary>The playback stream opened last; null before one opened.</summary>
+    public PulseOutput? Output { get; private set; }
+
+    /// <summary>The recording stream opened last; null before one opened.</summary>
+    public PulseInput? Input { get; private set; }
+
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
-        => Open(() => new PulseOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels, bufferFrames, () => _engine.Mixer.SecondsNow), out failure);
+        => Output = Open(() => new PulseOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels, bufferFrames, () => _engine.Mixer.SecondsNow), out failure) ?? Output;
 
     public IAudioInputDevice? OpenInput(int bufferFrames, out string failure)
-        => Open(() => new PulseInput(Choice.Input(), _engine.OutputSampleRate, bufferFrames, () => _engine.Mixer.SecondsNow), out failure);
+        => Input = Open(() => new PulseInput(Choice.Input(), _engine.OutputSampleRate, bufferFrames, () => _engine.Mixer.SecondsNow), out failure) ?? Input;
 
     private T? Open<T>(Func<T> open, out string failure)
         where T : class

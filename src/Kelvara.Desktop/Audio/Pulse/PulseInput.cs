@@ -65,8 +65,12 @@ internal sealed unsafe class PulseInput : PulseStream, IAudioInputDevice
         }
     }
 
+    // A source that heard nothing for a while (a sink's monitor with nothing playing) lost nothing; what
+    // it could not hand over the server tells as an overrun.
+    protected override bool GapsAreDropouts => false;
+
     [AudioThread]
-    protected override void DroppedOut() => Volatile.Read(ref _ring)?.CountDropout(0);
+    protected override void DroppedOut(long frames, bool continues) => Volatile.Read(ref _ring)?.CountDropout(frames, continues);
 
     [AudioThread]
     protected override double ReportedFrame(in PulseTimingInfo timing)

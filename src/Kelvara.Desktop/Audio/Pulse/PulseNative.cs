@@ -124,9 +124,6 @@ internal static unsafe partial class PulseNative
     public static partial void pa_stream_set_read_callback(IntPtr stream, delegate* unmanaged[Cdecl]<IntPtr, nuint, IntPtr, void> callback, IntPtr userdata);
 
     [LibraryImport(LIBRARY)]
-    public static partial void pa_stream_set_underflow_callback(IntPtr stream, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> callback, IntPtr userdata);
-
-    [LibraryImport(LIBRARY)]
     public static partial void pa_stream_set_overflow_callback(IntPtr stream, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> callback, IntPtr userdata);
 
     [LibraryImport(LIBRARY)]

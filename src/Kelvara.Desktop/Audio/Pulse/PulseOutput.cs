@@ -71,8 +71,11 @@ internal sealed unsafe class PulseOutput : PulseStream, IAudioOutputDevice
         _offset = (mixer?.RenderedFrames ?? 0) - _written;
     }
 
+    // The server played silence in place of the stream's frames: the sound moved.
+    protected override bool GapsAreDropouts => true;
+
     [AudioThread]
-    protected override void DroppedOut() => Volatile.Read(ref _mixer)?.CountDropout(0);
+    protected override void DroppedOut(long frames, bool continues) => Volatile.Read(ref _mixer)?.CountDropout(frames, continues);
 
     [AudioThread]
     protected override double ReportedFrame(in PulseTimingInfo timing)

@@ -16,12 +16,18 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     // Often enough that a stall's effect is read within a frame or two of its end.
     private const double REPORT_SECONDS = 0.02;
 
+    // A stream that ran this much less than the time between two reports left a gap: a dropout; gaps
+    // closer together than a stall's catching up takes are one.
+    private const double GAP_SECONDS = 0.002;
+    private const double ONE_DROPOUT_SECONDS = 0.5;
+
     private PulseConnection? _connection;
     private readonly Func<double> _secondsNow;
     private readonly int _frameBytes;
     private GCHandle _self;
     private IntPtr _stream;
     private double _lastAsked = double.NegativeInfinity;
+    private double _lastGap = double.NegativeInfinity;
     private volatile bool _lost;
 
     // The last report, for the main thread: a sequence lock (odd while written).
@@ -30,6 +36,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     private double _reportSeconds;
     private int _reportRunning;
     private long _reports;
+    private long _allocated;
 
     protected PulseStream(int sampleRate, int channels, int bufferFrames, Func<double> secondsNow)
     {
@@ -69,8 +76,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
 
                 pa_stream_set_state_callback(_stream, &OnState, self);
                 pa_stream_set_latency_update_callback(_stream, &OnLatencyUpdate, self);
-                pa_stream_set_underflow_callback(_stream, &OnDropout, self);
-                pa_stream_set_overflow_callback(_stream, &OnDropout, self);
+                pa_stream_set_overflow_callback(_stream, &OnOverflow, self);
                 if (playback)
                 {
                     pa_stream_set_write_callback(_stream, &OnRequest, self);
@@ -138,6 +144,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
         }
     }
 
+    /// <summary>Bytes the callbacks allocated on the loop's thread since the stream opened: none, as an audio callback must.</summary>
+    public long AllocatedBytes => Volatile.Read(ref _allocated);
+
     protected int Channels { get; }
 
     protected int FrameBytes => _frameBytes;
@@ -152,7 +161,6 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
             {
                 pa_stream_set_state_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_latency_update_callback(_stream, null, IntPtr.Zero);
-                pa_stream_set_underflow_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_overflow_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_write_callback(_stream, null, IntPtr.Zero);
                 pa_stream_set_read_callback(_stream, null, IntPtr.Zero);
@@ -178,9 +186,12 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [AudioThread]
     protected abstract void Transfer(IntPtr stream, int bytes, double seconds);
 
-    /// <summary>Loop thread: the server ran dry of what was written, or overran what was not read.</summary>
+    /// <summary>Whether a stream that ran less than the time passed dropped out, or only waited for its device.</summary>
+    protected abstract bool GapsAreDropouts { get; }
+
+    /// <summary>Loop thread: a dropout of about the given frames, which the server's timing showed or its overrun told.</summary>
     [AudioThread]
-    protected abstract void DroppedOut();
+    protected abstract void DroppedOut(long frames, bool continues);
 
     /// <summary>
     /// Loop thread: the frame on the engine's counter that the server's timing says is heard (captured)
@@ -199,6 +210,7 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [AudioThread]
     private void Request(IntPtr stream, nuint bytes)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var seconds = _secondsNow();
         Transfer(stream, (int)Math.Min(bytes, int.MaxValue), seconds);
         if (seconds - _lastAsked >= REPORT_SECONDS)
@@ -211,12 +223,15 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
                 pa_operation_unref(operation);
             }
         }
+
+        Volatile.Write(ref _allocated, _allocated + GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     [AudioThread]
     private void Report(IntPtr stream)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var timing = pa_stream_get_timing_info(stream);
         if (timing == null || timing->ReadIndexCorrupt != 0 || timing->WriteIndexCorrupt != 0)
         {
@@ -228,12 +243,23 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
         var realMicroseconds = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
         var age = (realMicroseconds - ((timing->TimestampSeconds * 1_000_000) + timing->TimestampMicroseconds)) / 1e6;
         var frame = ReportedFrame(*timing);
+        var seconds = now - age;
+
+        // Frames the stream did not run for while time passed: it was starved or stopped (the server
+        // played silence, or its source heard nothing), and what follows plays that much later.
+        if (GapsAreDropouts && _reports > 0 && ((seconds - _reportSeconds) * SampleRate) - (frame - _reportFrame) is var gap && gap > GAP_SECONDS * SampleRate)
+        {
+            DroppedOut((long)Math.Round(gap), continues: seconds - _lastGap < ONE_DROPOUT_SECONDS);
+            _lastGap = seconds;
+        }
+
         Interlocked.Increment(ref _sequence);
         Volatile.Write(ref _reportFrame, frame);
-        Volatile.Write(ref _reportSeconds, now - age);
+        Volatile.Write(ref _reportSeconds, seconds);
         Volatile.Write(ref _reportRunning, timing->Playing);
         Volatile.Write(ref _reports, _reports + 1);
         Volatile.Write(ref _sequence, _sequence + 1);
+        Volatile.Write(ref _allocated, _allocated + GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     private static PulseStream? Owner(IntPtr userdata) => GCHandle.FromIntPtr(userdata).Target as PulseStream;
@@ -244,8 +270,9 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLatencyUpdate(IntPtr stream, IntPtr userdata) => Owner(userdata)?.Report(stream);
 
+    // A recording stream the server could not hand over in time lost what did not fit.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnDropout(IntPtr stream, IntPtr userdata) => Owner(userdata)?.DroppedOut();
+    private static void OnOverflow(IntPtr stream, IntPtr userdata) => Owner(userdata)?.DroppedOut(0, continues: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnState(IntPtr stream, IntPtr userdata)
