@@ -8,9 +8,9 @@ namespace Kelvara.Engine;
 /// what the callbacks say through a sound server may move for a minute with no frame heard earlier or
 /// later: a buffer that fills and drains, a stream that underruns. So the line is believed only when
 /// it would make nothing worse than leaving the frames as they came: it is known to a few parts per
-/// million, each quarter of the points runs along it, at most one step was taken out (a server that
-/// came to deliver a block later for good; steps that come again are a buffer's sawtooth, whose ramps
-/// would read as a rate), and all that has held for some seconds. Two devices are on two clocks only
+/// million, each quarter of the points runs along it, at most one step was taken out of the callbacks'
+/// lines (a server that came to deliver a block later for good; steps that come again are a buffer's
+/// sawtooth, whose ramps would read as a rate), and all that has held for some seconds. Two devices are on two clocks only
 /// once a believed line stands clear of its own noise and is more than a drift that matters; until
 /// then, and on one clock for good, the ratio is exactly one.
 /// </summary>
@@ -30,7 +30,8 @@ internal sealed class ClockDrift(int sampleRate)
     private const double LEAST_SECONDS = 15;
 
     // A change of the lead between two points this many of the changes' spreads off their median, and
-    // this many frames, is a step.
+    // this many frames, is a step. On the server's positions every step is one the sound took (a stream
+    // that ran dry); on the callbacks' lines, more than one are a buffer's sawtooth.
     private const double STEP_SPREADS = 6;
     private const double LEAST_STEP_FRAMES = 32;
     private const int MOST_STEPS = 1;
@@ -145,7 +146,7 @@ internal sealed class ClockDrift(int sampleRate)
     {
         var steps = Unstep();
         var (slope, error) = Line(_orderedX.AsSpan(0, _count), _lead.AsSpan(0, _count));
-        if (steps > MOST_STEPS || !(error * 1e6 <= MOST_ERROR_PPM) || !PartsAgree(slope))
+        if ((steps > MOST_STEPS && !_fromServer) || !(error * 1e6 <= MOST_ERROR_PPM) || !PartsAgree(slope))
         {
             _heldSince = double.NaN;
             return;

@@ -23,7 +23,13 @@ public sealed class PulseAudioServer : IDisposable
     private readonly bool _twoClocks;
     private int _pid;
 
-    public PulseAudioServer(bool twoClocks = false)
+    // The collection fixture's: xunit gives a fixture no arguments, not even defaults.
+    public PulseAudioServer()
+        : this(twoClocks: false)
+    {
+    }
+
+    public PulseAudioServer(bool twoClocks)
     {
         _twoClocks = twoClocks;
         _runtimeDirectory = Directory.CreateTempSubdirectory("kelvara-pulse-").FullName;

@@ -68,6 +68,31 @@ public sealed class ClockDriftTests
     }
 
     /// <summary>
+    /// A stream that runs dry now and then moves the sound by what the server played in its place:
+    /// from the server's positions those steps are taken out and the rate is still told; from the
+    /// callbacks' lines so many steps are a buffer's sawtooth, and nothing is believed.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stream_that_runs_dry_again_and_again_leaves_the_rate_told_from_the_server(bool fromServer)
+    {
+        var drift = new ClockDrift(RATE);
+        var random = new Random(7);
+        for (var t = 0.0; t < 90; t += 1.0 / 60)
+        {
+            var underruns = 125 * Math.Floor(t / 12);
+            drift.Observe(new((t * RATE) - underruns, t), new((t * RATE * 1.000126) + ((random.NextDouble() - 0.5) * 8), t), fromServer);
+        }
+
+        Assert.Equal(fromServer, drift.TwoClocks);
+        if (fromServer)
+        {
+            Assert.InRange(drift.Ppm!.Value, 120, 132);
+        }
+    }
+
+    /// <summary>
     /// What the callbacks said through a sound server whose buffers move: at no moment does the ratio
     /// stand farther from the sound's true rate than leaving the frames as they came would; on one clock
     /// it stays exactly one.
