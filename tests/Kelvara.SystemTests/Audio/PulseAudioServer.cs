@@ -23,13 +23,13 @@ public sealed class PulseAudioServer : IDisposable
     private readonly bool _twoClocks;
     private int _pid;
 
-    // The collection fixture's: xunit gives a fixture no arguments, not even defaults.
+    // The collection fixture's: xunit gives a fixture no arguments, not even defaults, and allows it one public constructor.
     public PulseAudioServer()
         : this(twoClocks: false)
     {
     }
 
-    public PulseAudioServer(bool twoClocks)
+    internal PulseAudioServer(bool twoClocks)
     {
         _twoClocks = twoClocks;
         _runtimeDirectory = Directory.CreateTempSubdirectory("kelvara-pulse-").FullName;
