@@ -10,7 +10,9 @@ namespace Kelvara.Bench;
 /// compilation), then the median of later ones, each decoded into a new clip at the output rate on
 /// the worker the loop store uses, and waited for from this thread.
 /// With a held count the last that many clips stay alive, as a loaded loop keeps playing while the
-/// next one loads. bench/load-vs-libsndfile.sh runs it beside libsndfile on the same file.
+/// next one loads; older clips are released as a track releases the clip it lets go. The page faults
+/// the later loads took say how much of their memory was fresh from the system.
+/// bench/load-vs-libsndfile.sh runs it beside libsndfile on the same file.
 /// Arguments: file, later loads, clips held, output rate.
 /// </summary>
 internal static class LoadTiming
@@ -26,6 +28,7 @@ internal static class LoadTiming
         var clip = Load(file, rate);
         var first = watch.Elapsed.TotalMilliseconds;
         var times = new double[later];
+        var faults = PageFaults();
         for (var i = 0; i < later; i++)
         {
             Keep(kept, clip, held);
@@ -34,7 +37,8 @@ internal static class LoadTiming
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {Median(times):F3} ms, save median {SaveMedian(clip, file, later):F3} ms, {clip.Samples} frames"));
+        var faultsPerLoad = later == 0 ? double.NaN : (PageFaults() - faults) / (double)later;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first:F3} ms, later median {Median(times):F3} ms, save median {SaveMedian(clip, file, later):F3} ms, {clip.Samples} frames, {faultsPerLoad:F1} page faults per later load"));
     }
 
     /// <summary>The clip written as the program writes tracks, beside the file it came from.</summary>
@@ -52,6 +56,13 @@ internal static class LoadTiming
 
         File.Delete(target);
         return Median(times);
+    }
+
+    // The process's minor faults, the tenth field of /proc/self/stat (the name before it may hold spaces).
+    private static long PageFaults()
+    {
+        var stat = File.ReadAllText("/proc/self/stat");
+        return long.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[7], CultureInfo.InvariantCulture);
     }
 
     private static double Median(double[] times)
@@ -76,7 +87,7 @@ internal static class LoadTiming
         kept.Enqueue(clip);
         while (kept.Count > held)
         {
-            kept.Dequeue();
+            kept.Dequeue().Release();
         }
     }
 }

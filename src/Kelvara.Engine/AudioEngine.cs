@@ -193,8 +193,12 @@ public sealed class AudioEngine : IDisposable
     /// <summary>Where the microphone's sound server last said what is captured, on the ring's counter; null likewise.</summary>
     public ServerPosition? InputPosition => (_input as IServerTimedDevice)?.Position;
 
-    /// <summary>Logs how long callbacks run and how far apart they come, once a minute.</summary>
-    public bool LogCallbackTimings { get; set; }
+    /// <summary>Logs how long callbacks run and how far apart they come, once a minute; only then are they timed.</summary>
+    public bool LogCallbackTimings
+    {
+        get => Mixer.TimesCallbacks;
+        set => Mixer.TimesCallbacks = value;
+    }
 
     /// <summary>The time (from the engine's clock) at which <see cref="FrameStamp"/> was taken.</summary>
     internal double FrameSeconds { get; private set; }
@@ -609,11 +613,7 @@ public sealed class AudioEngine : IDisposable
 
             var reason = $"{output.Description} {(output.IsLost ? "went away" : "stopped asking for sound")}";
             _output = null;
-            _devices.Post(() =>
-            {
-                output.Dispose();
-                return () => UseOutput(null, reason);
-            });
+            CloseThen(output, () => UseOutput(null, reason));
             _nextRetry = now + RETRY_SECONDS;
         }
 
@@ -621,11 +621,7 @@ public sealed class AudioEngine : IDisposable
         {
             var reason = $"{input.Description} {(input.IsLost ? "went away" : "stopped delivering")}";
             _input = null;
-            _devices.Post(() =>
-            {
-                input.Dispose();
-                return () => UseInput(null, reason);
-            });
+            CloseThen(input, () => UseInput(null, reason));
             _nextRetry = now + RETRY_SECONDS;
         }
 
@@ -643,6 +639,15 @@ public sealed class AudioEngine : IDisposable
             }
         }
     }
+
+    // Closes on the device thread, then goes on on the main thread. Apart from the watch that calls it:
+    // a lambda there capturing the device would cost an allocation every frame.
+    private void CloseThen(IDisposable device, Action then)
+        => _devices.Post(() =>
+        {
+            device.Dispose();
+            return then;
+        });
 
     // Opens on the device thread; the device starts on the main thread at a later frame. One open at a
     // time: a driver that hangs in it gets no second one.

@@ -51,6 +51,10 @@ internal sealed class CallbackTimings
         _previousStart = start;
     }
 
+    /// <summary>Device thread: a callback that was not timed; the next gap counts from the next timed one.</summary>
+    [AudioThread]
+    public void Untimed() => _previousStart = 0;
+
     /// <summary>Main thread: the histograms since the last report, in one line.</summary>
     [SuppressMessage("ApiDesign", "RS0030", Justification = "Main thread: the line for the log")]
     public string Report()

@@ -4,9 +4,10 @@ using System.Runtime.Intrinsics.X86;
 namespace Kelvara.Engine;
 
 /// <summary>
-/// Adds the block's summed voices into the interleaved output, once per block rather than once per
+/// Puts the block's summed voices into the interleaved output, once per block rather than once per
 /// voice: the mono sum goes to every channel, the sum of stereo clips to the first two (or, for a
-/// mono output, their average to the one).
+/// mono output, their average to the one). They are added to what the output holds, or written over
+/// it where nothing else wrote there, which spares clearing it first.
 /// </summary>
 internal static unsafe class OutputInterleaver
 {
@@ -15,17 +16,22 @@ internal static unsafe class OutputInterleaver
     /// says a clip of two channels was added to them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Add(float* output, int channels, float* mono, float* left, float* right, bool stereo, int frames)
+    public static void Put(float* output, int channels, float* mono, float* left, float* right, bool stereo, bool add, int frames)
     {
         var i = 0;
         if (channels == 2 && Avx.IsSupported)
         {
-            i = AddStereoVectors(output, mono, left, right, stereo, frames);
+            i = PutStereoVectors(output, mono, left, right, stereo, add, frames);
         }
 
         for (; i < frames; i++)
         {
             var frame = output + (i * channels);
+            if (!add)
+            {
+                new Span<float>(frame, channels).Clear();
+            }
+
             var sum = mono[i];
             if (!stereo)
             {
@@ -53,7 +59,7 @@ internal static unsafe class OutputInterleaver
     // Eight frames at a time: unpack pairs the two channels within each 128-bit half, and the
     // cross-half permutes put the frames back in order. Returns the frames done.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int AddStereoVectors(float* output, float* mono, float* left, float* right, bool stereo, int frames)
+    private static int PutStereoVectors(float* output, float* mono, float* left, float* right, bool stereo, bool add, int frames)
     {
         var i = 0;
         for (; i <= frames - 8; i += 8)
@@ -69,8 +75,16 @@ internal static unsafe class OutputInterleaver
             var low = Avx.UnpackLow(l, r);
             var high = Avx.UnpackHigh(l, r);
             var frame = output + (2 * i);
-            Avx.Store(frame, Avx.LoadVector256(frame) + Avx.Permute2x128(low, high, 0x20));
-            Avx.Store(frame + 8, Avx.LoadVector256(frame + 8) + Avx.Permute2x128(low, high, 0x31));
+            var first = Avx.Permute2x128(low, high, 0x20);
+            var second = Avx.Permute2x128(low, high, 0x31);
+            if (add)
+            {
+                first += Avx.LoadVector256(frame);
+                second += Avx.LoadVector256(frame + 8);
+            }
+
+            Avx.Store(frame, first);
+            Avx.Store(frame + 8, second);
         }
 
         return i;

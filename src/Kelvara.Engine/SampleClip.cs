@@ -7,6 +7,7 @@ namespace Kelvara.Engine;
 /// </summary>
 public sealed class SampleClip
 {
+    private readonly Action<float[]>? _released;
     private float[] _data;
 
     public SampleClip(string name, int frames, int channels, int frequency)
@@ -17,9 +18,9 @@ public sealed class SampleClip
     /// <summary>
     /// A clip over the start of a buffer that its owner reuses: it may be longer than the clip, and
     /// its contents are kept. The owner writes into it again only once the clip is released and no
-    /// block can still be reading it.
+    /// block can still be reading it; <paramref name="released"/>, when given, gets it back then.
     /// </summary>
-    public SampleClip(string name, int frames, int channels, int frequency, float[]? buffer)
+    public SampleClip(string name, int frames, int channels, int frequency, float[]? buffer, Action<float[]>? released = null)
     {
         Name = name;
         Samples = Math.Max(0, frames);
@@ -32,6 +33,7 @@ public sealed class SampleClip
         }
 
         _data = buffer ?? new float[values];
+        _released = buffer is null ? null : released;
     }
 
     public string Name { get; }
@@ -105,11 +107,18 @@ public sealed class SampleClip
         return true;
     }
 
-    /// <summary>Frees the samples. Voices that still hold the clip fall silent.</summary>
+    /// <summary>
+    /// Frees the samples. Voices that still hold the clip fall silent; a reused buffer goes back to
+    /// its owner, so release a playing clip through the engine, which waits until no block reads it.
+    /// </summary>
     public void Release()
     {
         IsReleased = true;
-        Volatile.Write(ref _data, []);
+        var data = Interlocked.Exchange(ref _data, []);
+        if (data.Length > 0)
+        {
+            _released?.Invoke(data);
+        }
     }
 
     // The clip's own values: a reused buffer may be longer.

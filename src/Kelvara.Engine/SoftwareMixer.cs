@@ -44,6 +44,7 @@ public sealed class SoftwareMixer
     private AudioFault? _fault;
     private bool _renderFaultSeen;
     private bool _stereoSumsUsed = true;
+    private bool _timesCallbacks;
 
     internal SoftwareMixer(int sampleRate, int channels, Func<double> secondsNow)
     {
@@ -65,8 +66,18 @@ public sealed class SoftwareMixer
     /// <summary>The frames counted and the clock line, as of the last callback.</summary>
     internal CallbackStamp Stamp => Clock.Stamp;
 
-    /// <summary>How long callbacks run and how far apart they come.</summary>
+    /// <summary>How long callbacks run and how far apart they come, while <see cref="TimesCallbacks"/>.</summary>
     internal CallbackTimings Timings { get; } = new();
+
+    /// <summary>
+    /// Whether callbacks are timed: two clock reads and two runtime counters are a quarter of a
+    /// light callback, for a histogram only the debug log reads.
+    /// </summary>
+    internal bool TimesCallbacks
+    {
+        get => Volatile.Read(ref _timesCallbacks);
+        set => Volatile.Write(ref _timesCallbacks, value);
+    }
 
     /// <summary>The time on the engine's clock, for devices that stamp their own callbacks.</summary>
     public double SecondsNow => _secondsNow();
@@ -128,9 +139,10 @@ public sealed class SoftwareMixer
     private void Render(Span<float> interleaved, double callbackSeconds, long skipped)
     {
         using var callback = ThreadSafety.EnterAudioThread();
-        var began = Stopwatch.GetTimestamp();
-        var collections = GC.CollectionCount(0);
-        var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var timed = TimesCallbacks;
+        var began = timed ? Stopwatch.GetTimestamp() : 0;
+        var collections = timed ? GC.CollectionCount(0) : 0;
+        var compiled = timed ? JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         var frames = interleaved.Length / _channels;
         var block = interleaved[..(frames * _channels)];
         interleaved[block.Length..].Clear();
@@ -148,7 +160,7 @@ public sealed class SoftwareMixer
         var start = _renderedFrames;
         try
         {
-            block.Clear();
+            // Every frame is written by the mix: no clearing first.
             for (var offset = 0; offset < frames; offset += BLOCK_FRAMES)
             {
                 var count = Math.Min(BLOCK_FRAMES, frames - offset);
@@ -170,7 +182,14 @@ public sealed class SoftwareMixer
 
         Clock.Publish(_renderedFrames, frames, callbackSeconds, SecondsNow);
         Tap(block, start);
-        Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+        if (timed)
+        {
+            Timings.Record(began, Stopwatch.GetTimestamp(), GC.CollectionCount(0) != collections, JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+        }
+        else
+        {
+            Timings.Untimed();
+        }
     }
 
     [AudioThread]
@@ -264,6 +283,7 @@ public sealed class SoftwareMixer
         }
 
         var stereo = false;
+        var reverbs = false;
         var soloist = Soloist;
         fixed (float* o = output, mono = _mono, left = _left, right = _right)
         {
@@ -283,6 +303,13 @@ public sealed class SoftwareMixer
                 }
                 else if (voice.Reverb.IsActive)
                 {
+                    // Reverbs add into the output, which the sums then add to.
+                    if (!reverbs)
+                    {
+                        output.Clear();
+                        reverbs = true;
+                    }
+
                     // Also for a stopped voice, so that its tail rings out.
                     stereo |= MixWithReverb(voice, output, mono, left, right, frames);
                 }
@@ -292,7 +319,7 @@ public sealed class SoftwareMixer
                 }
             }
 
-            OutputInterleaver.Add(o, _channels, mono, left, right, stereo, frames);
+            OutputInterleaver.Put(o, _channels, mono, left, right, stereo, add: reverbs, frames);
         }
 
         _stereoSumsUsed = stereo;

@@ -450,7 +450,7 @@ public sealed class LoopController : HostComponent
         }
     }
 
-    /// <summary>Applies a loaded loop: tempo, accent, each slot's clip and settings, then the pitch.</summary>
+    /// <summary>Applies a loaded loop: tempo, accent, each slot's clip, settings and colour, then the pitch.</summary>
     public void LoadLoopEntity(LoopStoreEntity loopStoreEntity)
     {
         var settings = loopStoreEntity.LoopSettings;
@@ -464,6 +464,10 @@ public sealed class LoopController : HostComponent
             {
                 track.RemoveAudio();
             }
+
+            // The loop brings its slots' colours; one saved without them has none.
+            var colours = settings.TrackColours;
+            track.Colour = colours is not null && number < colours.Length ? colours[number] : TrackColour.NONE;
 
             if (loopStoreEntity.LoadedAudioClips.TryGetValue(number, out var clip))
             {

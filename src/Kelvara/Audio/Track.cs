@@ -2,6 +2,7 @@ using Kelvara.Engine;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views;
+using Kelvara.Views.Theme;
 
 namespace Kelvara.Audio;
 
@@ -17,6 +18,7 @@ public sealed class Track : HostComponent
     private AudioVoice? _audio;
     private string _reverbName = ReverbFilter.OFF;
     private Waveform? _waveform;
+    private TrackColour _colour;
     private float _oldVolumeValue = 1;
     private ReverbFilter? _trackReverbFilter;
     private readonly LoopWrapCounter _loopWraps = new();
@@ -32,6 +34,17 @@ public sealed class Track : HostComponent
 
     public bool UnmuteAtEnd { get; set; }
     public bool MuteAtEnd { get; set; }
+
+    /// <summary>The slot's colour; removing the audio keeps it.</summary>
+    public TrackColour Colour
+    {
+        get => _colour;
+        set
+        {
+            _colour = value;
+            _waveform?.SetMainColor(Palette.Track(value));
+        }
+    }
 
     public bool HasAudio => Audio.Clip is not null;
 
@@ -275,5 +288,14 @@ public sealed class Track : HostComponent
         return Pitch < 0 && position == 0 ? GetNumberOfSamples() : position;
     }
 
-    private Waveform GetOrCreateWaveform() => _waveform ??= new Waveform(Platform.Log);
+    private Waveform GetOrCreateWaveform()
+    {
+        if (_waveform is null)
+        {
+            _waveform = new Waveform(Platform.Log);
+            _waveform.SetMainColor(Palette.Track(_colour));
+        }
+
+        return _waveform;
+    }
 }

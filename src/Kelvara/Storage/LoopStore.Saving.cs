@@ -38,6 +38,7 @@ public sealed partial class LoopStore
             settings.MetronomeAccent = metronome.Accent;
             settings.Pitch = metronome.Pitch;
             settings.TrackSettings = new TrackSettings?[tracks.Length];
+            settings.TrackColours = [.. tracks.Select(static t => t.Colour)];
             var error = Attempt(() => staging = LoopFolderStaging.Prepare(target));
             for (var counter = 0; error is null && counter < tracks.Length; counter++)
             {

@@ -3,7 +3,8 @@ namespace Kelvara.Storage;
 /// <summary>
 /// Reads the text of settings.json into a new record: any member order, whitespace between tokens,
 /// unknown members ignored, missing members left at their defaults, null arrays and elements kept
-/// as absent. Throws <see cref="FormatException"/> when the text is not such an object.
+/// as absent, track colours that cannot be read taken as none. Throws <see cref="FormatException"/>
+/// when the text is not such an object.
 /// </summary>
 public static class SettingsJsonReader
 {
@@ -38,6 +39,12 @@ public static class SettingsJsonReader
                 List<object?> list => [.. list.Select(ReadTrack)],
                 _ => throw new FormatException("\"TrackSettings\" is neither an array nor null"),
             };
+        }
+
+        // A colour is never worth a loop: a member of any other shape, or a name not known, is none.
+        if (members.TryGetValue("TrackColours", out var colours) && colours is List<object?> names)
+        {
+            settings.TrackColours = [.. names.Select(TrackColourNames.Parse)];
         }
 
         return settings;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvara.Audio;
 
 namespace Kelvara.Storage;
 
@@ -39,6 +40,7 @@ public static class SettingsJsonWriter
             text.Append(']');
         }
 
+        AppendColours(text, settings.TrackColours);
         text.Append('}');
         return text.ToString();
     }
@@ -57,6 +59,35 @@ public static class SettingsJsonWriter
         var text = new StringBuilder(value.Length + 2);
         AppendString(text, value);
         return text.ToString();
+    }
+
+    // Only a loop with a colour gets the member: a loop without one is written as it always was.
+    private static void AppendColours(StringBuilder text, TrackColour[]? colours)
+    {
+        if (colours is null || Array.TrueForAll(colours, static c => c == TrackColour.NONE))
+        {
+            return;
+        }
+
+        text.Append(",\"TrackColours\":[");
+        for (var i = 0; i < colours.Length; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(',');
+            }
+
+            if (TrackColourNames.Name(colours[i]) is { } name)
+            {
+                AppendString(text, name);
+            }
+            else
+            {
+                text.Append("null");
+            }
+        }
+
+        text.Append(']');
     }
 
     private static void AppendTrack(StringBuilder text, TrackSettings? track)

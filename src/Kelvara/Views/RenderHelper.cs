@@ -141,31 +141,7 @@ public sealed class RenderHelper : HostComponent
         var touch = RenderButton(dial, sliderButtonTexture, 0);
         gui.Matrix = saved;
 
-        // Never under the smallest text a small window still reads; where even that is wider than the
-        // dial, as wide as the name needs, centred under the dial.
-        var smallest = TrackViews.TrackView.SMALLEST_TEXT;
-        var captionHeight = (int)(rect.Height * 0.25f);
-        var captionFont = (int)(captionHeight * 0.75f);
-        if (captionFont < smallest)
-        {
-            captionFont = smallest;
-            captionHeight = (int)MathF.Ceiling(smallest / 0.75f);
-        }
-
-        var captionWidth = Math.Min(rect.Width, rect.Height);
-        var captionX = rect.X;
-        var needed = 0.65f * smallest * sliderButton.Text.Length;
-        if (needed > captionWidth)
-        {
-            captionWidth = needed;
-            captionX = dial.Center.X - (needed / 2);
-        }
-
-        var caption = new Rect(captionX, rect.Y + rect.Height - captionHeight - padding, captionWidth, captionHeight);
-        var style = gui.LabelStyle;
-        gui.LabelStyle = style with { FontSize = captionFont };
-        gui.Label(caption, sliderButton.Text);
-        gui.LabelStyle = style with { WordWrap = true };
+        RenderCaption(rect, padding, sliderButton.Text);
 
         if (touch.CurrentState == ButtonState.DOWN)
         {
@@ -205,6 +181,36 @@ public sealed class RenderHelper : HostComponent
         }
 
         return changed;
+    }
+
+    /// <summary>A dial's name across the bottom of its cell, as every control of a dial's row names itself.</summary>
+    public void RenderCaption(Rect rect, float padding, string text)
+    {
+        // Never under the smallest text a small window still reads; where even that is wider than the
+        // dial, as wide as the name needs, centred under the dial.
+        var smallest = TrackViews.TrackView.SMALLEST_TEXT;
+        var captionHeight = (int)(rect.Height * 0.25f);
+        var captionFont = (int)(captionHeight * 0.75f);
+        if (captionFont < smallest)
+        {
+            captionFont = smallest;
+            captionHeight = (int)MathF.Ceiling(smallest / 0.75f);
+        }
+
+        var captionWidth = Math.Min(rect.Width, rect.Height);
+        var captionX = rect.X;
+        var needed = 0.65f * smallest * text.Length;
+        if (needed > captionWidth)
+        {
+            captionWidth = needed;
+            captionX = rect.Center.X - (needed / 2);
+        }
+
+        var caption = new Rect(captionX, rect.Y + rect.Height - captionHeight - padding, captionWidth, captionHeight);
+        var style = Gui.LabelStyle;
+        Gui.LabelStyle = style with { FontSize = captionFont };
+        Gui.Label(caption, text);
+        Gui.LabelStyle = style with { WordWrap = true };
     }
 
     /// <summary>

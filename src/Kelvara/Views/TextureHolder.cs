@@ -57,6 +57,9 @@ public sealed class TextureHolder : HostComponent
     public RgbaImage LitSquare { get; set; } = _unpainted;
     public RgbaImage UndoIcon { get; set; } = _unpainted;
     public RgbaImage LabelPlate { get; set; } = _unpainted;
+
+    /// <summary>White, to be tinted with a track's colour: its number plate and its swatch.</summary>
+    public RgbaImage ColourSwatch { get; set; } = _unpainted;
     public RgbaImage AtEnd { get; set; } = _unpainted;
     public RgbaImage RedoIcon { get; set; } = _unpainted;
     public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
@@ -206,6 +209,7 @@ public sealed class TextureHolder : HostComponent
         BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
         BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
         LabelPlate = ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border);
+        ColourSwatch = ThemePainter.Panel(nameof(ColourSwatch), 96, 96, 16, new ColorF(1, 1, 1), new ColorF(0.92f, 0.92f, 0.92f), new ColorF(1, 1, 1));
         ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f));
         SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
     }

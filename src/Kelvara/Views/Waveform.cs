@@ -75,7 +75,7 @@ public sealed class Waveform
     /// <summary>True while samples wait to be drawn or are being drawn.</summary>
     public bool NeedsUpdate() => _renderer.NeedsUpdate();
 
-    /// <summary>Colour of the centre line and base colour of the envelope, for later passes.</summary>
+    /// <summary>Colour of the centre line and base colour of the envelope; a new one draws the picture again.</summary>
     public void SetMainColor(ColorF color) => _renderer.SetMainColor(color);
 
     /// <summary>Stops the worker after its current sleep and drops every array. Not to be called again afterwards.</summary>

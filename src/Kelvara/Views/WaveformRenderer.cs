@@ -37,7 +37,7 @@ internal sealed class WaveformRenderer(ILog log)
     // A clip whose samples the worker still has to take, and which request that was.
     private SampleClip? _pendingClip;
     private int _clipRequest;
-    private ColorF _mainColor = new(0f, 0.8f, 0.8f, 1f);
+    private ColorF _mainColor = Theme.Palette.Waveform;
     private volatile bool _isAlive = true;
     private int _passCount;
 
@@ -142,7 +142,18 @@ internal sealed class WaveformRenderer(ILog log)
     {
         lock (_updateWaveformLock)
         {
+            if (_mainColor == color)
+            {
+                return;
+            }
+
             _mainColor = color;
+
+            // What is shown is drawn again in the new colour, as a change of size draws it again.
+            if (_generatingWaveformData == null && _generatedWaveformData != null)
+            {
+                _generatingWaveformData = _generatedWaveformData;
+            }
         }
     }
 

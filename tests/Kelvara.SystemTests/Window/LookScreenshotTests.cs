@@ -1,3 +1,4 @@
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop;
 using Kelvara.Engine;
@@ -5,6 +6,7 @@ using Kelvara.Platform.Gui;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
+using Kelvara.Views.Theme;
 using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 
@@ -94,8 +96,25 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         main.ResizeMainRectsOnViewSizeChange();
         app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.3));
         Take(app, width, height, "selected");
+
+        // The colour chosen through the window: the swatch button opens the palette in the row's
+        // place, a swatch gives the track its colour and closes it.
+        app.ClickLabel(TrackColourChooser.CAPTION);
+        app.RunFrames(3);
+        Take(app, width, height, "colour-chooser");
+        var blue = app.Gui.DrawLog.Last(c => c.Image == main.Textures.ColourSwatch && c.Color == Palette.Track(TrackColour.BLUE)).ScreenRect;
+        app.Click(blue.Center);
+        app.RunFrames(3);
+        Assert.Equal(TrackColour.BLUE, tracks[0].Colour);
+        Assert.True(app.Gui.FindText(TrackColourChooser.CAPTION) is not null, "the palette stayed open");
         main.LoopController.UnselectAllSelectedTrackViews();
         main.ResizeMainRectsOnViewSizeChange();
+
+        // A cleared slot keeps its colour, as a pedal's track does.
+        tracks[2].Colour = TrackColour.ORANGE;
+        views.Keys.ElementAt(4).Colour = TrackColour.GREEN;
+        app.RunFramesUntil(() => false, TimeSpan.FromSeconds(0.3));
+        Take(app, width, height, "colours");
 
         bottom.SetControlState(BottomControlState.TIMINGCONTROLS);
         app.RunFrames(20);

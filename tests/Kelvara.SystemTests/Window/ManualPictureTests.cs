@@ -1,3 +1,4 @@
+using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.Desktop;
 using Kelvara.Platform.Gui;
@@ -5,6 +6,7 @@ using Kelvara.SystemTests.Audio;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
 using Kelvara.Views.MenuViews.Calibrate;
+using Kelvara.Views.Theme;
 using Kelvara.Views.TrackViews;
 using Xunit.Abstractions;
 
@@ -77,6 +79,13 @@ public sealed class ManualPictureTests(XvfbFixture server, ITestOutputHelper out
         _app.Click(views[1].TargetRect.Center);
         _app.Click(views[1].TargetRect.Center);
         Assert.True(_app.RunFramesUntil(() => views[1].CurrentTrackState is SelectedTrackState, TimeSpan.FromSeconds(2)));
+
+        // The second track in blue, through its swatch button and the palette.
+        _app.RunFrames(5);
+        _app.ClickLabel(TrackColourChooser.CAPTION);
+        _app.RunFrames(3);
+        var blue = _app.Gui.DrawLog.Last(c => c.Image == main.Textures.ColourSwatch && c.Color == Palette.Track(TrackColour.BLUE)).ScreenRect;
+        _app.Click(blue.Center);
         _app.RunFrames(15);
         Take(ManualPictures.GETTING_STARTED_PART_2, 4);
         _app.Click(views[0].TargetRect.Center);

@@ -184,10 +184,14 @@ public sealed class TrackTests : IDisposable
             _app.Frame();
         }
 
+        // The probe measures a window again after a collection, so the shift is summed as it happens.
+        var shifted = -1250;
         AllocationProbe.AssertNone(
             frame =>
             {
-                _track.ShiftTiming(frame % 3 == 0 ? 0 : 250);
+                var offset = frame % 3 == 0 ? 0 : 250;
+                _track.ShiftTiming(offset);
+                shifted += offset;
                 _track.FrameTick();
             },
             windows: 30,
@@ -195,7 +199,7 @@ public sealed class TrackTests : IDisposable
 
         var expected = new float[samples.Length];
         _track.Clip.GetData(expected, 0);
-        Assert.Equal(samples[(samples.Length - 1250 + 5000) % samples.Length], expected[0]);
+        Assert.Equal(samples[((shifted % samples.Length) + samples.Length) % samples.Length], expected[0]);
         var waveform = _track.WaveformPicture!;
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while ((waveform.NeedsUpdate() || !expected.AsSpan().SequenceEqual(waveform.LastDrawnData)) && DateTime.UtcNow < deadline)

@@ -54,6 +54,49 @@ public sealed class MixerReferenceTests
         Assert.Equal(reference.Frame, voice.TimeSamples);
     }
 
+    /// <summary>A device hands over the block it played last time: what comes back holds only the mix.</summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    public void Whatever_the_block_held_it_comes_back_holding_only_the_mix(bool reverb, int outputChannels)
+    {
+        var heard = Render(reverb, outputChannels, stale: 0.5f);
+        var clean = Render(reverb, outputChannels, stale: 0f);
+
+        Assert.Equal(clean, heard);
+        Assert.Contains(clean, static value => value != 0);
+    }
+
+    // A dry voice and one with a reverb (when asked), ten blocks into one array that holds the stale value before each.
+    private static float[] Render(bool reverb, int outputChannels, float stale)
+    {
+        using var engine = new AudioEngine(AudioRig.RATE, outputChannels, static () => 0, new Kelvara.Platform.Host.MemoryLog());
+        foreach (var wet in new[] { false, reverb })
+        {
+            var clip = new SampleClip("noise", 1000, 1, AudioRig.RATE);
+            clip.SetData(Noise(1000), 0);
+            var voice = engine.CreateVoice();
+            voice.Clip = clip;
+            voice.Loop = true;
+            voice.Reverb.Preset = wet ? "Cave" : ReverbFilter.OFF;
+            voice.Play();
+        }
+
+        engine.BeginFrame();
+        var block = new float[256 * outputChannels];
+        var heard = new List<float>();
+        for (var i = 0; i < 10; i++)
+        {
+            Array.Fill(block, stale);
+            engine.Mixer.Render(block);
+            heard.AddRange(block);
+        }
+
+        return [.. heard];
+    }
+
     // Float rounding: the ramp sums its steps in float, the reference in double.
     private static void AssertClose(float[] expected, float[] actual)
     {

@@ -39,6 +39,24 @@ public sealed class RealTimeTests
     }
 
     [Fact]
+    public void A_frame_of_the_engine_allocates_nothing_on_the_main_thread_while_its_devices_play()
+    {
+        using var rig = new AudioRig(channels: 2);
+        var voice = rig.Voice(AudioRig.Ramp(1000));
+        voice.Play();
+        rig.Advance(48_000);
+
+        AllocationProbe.AssertNone(
+            prepare: _ => rig.Render(256),
+            window: window =>
+            {
+                rig.Clock.Advance(256.0 / AudioRig.RATE);
+                rig.Engine.BeginFrame();
+                voice.Volume = (window % 4) / 4f;
+            });
+    }
+
+    [Fact]
     public void Taps_see_every_block_as_the_device_gets_it_and_a_failing_tap_is_dropped()
     {
         using var rig = new AudioRig(channels: 2, blockFrames: 300);

@@ -1,3 +1,4 @@
+using Kelvara.Audio;
 using Kelvara.Testing;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
@@ -10,7 +11,7 @@ public static class ScreenScenes
 {
     private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (2560, 1440), (1366, 768), (360, 480)];
 
-    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges", "audio"];
+    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges", "colours", "audio"];
 
     public static TheoryData<int, int, string> Screens
     {
@@ -32,7 +33,7 @@ public static class ScreenScenes
     /// <summary>
     /// Brings the application to the scene: a fresh start, a first recording, the metronome row, four recorded tracks (one
     /// muted) and, on them, a selected track, the timing page, a track held over the removal targets, a
-    /// trim, the quit dialog, the menu, labels over the waveforms, or the Audio tab with long device names.
+    /// trim, the quit dialog, the menu, labels over the waveforms (also coloured ones), or the Audio tab with long device names.
     /// </summary>
     public static void Show(HeadlessApp app, string scene)
     {
@@ -86,7 +87,9 @@ public static class ScreenScenes
                 app.Main.ShowQuitDialog();
                 break;
             case "badges":
-                // Labels over waveforms that fill their strips: a reverb's name, a reversed loop, a mute asked for at the loop's end.
+            case "colours":
+                // Labels over waveforms that fill their strips: a reverb's name, a reversed loop, a mute asked for at the loop's end;
+                // with colours, every slot in its own, the empty ones too, and one selected with its colour button.
                 foreach (var track in app.Tracks.Take(4))
                 {
                     track.Clip!.SetData([.. Enumerable.Range(0, TouchScreen.BAR).Select(static i => MathF.Sin(i * 0.05f))], 0);
@@ -97,6 +100,17 @@ public static class ScreenScenes
                 app.Tracks[2].SetUserReverbPresetBasedOnName("Bathroom");
                 app.Tracks[3].MuteAtEnd = true;
                 app.Loop.SetPitch(-0.5f);
+                if (scene == "colours")
+                {
+                    for (var i = 0; i < app.Tracks.Count; i++)
+                    {
+                        app.Tracks[i].Colour = (TrackColour)(i + 1);
+                    }
+
+                    app.Loop.SelectTrackView(app.Tracks[3]);
+                    app.Main.ResizeMainRectsOnViewSizeChange();
+                }
+
                 WaitForWaveforms(app);
                 break;
             case "menu":

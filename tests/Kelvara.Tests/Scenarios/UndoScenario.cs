@@ -45,6 +45,29 @@ public sealed class UndoScenario : IDisposable
         Assert.False(_app.Main.Redo());
     }
 
+    // A colour belongs to its slot, as a pedal's track colour does: an edit, its undo and its redo
+    // (a removal, a merge into the slot, a slot emptied) leave every slot the colour it had.
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Every_slot_keeps_its_colour_through_an_edit_its_undo_and_its_redo(string edit)
+    {
+        Prepare(edit);
+        TrackColour[] colours = [TrackColour.RED, TrackColour.BLUE, TrackColour.NONE, TrackColour.YELLOW, TrackColour.PURPLE, TrackColour.GREEN];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            _app.Tracks[i].Colour = colours[i];
+        }
+
+        Edit(edit);
+        Assert.Equal(colours, _app.Tracks.Select(static t => t.Colour));
+        Assert.True(_app.Main.Undo());
+        _app.Frame();
+        Assert.Equal(colours, _app.Tracks.Select(static t => t.Colour));
+        Assert.True(_app.Main.Redo());
+        _app.Frame();
+        Assert.Equal(colours, _app.Tracks.Select(static t => t.Colour));
+    }
+
     // Each case: an edit made after the loop was saved, and whether quitting would then lose work. An
     // edit that leaves no track with audio loses nothing: the saved loop is still on disk.
     [Theory]
@@ -57,6 +80,7 @@ public sealed class UndoScenario : IDisposable
     [InlineData("trim", true)]
     [InlineData("shift", true)]
     [InlineData("reverb", true)]
+    [InlineData("colour", true)]
     [InlineData("tempo", true)]
     [InlineData("pitch", true)]
     [InlineData("volume", false)]
@@ -80,6 +104,9 @@ public sealed class UndoScenario : IDisposable
         {
             case "reverb":
                 _app.Tracks[0].SetUserReverbPresetBasedOnName("Cave");
+                break;
+            case "colour":
+                _app.Tracks[0].Colour = TrackColour.ORANGE;
                 break;
             case "tempo":
                 _app.Metronome.BPM = 90;

@@ -99,6 +99,26 @@ public sealed class WaveformTests : IDisposable
         Assert.Equal(3, waveform.PassCount);
     }
 
+    [Fact]
+    public void A_new_main_colour_draws_the_shown_picture_again_in_it_and_the_same_colour_draws_nothing()
+    {
+        float[] samples = [0.35f, -0.6f, 0.9f, -0.3f, 0.6f, 0f];
+        var waveform = Synchronous();
+        waveform.SetData(samples);
+        Drain(waveform, 4, 20);
+        var red = new ColorF(0.9f, 0.3f, 0.35f);
+
+        waveform.SetMainColor(red);
+        Assert.True(waveform.NeedsUpdate());
+        const float HALF = 10f;
+        AssertColumns(Drain(waveform, 4, 20), red, [HALF * 21 / 61, HALF, HALF * 136 / 183, HALF * 169 / 183]);
+
+        var passes = waveform.PassCount;
+        waveform.SetMainColor(red);
+        Assert.False(waveform.NeedsUpdate());
+        Assert.Equal(passes, waveform.PassCount);
+    }
+
     [Theory]
     [InlineData(100, 10)]
     [InlineData(44150, 5)]

@@ -62,7 +62,8 @@ public static class WavDecoder
         return DecodeTrack(stream, clipName, outputRate, maxMinutes);
     }
 
-    public static SampleClip DecodeTrack(Stream stream, string clipName, int outputRate, int maxMinutes = MAX_TRACK_MINUTES)
+    /// <summary>As <see cref="DecodeTrack(string, string, int, int)"/>, into an array from <paramref name="pool"/> (the shared one by default), which the clip gives back once released.</summary>
+    public static SampleClip DecodeTrack(Stream stream, string clipName, int outputRate, int maxMinutes = MAX_TRACK_MINUTES, ClipBufferPool? pool = null)
         => Guarded(() =>
         {
             var layout = WavLayout.Read(stream);
@@ -71,14 +72,26 @@ public static class WavDecoder
                 throw new InvalidDataException($"it is longer than {maxMinutes} minutes, the longest it can be");
             }
 
-            var samples = Allocate(layout.Frames);
-            Read(stream, layout, samples, mixDown: true);
-            if (layout.SampleRate != outputRate)
+            pool ??= ClipBufferPool.Shared;
+            var frames = (int)Checked(layout.Frames);
+            var samples = pool.Rent(frames);
+            try
             {
-                samples = Resampler.Resample(samples, layout.SampleRate, outputRate);
-            }
+                Read(stream, layout, new ArraySegment<float>(samples, 0, frames), mixDown: true);
+                if (layout.SampleRate == outputRate)
+                {
+                    return new SampleClip(clipName, frames, 1, outputRate, samples, pool.Return);
+                }
 
-            return new SampleClip(clipName, samples.Length, 1, outputRate, samples);
+                var resampled = Resampler.Resample(samples.AsSpan(0, frames), layout.SampleRate, outputRate);
+                pool.Return(samples);
+                return new SampleClip(clipName, resampled.Length, 1, outputRate, resampled);
+            }
+            catch
+            {
+                pool.Return(samples);
+                throw;
+            }
         });
 
     private static SampleClip Guarded(Func<SampleClip> decode)
@@ -95,23 +108,20 @@ public static class WavDecoder
     }
 
     private static float[] Allocate(long values)
+        => GC.AllocateUninitializedArray<float>((int)Checked(values));
+
+    private static long Checked(long values)
     {
         if (values == 0)
         {
             throw new InvalidDataException("the WAV file holds no audio");
         }
 
-        if (values > Array.MaxLength)
-        {
-            throw new InvalidDataException("the file is too long to load");
-        }
-
-        // Every value is written by the decoding: clearing it first would cost a pass over the memory.
-        return GC.AllocateUninitializedArray<float>((int)values);
+        return values <= Array.MaxLength ? values : throw new InvalidDataException("the file is too long to load");
     }
 
     /// <summary>Fills <paramref name="destination"/> with every frame, interleaved, or one value per frame when mixing down.</summary>
-    private static void Read(Stream stream, WavLayout layout, float[] destination, bool mixDown)
+    private static void Read(Stream stream, WavLayout layout, ArraySegment<float> destination, bool mixDown)
     {
         stream.Position = layout.DataOffset;
         var valuesPerFrame = mixDown ? 1 : layout.Channels;
@@ -138,12 +148,12 @@ public static class WavDecoder
     /// part in its own stretch of the array: most of a load is the system handing over fresh memory,
     /// which several cores do faster than one.
     /// </summary>
-    private static void ReadInPlace(Stream stream, WavLayout layout, float[] destination)
+    private static void ReadInPlace(Stream stream, WavLayout layout, ArraySegment<float> destination)
     {
-        var parts = stream is FileStream && destination.Length >= PARALLEL_VALUES ? Math.Clamp(Environment.ProcessorCount / 2, 1, MAX_PARTS) : 1;
+        var parts = stream is FileStream && destination.Count >= PARALLEL_VALUES ? Math.Clamp(Environment.ProcessorCount / 2, 1, MAX_PARTS) : 1;
         if (parts == 1)
         {
-            ReadPart(layout, destination, 0, destination.Length, (target, offset) =>
+            ReadPart(layout, destination, 0, destination.Count, (target, offset) =>
             {
                 stream.Position = offset;
                 stream.ReadExactly(target);
@@ -157,8 +167,8 @@ public static class WavDecoder
         using var done = new CountdownEvent(parts);
         for (var part = 0; part < parts; part++)
         {
-            var first = (int)((long)destination.Length * part / parts);
-            var end = (int)((long)destination.Length * (part + 1) / parts);
+            var first = (int)((long)destination.Count * part / parts);
+            var end = (int)((long)destination.Count * (part + 1) / parts);
             void Run()
             {
                 try
@@ -212,7 +222,7 @@ public static class WavDecoder
     }
 
     /// <summary>Values <paramref name="first"/> to <paramref name="end"/>, their bytes read into the end of that stretch.</summary>
-    private static void ReadPart(WavLayout layout, float[] destination, int first, int end, ReadAt read)
+    private static void ReadPart(WavLayout layout, ArraySegment<float> destination, int first, int end, ReadAt read)
     {
         var bytes = MemoryMarshal.AsBytes(destination.AsSpan(first, end - first));
         var size = layout.BytesPerSample;
@@ -226,11 +236,11 @@ public static class WavDecoder
         }
     }
 
-    private static void ReadThroughPieces(Stream stream, WavLayout layout, float[] destination, bool mixDown)
+    private static void ReadThroughPieces(Stream stream, WavLayout layout, ArraySegment<float> destination, bool mixDown)
     {
         var channels = layout.Channels;
         var framesPerPiece = Math.Max(1, PIECE_FRAMES / channels);
-        var frames = mixDown ? destination.Length : destination.Length / channels;
+        var frames = mixDown ? destination.Count : destination.Count / channels;
         var raw = ArrayPool<byte>.Shared.Rent(framesPerPiece * layout.BlockAlign);
         var values = ArrayPool<float>.Shared.Rent(framesPerPiece * channels);
         try

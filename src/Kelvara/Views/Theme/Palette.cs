@@ -1,3 +1,4 @@
+using Kelvara.Audio;
 using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.Theme;
@@ -41,6 +42,18 @@ public static class Palette
     public static readonly ColorF Amber = Hex(0xFFC53D);
     public static readonly ColorF FacebookBlue = Hex(0x1877F2);
     public static readonly ColorF Shadow = new(0, 0, 0, 0.55f);
+
+    /// <summary>The waveforms' own colour, for a track without one of its own.</summary>
+    public static readonly ColorF Waveform = new(0f, 0.8f, 0.8f, 1f);
+
+    // As bright as the waveforms' own, so that dark text on a number plate reads at 4.5:1 on each.
+    private static readonly ColorF[] _trackColours =
+    [
+        Waveform, Hex(0xF0505A), Hex(0xF58A2E), Hex(0xE8C830), Hex(0x5CCB5F), Hex(0x4F86FF), Hex(0xB07CF5),
+    ];
+
+    /// <summary>A track colour's face: its waveform, its number plate, its swatch.</summary>
+    public static ColorF Track(TrackColour colour) => _trackColours[Math.Clamp((int)colour, 0, _trackColours.Length - 1)];
 
     public static ColorF Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

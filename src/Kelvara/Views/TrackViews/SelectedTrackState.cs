@@ -5,12 +5,13 @@ using Kelvara.Platform.Gui;
 
 namespace Kelvara.Views.TrackViews;
 
-/// <summary>A track chosen for editing: volume swipe, reverb preset and level, and a shift dial.</summary>
+/// <summary>A track chosen for editing: volume swipe, reverb preset and level, a shift dial and its colour.</summary>
 public sealed class SelectedTrackState : SuperWaveformTrackState
 {
     private readonly SliderButton _reverbLevelSliderButton;
     private readonly SliderButton _shiftSliderButton;
     private readonly TrackBadge _badge = new();
+    private readonly TrackColourChooser _colourChooser = new();
 
     public SelectedTrackState(Track track)
     {
@@ -31,14 +32,21 @@ public sealed class SelectedTrackState : SuperWaveformTrackState
         }
 
         // The row's controls are as tall as the row, or narrower where the strip cannot hold them side by side.
-        var r = Math.Min(h - (h / 2), w / 4.6f);
+        var r = Math.Min(h - (h / 2), w / 5.6f);
         var rowY = y + (h / 2) + ((h - (h / 2) - r) * 0.5f);
+        if (_colourChooser.IsOpen)
+        {
+            _colourChooser.RenderPalette(renderHelper, textures, track, new Rect(x + renderHelper.PaddingSize, rowY, w - (2 * renderHelper.PaddingSize), r));
+            return;
+        }
+
         RenderReverbSelector(mainController, renderHelper, textures, track, new Rect(x, rowY, 2.5f * r, r));
-        // The room left over goes three tenths before the level dial and the rest before the shift dial,
-        // but no gap grows past half a dial: a wide strip keeps the three together.
-        var free = Math.Max(0, w - (4.5f * r));
-        var levelX = x + (2.5f * r) + Math.Min(0.3f * free, 0.5f * r);
-        var shift = new Rect(levelX + r + Math.Min(0.7f * free, 0.5f * r), rowY, r, r);
+        // The room left over goes in three equal gaps between the four, but no gap grows past half a
+        // dial: a wide strip keeps them together.
+        var gap = Math.Min(Math.Max(0, w - (5.5f * r)) / 3, 0.5f * r);
+        var levelX = x + (2.5f * r) + gap;
+        var shift = new Rect(levelX + r + gap, rowY, r, r);
+        _colourChooser.RenderButton(renderHelper, textures, track, shift with { X = shift.XMax + gap });
 
         // A double click returns to how the chosen room sounds.
         _reverbLevelSliderButton.DefaultValue = ReverbFilter.PresetLevel(track.UserReverbPreset);

@@ -35,7 +35,7 @@ public sealed class TrackView(MainController mainController, RenderHelper render
     {
         Gui.DrawTexture(_renderRect, _textures.TrackBackground);
         _currentTrackState.Render(mainController, loopController, _renderHelper, _textures, track, _renderRect);
-        RenderNumber(loopController.GetTracks().IndexOf(track));
+        RenderNumber(loopController.GetTracks().IndexOf(track), track.Colour);
 
         if (string.IsNullOrEmpty(Message))
         {
@@ -56,8 +56,10 @@ public sealed class TrackView(MainController mainController, RenderHelper render
         Gui.LabelStyle = style;
     }
 
-    // The track's number, as its key and the undo buttons name it, on a plate in the strip's top left corner.
-    private void RenderNumber(int index)
+    // The track's number, as its key and the undo buttons name it, on a plate in the strip's top left
+    // corner; a coloured slot gets a plate and an edge in its colour, the number staying for whoever
+    // cannot tell the colours apart.
+    private void RenderNumber(int index, TrackColour colour)
     {
         if (index < 0 || index >= _numbers.Length)
         {
@@ -67,9 +69,23 @@ public sealed class TrackView(MainController mainController, RenderHelper render
         var size = Math.Max(SMALLEST_TEXT, 0.15f * _renderRect.Height);
         var inset = 0.5f * _renderHelper.PaddingSize;
         var plate = new Rect(_renderRect.X + inset, _renderRect.Y + inset, 1.4f * size, 1.25f * size);
-        Gui.DrawTexture(plate, _textures.BlackTransparentPixel);
+        var text = Palette.Foreground;
+        if (colour == TrackColour.NONE)
+        {
+            Gui.DrawTexture(plate, _textures.BlackTransparentPixel);
+        }
+        else
+        {
+            var tint = Gui.Color;
+            Gui.Color = Palette.Track(colour);
+            Gui.DrawTexture(_renderRect with { Width = Math.Max(2, 0.6f * _renderHelper.PaddingSize) }, _textures.ColourSwatch);
+            Gui.DrawTexture(plate, _textures.ColourSwatch);
+            Gui.Color = tint;
+            text = Palette.BackgroundBottom;
+        }
+
         var style = Gui.LabelStyle;
-        Gui.LabelStyle = style with { FontSize = (int)size, Bold = true, WordWrap = false, Alignment = TextAnchor.MiddleCenter, TextColor = Palette.Foreground };
+        Gui.LabelStyle = style with { FontSize = (int)size, Bold = true, WordWrap = false, Alignment = TextAnchor.MiddleCenter, TextColor = text };
         Gui.Label(plate, _numbers[index]);
         Gui.LabelStyle = style;
     }
