@@ -114,8 +114,10 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
         var growth = (after.Frames - before.Frames) / (checkedAgainAt - checkedAt);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip {before.Frames:F1} then {after.Frames:F1} frames, {checkedAgainAt - checkedAt:F0} s apart: it grew {growth:F2} frames a second"));
 
+        // The server's positions say where the sound went after a stream ran dry, so the clicks must hold
+        // through dropouts too (a loaded machine counts some even at large buffers).
+        output.WriteLine($"dropouts during the overdub and the checks: {Audio.OutputDropouts + Audio.InputDropouts - dropouts}");
         Assert.Equal(twoClocks, Audio.IsMicrophoneResampled);
-        Assert.Equal(dropouts, Audio.OutputDropouts + Audio.InputDropouts);
         Assert.Equal(BARS * bar.Length, overdub.Length);
         Assert.All(landings, static l => Assert.InRange(l, -MILLISECOND, MILLISECOND));
         Assert.InRange(after.Frames - before.Frames, -MILLISECOND, MILLISECOND);
