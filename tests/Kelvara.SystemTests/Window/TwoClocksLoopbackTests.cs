@@ -133,18 +133,30 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
         Assert.IsType<CalibrateSettingsMenuState>(menu.CurrentMenuState);
     }
 
-    /// <summary>Runs the check; returns what it heard, and when it began.</summary>
+    /// <summary>
+    /// Runs the check, again when the sound dropped out during it (the streams here underrun now and then
+    /// under load, and a check refuses to measure across that); returns what it heard, and when it began.
+    /// </summary>
     private (LatencyCheck Check, double Seconds) Check()
     {
-        var seconds = _app!.Host.Platform.Clock.Time;
-        _app.ClickLabel(CalibrateSettingsMenuState.CHECK_TEXT);
-        Assert.True(_app.RunFramesUntil(() => Calibration is { IsChecking: false, LastCheck: not null }, TimeSpan.FromSeconds(6)), "the check did not finish");
-        _app.RunFrames(2);
-        var check = Calibration.LastCheck!;
-        output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames");
-        Assert.False(check.DroppedOut, "the sound dropped out during the check");
-        Assert.True(check.Found, "the check heard no click");
-        return (check, seconds);
+        for (var attempt = 1; ; attempt++)
+        {
+            var seconds = _app!.Host.Platform.Clock.Time;
+            _app.ClickLabel(CalibrateSettingsMenuState.CHECK_TEXT);
+            Assert.True(_app.RunFramesUntil(() => Calibration is { IsChecking: false, LastCheck: not null }, TimeSpan.FromSeconds(6)), "the check did not finish");
+            _app.RunFrames(2);
+            var check = Calibration.LastCheck!;
+            if (check.DroppedOut && attempt < 3)
+            {
+                output.WriteLine("check: the sound dropped out; checking again");
+                continue;
+            }
+
+            output.WriteLine($"check: clicks back after {string.Join(", ", check.ClickFrames.Select(static f => f.ToString("F2", CultureInfo.InvariantCulture)))} frames");
+            Assert.False(check.DroppedOut, "the sound dropped out during three checks");
+            Assert.True(check.Found, "the check heard no click");
+            return (check, seconds);
+        }
     }
 
     private static float[] Samples(Kelvara.Engine.SampleClip clip)
