@@ -60,11 +60,12 @@ internal sealed class DesktopApplication : IDisposable
                 Audio.Notice = backend.Notice;
             }
 
-            // JACK's ports are connected in its patch bay; the Audio tab chooses SDL's devices only.
             if (backend.UsesJack)
             {
                 Midi = new JackMidiInput();
                 Jack = new JackDeviceSource(Audio, log, backend.Client, Midi);
+                AudioDeviceSettings.Restore(preferences, Jack.Choice);
+                Audio.DeviceChoice = Jack.Choice;
                 Audio.Attach(Jack);
             }
             else if (backend.UsesPulse)
@@ -86,6 +87,7 @@ internal sealed class DesktopApplication : IDisposable
         catch
         {
             Audio?.Dispose();
+            Pulse?.Dispose();
             Session.Dispose();
             throw;
         }
@@ -205,6 +207,7 @@ internal sealed class DesktopApplication : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Pulse?.Dispose();
         Session.Dispose();
     }
 

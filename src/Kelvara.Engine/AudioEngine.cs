@@ -77,6 +77,7 @@ public sealed class AudioEngine : IDisposable
     private double _inputSince;
     private double _nextRetry;
     private long? _serverOffset;
+    private int _sourceDevicesAdded;
     private long _dropoutsSeen;
     private double _retakenUntil;
     private double _retakeAt;
@@ -602,6 +603,12 @@ public sealed class AudioEngine : IDisposable
 
     private void WatchDevices(double now)
     {
+        if (_source is not null && _source.DevicesAdded != _sourceDevicesAdded)
+        {
+            _sourceDevicesAdded = _source.DevicesAdded;
+            DevicesChanged();
+        }
+
         ReopenWhenFree();
         if (!_outputMissing && _output is { } output && (output.IsLost || Stalled(Mixer.Stamp, _outputSince, now)))
         {

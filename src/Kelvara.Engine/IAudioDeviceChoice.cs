@@ -12,6 +12,12 @@ public interface IAudioDeviceChoice
     /// <summary>The drivers that could run instead, from the next start.</summary>
     IReadOnlyList<string> Drivers { get; }
 
+    /// <summary>Put before the preferences' keys, so each backend keeps its own choice; empty for SDL's devices.</summary>
+    string PreferencesPrefix { get; }
+
+    /// <summary>The buffer is the sound server's (JACK's period): shown, not chosen here.</summary>
+    bool ServerSetsBuffer { get; }
+
     /// <summary>The playback devices there now, by name.</summary>
     IReadOnlyList<string> ListOutputs();
 
@@ -29,4 +35,16 @@ public interface IAudioDeviceChoice
 
     /// <summary>The last microphone opened was the default, as the chosen one is not listed (gone).</summary>
     bool IsInputReplaced { get; }
+
+    /// <summary>
+    /// Main thread: puts the chosen devices into effect on the devices open now, where the backend can
+    /// (JACK connects its ports); false when the devices must be opened again for it.
+    /// </summary>
+    bool Apply();
+
+    /// <summary>
+    /// Main thread, once a frame: follows chosen devices going and coming back, where the backend hears
+    /// of it itself (JACK's ports); SDL's come back through the engine's device events instead.
+    /// </summary>
+    void Follow();
 }

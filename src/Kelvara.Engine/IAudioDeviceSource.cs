@@ -15,6 +15,12 @@ public interface IAudioDeviceSource
     /// </summary>
     bool OpensOnMainThread => false;
 
+    /// <summary>
+    /// How many devices the system reported new so far, for a source that counts them (read every frame):
+    /// a change tells that a device gone may be back, as <see cref="AudioEngine.DevicesChanged"/> does.
+    /// </summary>
+    int DevicesAdded => 0;
+
     /// <summary>The default recording device, likewise.</summary>
     IAudioInputDevice? OpenInput(int bufferFrames, out string failure);
 }

@@ -24,7 +24,7 @@ public sealed class HeadlessAudioDevice(int channels, int blockFrames = 256) : I
     private long _dropping;
     private double _nextWake = double.NaN;
 
-    public string Description { get; init; } = "headless output";
+    public string Description { get; set; } = "headless output";
     public int BlockFrames => blockFrames;
     public int BufferFrames => blockFrames;
     public double LatencySeconds { get; set; }

@@ -39,6 +39,12 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
 
     public IReadOnlyList<string> Drivers { get; set; } = ["headless"];
 
+    /// <summary>As JACK's choice is kept apart from SDL's, when the test says so.</summary>
+    public string PreferencesPrefix { get; set; } = "";
+
+    /// <summary>A server's own buffer, as JACK's period, when the test says so.</summary>
+    public bool ServerSetsBuffer { get; set; }
+
     public string ChosenOutput { get; set; } = "";
 
     public string ChosenInput { get; set; } = "";
@@ -51,12 +57,40 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
 
     public IReadOnlyList<string> ListInputs() => [.. InputNames];
 
+    /// <summary>A choice takes effect on the devices open, as JACK connects its ports, instead of opening them again, when the test says so.</summary>
+    public bool ConnectsInPlace { get; set; }
+
+    public bool Apply()
+    {
+        if (!ConnectsInPlace)
+        {
+            return false;
+        }
+
+        (IsOutputReplaced, var output) = Resolve(ChosenOutput, OutputNames, DEFAULT_OUTPUT);
+        (IsInputReplaced, var input) = Resolve(ChosenInput, InputNames, DEFAULT_INPUT);
+        if (Output is { } open)
+        {
+            open.Description = output;
+        }
+
+        if (Microphone is { } microphone)
+        {
+            microphone.Description = input;
+        }
+
+        return true;
+    }
+
+    public void Follow()
+    {
+    }
+
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
     {
         Requests.Add(bufferFrames);
         failure = HasOutput ? "" : "no headless output";
-        IsOutputReplaced = ChosenOutput.Length > 0 && !OutputNames.Contains(ChosenOutput);
-        var name = ChosenOutput.Length > 0 && !IsOutputReplaced ? ChosenOutput : DEFAULT_OUTPUT;
+        (IsOutputReplaced, var name) = Resolve(ChosenOutput, OutputNames, DEFAULT_OUTPUT);
         Output = HasOutput ? new HeadlessAudioDevice(channels, bufferFrames) { Description = name } : null;
         return Output;
     }
@@ -65,9 +99,15 @@ public sealed class HeadlessAudioDevices(int channels) : IAudioDeviceSource, IAu
     {
         Requests.Add(bufferFrames);
         failure = HasInput ? "" : "no headless microphone";
-        IsInputReplaced = ChosenInput.Length > 0 && !InputNames.Contains(ChosenInput);
-        var name = ChosenInput.Length > 0 && !IsInputReplaced ? ChosenInput : DEFAULT_INPUT;
+        (IsInputReplaced, var name) = Resolve(ChosenInput, InputNames, DEFAULT_INPUT);
         Microphone = HasInput ? new HeadlessMicrophone(bufferFrames) { Description = name, Signal = Signal } : null;
         return Microphone;
+    }
+
+    // A chosen name not listed opens the default, and is said to be replaced.
+    private static (bool Replaced, string Name) Resolve(string chosen, List<string> listed, string fallback)
+    {
+        var replaced = chosen.Length > 0 && !listed.Contains(chosen);
+        return (replaced, chosen.Length > 0 && !replaced ? chosen : fallback);
     }
 }

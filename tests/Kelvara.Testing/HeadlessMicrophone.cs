@@ -26,7 +26,7 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     private double _nextCallback = double.NaN;
     private long _dropping;
 
-    public string Description { get; init; } = "headless microphone";
+    public string Description { get; set; } = "headless microphone";
 
     public int BlockFrames => blockFrames;
     public int BufferFrames => blockFrames;

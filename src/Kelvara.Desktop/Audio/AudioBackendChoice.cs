@@ -7,8 +7,8 @@ namespace Kelvara.Desktop.Audio;
 /// Which audio engine runs: JACK when the drivers named say "jack", or, when none are named, whenever
 /// a JACK server runs (its one cycle for microphone and output is what keeps recordings on the beat);
 /// otherwise the PulseAudio streams when "pulse" is named first or, when none are named, whenever a
-/// PulseAudio server (or pipewire-pulse) answers (its timing says where the sound is); SDL's two
-/// streams otherwise. JACK's rate is the engine's, within the rates it serves.
+/// PulseAudio server answers (its timing says where the sound is); SDL's two streams otherwise.
+/// PipeWire's PulseAudio server only when named, as no test runs the window through it yet. JACK's rate is the engine's, within the rates it serves.
 /// </summary>
 internal sealed record AudioBackendChoice(bool UsesJack, JackClient? Client, string Notice, bool UsesPulse = false)
 {
@@ -59,7 +59,7 @@ internal sealed record AudioBackendChoice(bool UsesJack, JackClient? Client, str
         {
             PulseSharedMemory.Avoid();
             using var connection = new PulseConnection("Kelvara");
-            return true;
+            return !connection.ServerName().Contains("PipeWire", StringComparison.Ordinal);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {

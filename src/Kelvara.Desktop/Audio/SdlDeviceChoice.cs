@@ -15,7 +15,12 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "";
 
-    public IReadOnlyList<string> Drivers { get; } = [.. SdlDrivers(), AudioBackendChoice.PULSE];
+    // JACK and the PulseAudio streams last, for Kelvara's own engines: their tabs list these drivers too, so a start on one has a way back.
+    public IReadOnlyList<string> Drivers { get; } = [.. ListDrivers(), AudioBackendChoice.JACK, AudioBackendChoice.PULSE];
+
+    public string PreferencesPrefix => "";
+
+    public bool ServerSetsBuffer => false;
 
     public string ChosenOutput { get; set; } = "";
 
@@ -28,6 +33,13 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
     public IReadOnlyList<string> ListOutputs() => Names(recording: false).Select(static d => d.Name).ToArray();
 
     public IReadOnlyList<string> ListInputs() => Names(recording: true).Select(static d => d.Name).ToArray();
+
+    // SDL opens a device for good: another one is another stream.
+    public bool Apply() => false;
+
+    public void Follow()
+    {
+    }
 
     /// <summary>The device to open for playback: the chosen one while SDL lists it, the default otherwise.</summary>
     public SDL_AudioDeviceID Output()
@@ -81,14 +93,12 @@ internal sealed unsafe class SdlDeviceChoice : IAudioDeviceChoice
         return found;
     }
 
-    /// <summary>SDL's drivers that the tab may choose.</summary>
-    public static string[] SdlDrivers()
+    /// <summary>SDL's drivers for users, without its JACK driver: JACK runs as Kelvara's own engine, named "jack" too.</summary>
+    public static string[] ListDrivers()
     {
         var drivers = new List<string>();
         for (var i = 0; i < SDL_GetNumAudioDrivers(); i++)
         {
-            // "jack" names the JACK engine, which waits for a server and has no devices to choose here: a
-            // tap must not leave the next start silent with no way back on the tab.
             if (SDL_GetAudioDriver(i) is { } driver && !SdlAudioSettings.DeveloperDrivers.Contains(driver) && driver != AudioBackendChoice.JACK)
             {
                 drivers.Add(driver);

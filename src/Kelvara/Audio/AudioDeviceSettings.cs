@@ -5,9 +5,10 @@ using Kelvara.Platform.Storage;
 namespace Kelvara.Audio;
 
 /// <summary>
-/// The devices, the buffer and the driver chosen on the Audio tab, kept in the preferences. Devices
-/// and buffer apply at once (the devices are opened again); the driver from the next start. What the
-/// command line sets wins at start.
+/// The devices, the buffer and the driver chosen on the Audio tab, kept in the preferences, the devices
+/// per backend (SDL's, JACK's ports). Devices and buffer apply at once (the devices are opened again,
+/// or JACK's ports connected); the driver from the next start. A server's own buffer (JACK's) is shown,
+/// not chosen. What the command line sets wins at start.
 /// </summary>
 public sealed class AudioDeviceSettings(AppPlatform platform)
 {
@@ -36,10 +37,14 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
 
     public string Driver => Choice?.Driver ?? "";
 
+    /// <summary>The buffer is the sound server's, set there (JACK's period).</summary>
+    public bool ServerSetsBuffer => Choice?.ServerSetsBuffer ?? false;
+
     /// <summary>The driver chosen for the next start; empty when none was.</summary>
     public string NextDriver => platform.Preferences.GetString(PREFERENCES_DRIVER);
 
-    public int BufferFrames => platform.Audio.RequestedBufferFrames;
+    /// <summary>The buffer asked for; the server's where it sets it.</summary>
+    public int BufferFrames => ServerSetsBuffer ? platform.Audio.BufferFrames : platform.Audio.RequestedBufferFrames;
 
     /// <summary>The default, then every playback device listed.</summary>
     public IReadOnlyList<string> OutputChoices => ["", .. Choice?.ListOutputs() ?? []];
@@ -52,8 +57,8 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     /// <summary>Puts the devices kept in the preferences into the choice, before the backend opens any.</summary>
     public static void Restore(Preferences preferences, IAudioDeviceChoice choice)
     {
-        choice.ChosenOutput = preferences.GetString(PREFERENCES_OUTPUT_DEVICE);
-        choice.ChosenInput = preferences.GetString(PREFERENCES_INPUT_DEVICE);
+        choice.ChosenOutput = preferences.GetString(choice.PreferencesPrefix + PREFERENCES_OUTPUT_DEVICE);
+        choice.ChosenInput = preferences.GetString(choice.PreferencesPrefix + PREFERENCES_INPUT_DEVICE);
     }
 
     /// <summary>The buffer kept in the preferences, in frames; 0 when none was chosen.</summary>
@@ -79,10 +84,10 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
     /// <summary>Opens the named recording device (empty: the default) and keeps the choice; false while a recording holds the devices.</summary>
     public bool ChooseInput(string name) => Choose(name, static (c, n) => c.ChosenInput = n, PREFERENCES_INPUT_DEVICE);
 
-    /// <summary>Opens the devices again with the given buffer and keeps it; false while a recording holds the devices.</summary>
+    /// <summary>Opens the devices again with the given buffer and keeps it; false while a recording holds the devices, or where the server sets the buffer.</summary>
     public bool ChooseBuffer(int frames)
     {
-        if (!platform.Audio.ReopenDevices(frames))
+        if (ServerSetsBuffer || !platform.Audio.ReopenDevices(frames))
         {
             return false;
         }
@@ -111,7 +116,7 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
                 _fallbackKey = key;
                 _fallbackText = (key.IsOutputReplaced, key.IsInputReplaced) switch
                 {
-                    (true, true) => $"{GoneText("Output", Output)}; {GoneText("Microphone", Input)}",
+                    (true, true) => BothGoneText(Output, Input),
                     (true, false) => GoneText("Output", Output),
                     (false, true) => GoneText("Microphone", Input),
                     _ => "",
@@ -124,9 +129,13 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
 
     public static string GoneText(string what, string name) => $"{what} \"{name}\" is gone: using the default";
 
+    /// <summary>Both in one sentence, short enough for the status line of a small window with JACK's long port names.</summary>
+    public static string BothGoneText(string output, string input) => $"Output \"{output}\" and microphone \"{input}\" are gone: using the defaults";
+
     /// <summary>Once a frame: a chosen device that the default stood in for opens again once the system reports it back.</summary>
     public void Update()
     {
+        Choice?.Follow();
         var added = platform.Audio.DevicesAdded;
         if (added == _devicesAddedSeen || Choice is not { } choice || platform.Audio.IsRecording())
         {
@@ -148,7 +157,7 @@ public sealed class AudioDeviceSettings(AppPlatform platform)
         }
 
         set(choice, name);
-        platform.Preferences.SetString(key, name);
-        return platform.Audio.ReopenDevices(platform.Audio.RequestedBufferFrames);
+        platform.Preferences.SetString(choice.PreferencesPrefix + key, name);
+        return choice.Apply() || platform.Audio.ReopenDevices(platform.Audio.RequestedBufferFrames);
     }
 }

@@ -193,13 +193,19 @@ public sealed class LoopController : HostComponent
         }
     }
 
-    /// <summary>The loop can be counted in bars twice as many (a half as long bar, twice the tempo), or half as many.</summary>
+    /// <summary>
+    /// The loop can be counted in bars twice as many (a half as long bar, twice the tempo), or half as
+    /// many. Halved, a bar must still be whole frames: a bar of an odd number of frames would come out
+    /// a frame short in every two, and the loop would slide off its tracks by a frame a pass.
+    /// </summary>
     public bool CanScaleBars(bool doubling)
     {
         var bars = BarsInLoop;
         var count = doubling ? 2 * _recordingLoopCount : _recordingLoopCount / 2;
         var bpm = doubling ? 2 * Metronome.BPM : Metronome.BPM / 2;
-        var wholeBars = doubling || (bars % 2 == 0 && (IsInfinitiveLoopCount || _recordingLoopCount % 2 == 0));
+        var wholeBars = doubling
+            ? Metronome.GetNumberOfSamples() % 2 == 0
+            : bars % 2 == 0 && (IsInfinitiveLoopCount || _recordingLoopCount % 2 == 0);
         return bars > 0 && wholeBars && (IsInfinitiveLoopCount || count is >= 1 and <= 30) && bpm >= 1 && bpm < 1000 && !HasClippingTrack;
     }
 
@@ -414,16 +420,15 @@ public sealed class LoopController : HostComponent
             if (view?.CurrentTrackState is ClippingTrackState clipping)
             {
                 var start = (int)clipping.StartClippingTimesample;
-                var end = (int)clipping.EndClippingTimesample;
 
                 // Shorter than the recorder would keep: nothing worth a loop is left.
-                if (end - start < Platform.Audio.OutputSampleRate / 2)
+                if (clipping.KeptFrames < Platform.Audio.OutputSampleRate / 2)
                 {
                     ClearTrack(track);
                     return;
                 }
 
-                ProcessClippingAudioClip(track, start, end);
+                ProcessClippingAudioClip(track, start, start + clipping.KeptFrames);
                 view.CurrentTrackState = new NormalTrackState();
                 return;
             }

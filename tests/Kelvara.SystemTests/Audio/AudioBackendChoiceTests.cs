@@ -40,4 +40,27 @@ public sealed class AudioBackendChoiceTests
         Assert.Equal(usesJack, choice.UsesJack);
         Assert.Equal(notice, choice.Notice);
     }
+
+    /// <summary>With no JACK server: the PulseAudio streams where its server answers and nothing else is named, or when named first.</summary>
+    [Theory]
+    [InlineData("", true, true)]
+    [InlineData("pulse", true, true)]
+    [InlineData("pulse,alsa", true, true)]
+    [InlineData("alsa", true, false)]
+    [InlineData("alsa,pulse", true, false)]
+    [InlineData("", false, false)]
+    [InlineData("pulse", false, true)]
+    [InlineData("pulse,alsa", false, false)]
+    public void The_PulseAudio_streams_play_when_named_first_or_when_nothing_is_named_and_a_server_answers(string drivers, bool serverAnswers, bool usesPulse)
+    {
+        using var server = serverAnswers ? new PulseAudioServer() : null;
+        server?.EnsureRunning();
+        using var environment = new NativeEnvironment()
+            .Set("JACK_DEFAULT_SERVER", $"kelvara-test-none-{Guid.NewGuid():N}")
+            .Set("PULSE_SERVER", server?.Address ?? $"unix:/nonexistent/kelvara-{Guid.NewGuid():N}");
+
+        var choice = AudioBackendChoice.Choose(drivers);
+        Assert.False(choice.UsesJack);
+        Assert.Equal(usesPulse, choice.UsesPulse);
+    }
 }

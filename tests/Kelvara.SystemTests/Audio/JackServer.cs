@@ -20,14 +20,16 @@ public sealed class JackServer : IDisposable
 
     private readonly NativeEnvironment _environment = new();
     private readonly string _log;
+    private readonly (int Playback, int Capture) _ports;
     private Process? _server;
     private StreamWriter? _output;
 
-    /// <summary>Starts the server at the rate and period, and points this process's JACK clients at it (SDL's driver choice left to the application).</summary>
-    public JackServer(int rate, int period)
+    /// <summary>Starts the server at the rate and period, with as many physical playback and capture ports, and points this process's JACK clients at it (SDL's driver choice left to the application).</summary>
+    public JackServer(int rate, int period, int playbackPorts = 2, int capturePorts = 2)
     {
         Rate = rate;
         Period = period;
+        _ports = (playbackPorts, capturePorts);
         Name = $"kelvara-test-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
         _log = Path.Combine(Path.GetTempPath(), Name + ".log");
         _environment.Set("JACK_DEFAULT_SERVER", Name).Set("JACK_NO_START_SERVER", "1").Set("SDL_AUDIO_DRIVER", null);
@@ -144,7 +146,7 @@ public sealed class JackServer : IDisposable
     private void Start()
     {
         var start = new ProcessStartInfo("jackd") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["-n", Name, "-d", "dummy", "-r", Rate.ToString(CultureInfo.InvariantCulture), "-p", Period.ToString(CultureInfo.InvariantCulture)])
+        foreach (var argument in (string[])["-n", Name, "-d", "dummy", "-r", Rate.ToString(CultureInfo.InvariantCulture), "-p", Period.ToString(CultureInfo.InvariantCulture), "-P", _ports.Playback.ToString(CultureInfo.InvariantCulture), "-C", _ports.Capture.ToString(CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(argument);
         }

@@ -1,4 +1,5 @@
 using Kelvara.Desktop.Audio;
+using Kelvara.Desktop.Audio.Pulse;
 using Kelvara.Engine;
 using Kelvara.Platform.Host;
 using SDL;
@@ -21,8 +22,11 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
 
     private readonly SystemClock _clock = new();
 
-    [Fact]
-    public void After_the_sound_server_restarts_the_clicks_come_back_at_the_same_tempo()
+    // Through SDL's alsa driver, and through the PulseAudio streams of our own.
+    [Theory]
+    [InlineData("alsa")]
+    [InlineData(AudioBackendChoice.PULSE)]
+    public void After_the_sound_server_restarts_the_clicks_come_back_at_the_same_tempo(string driver)
     {
         server.EnsureRunning();
         using var environment = new NativeEnvironment();
@@ -33,10 +37,19 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
 
         var log = new MemoryLog();
         using var engine = new AudioEngine(RATE, 2, () => _clock.Now, log);
-        var devices = new SdlAudioDevices(engine, log);
+        var devices = driver == AudioBackendChoice.PULSE ? null : new SdlAudioDevices(engine, log);
+        using var pulse = devices is null ? new PulseDeviceSource(engine, log) : null;
         try
         {
-            devices.Attach();
+            if (devices is not null)
+            {
+                devices.Attach();
+            }
+            else
+            {
+                engine.Attach(pulse!);
+            }
+
             Assert.True(engine.StatusMessage.Length == 0, $"the devices did not open: {engine.StatusMessage}");
             var voice = engine.CreateVoice();
             voice.Clip = Click();
@@ -70,7 +83,7 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
     /// What the sink plays over four seconds; again when the engine counted a dropout meanwhile (the
     /// sound server's first streams on an idle sink stall for seconds, and a stall swallows clicks).
     /// </summary>
-    private float[] Listen(AudioEngine engine, SdlAudioDevices devices)
+    private float[] Listen(AudioEngine engine, SdlAudioDevices? devices)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -92,14 +105,14 @@ public sealed class SoundServerRestartTests(PulseAudioServer server, ITestOutput
         return clip;
     }
 
-    /// <summary>Main-thread frames, with SDL's device events, for the given seconds or until the condition holds.</summary>
-    private unsafe void Pump(AudioEngine engine, SdlAudioDevices devices, double seconds, Func<bool> until)
+    /// <summary>Main-thread frames, with SDL's device events where SDL plays, for the given seconds or until the condition holds.</summary>
+    private unsafe void Pump(AudioEngine engine, SdlAudioDevices? devices, double seconds, Func<bool> until)
     {
         var end = _clock.Now + seconds;
         while (_clock.Now < end && !until())
         {
             SDL_Event e;
-            while (SDL_PollEvent(&e))
+            while (devices is not null && SDL_PollEvent(&e))
             {
                 if ((SDL_EventType)e.type is SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED or SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED)
                 {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kelvara.Audio;
 using Kelvara.Core;
 using Kelvara.SystemTests.Audio;
@@ -35,24 +34,27 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         _sound.Dispose();
     }
 
-    [Fact]
-    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text_until_it_is_back()
+    // SDL's PulseAudio driver lists the server's sinks by their descriptions, and so do the PulseAudio
+    // streams; the ALSA bridge has one device.
+    [Theory]
+    [InlineData("pulseaudio")]
+    [InlineData("pulse")]
+    public void The_output_chosen_from_the_servers_sinks_plays_and_when_it_goes_the_default_plays_with_a_status_text_until_it_is_back(string driver)
     {
-        // SDL's PulseAudio driver lists the server's sinks by their descriptions; the ALSA bridge has one device.
         var pulse = _sound.Server;
         var module = pulse.AddNullSink(SECOND_SINK, SECOND_DESCRIPTION);
-        _sound.UseDriver("pulseaudio");
+        _sound.UseDriver(driver);
         _app = new ApplicationRunner(server);
         var settings = Main.AudioDeviceSettings;
-        Assert.Equal("pulseaudio", settings.Driver);
+        Assert.Equal(driver, settings.Driver);
         Assert.Contains(SECOND_DESCRIPTION, settings.OutputChoices);
         Assert.Equal(2 + 1, settings.OutputChoices.Count);
 
-        OpenTab();
+        AudioTabRows.Open(_app!);
         while (settings.Output != SECOND_DESCRIPTION)
         {
             var before = settings.Output;
-            _app.Click(ValueCentre("Output"));
+            _app.Click(AudioTabRows.ValueCentre(_app, "Output"));
             Assert.NotEqual(before, settings.Output);
         }
 
@@ -61,8 +63,8 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         Assert.True(_app.RunFramesUntil(() => audio.OutputDescription.Contains(SECOND_DESCRIPTION, StringComparison.Ordinal), _patience), $"the output is {audio.OutputDescription}");
         // The first stream on an idle null sink stalls for about two seconds.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
-        _app.Screenshot("audio-tab-second-sink");
-        Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
+        _app.Screenshot($"audio-tab-second-sink-{driver}");
+        Assert.Equal(SECOND_DESCRIPTION, _app.Host.Platform.Preferences.GetString(_app.Application.Audio.DeviceChoice!.PreferencesPrefix + AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
 
         Main.BottomControlsView.ToggleMuteMetronome();
         var onSecond = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5)), SECOND_SINK));
@@ -79,7 +81,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         // A stream new to the default sink stalls at first too.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         Assert.NotNull(_app.Gui.FindText(AudioSettingsMenuState.DeviceName(SECOND_DESCRIPTION, replaced: true)));
-        _app.Screenshot("audio-tab-sink-gone");
+        _app.Screenshot($"audio-tab-sink-gone-{driver}");
         Assert.DoesNotContain(SECOND_DESCRIPTION, audio.OutputDescription);
         var afterLoss = Peak(pulse.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
         Assert.True(afterLoss > 0.1f, $"the default sink heard a peak of {afterLoss} after the chosen one went");
@@ -112,7 +114,7 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
             Assert.InRange(plain, 0.25f, 0.35f);
             Assert.InRange(doubled / plain, 1.98f, 2.02f);
 
-            OpenTab();
+            AudioTabRows.Open(_app!);
             Main.AudioRecorder.SetInputGain(400);
             Assert.True(_app.RunFramesUntil(() => Main.AudioRecorder.IsClipping, _patience), "a tone at 0.3 of full scale four times over did not clip");
             _app.RunFrames(5);
@@ -210,35 +212,10 @@ public sealed class AudioTabWindowTests(XvfbFixture server, ITestOutputHelper ou
         return a > 0 && b > 0 ? product / Math.Sqrt(a * b) : 0;
     }
 
-    // Straight through the recorder: the microphone's frames, the ring and the collection are the real ones.
     private float RecordTake(int index, int percent)
     {
         Main.AudioRecorder.SetInputGain(percent);
-        var recorder = Main.AudioRecorder;
-        var track = Main.LoopController.GetTracks().GetAt(index).Key;
-        recorder.StartRecording(0, RecordingState.TRACK, enableLiveWaveform: false, rawRecording: true);
-        _app!.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1));
-        recorder.EndRecordingNow();
-        Assert.True(_app.RunFramesUntil(() => recorder.HasCapturedToEnd, _patience), "the microphone did not deliver the take");
-        recorder.StopRecording(track, 1);
-        Assert.True(track.HasAudio, "the take kept no audio");
-        var samples = new float[track.GetNumberOfSamples()];
-        track.Clip!.GetData(samples, 0);
-        return Peak(samples);
-    }
-
-    private void OpenTab()
-    {
-        Main.MenuView.ExpandMenuView();
-        Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
-        _app!.RunFrames(20);
-    }
-
-    // A row's name takes its left three tenths; its value is the button over the other seven.
-    private Vector2 ValueCentre(string row)
-    {
-        var name = (_app!.Gui.FindText(row) ?? throw new InvalidOperationException($"\"{row}\" was not drawn")).ScreenRect;
-        return new(name.X + (name.Width * (0.65f / 0.3f)), name.Center.Y);
+        return AudioTabRows.TakePeak(_app!, index);
     }
 
     private static float Peak(float[] samples) => samples.Length == 0 ? 0 : samples.Max(Math.Abs);

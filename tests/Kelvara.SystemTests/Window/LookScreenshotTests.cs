@@ -1,5 +1,6 @@
 using Kelvara.Audio;
 using Kelvara.Core;
+using Kelvara.SystemTests.Audio;
 using Kelvara.Desktop;
 using Kelvara.Engine;
 using Kelvara.Platform.Gui;
@@ -16,7 +17,7 @@ namespace Kelvara.SystemTests.Window;
 /// Screenshots of the real window at the shapes it must look designed at, each screen a user meets
 /// (a fresh start, a first recording and its count-in, a playing loop, a selected track, the timing page, a drag onto the bottom bar and
 /// the question it asks, a trim, the undo button pointed at, the quit dialog, the menu, the save and load screens, the settings with the metronome tab,
-/// and the calibration), saved as screenshots/look/WxH-scene.png for a person to look at.
+/// and the calibration; the Audio tab on JACK too), saved as screenshots/look/WxH-scene.png for a person to look at.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper output)
@@ -192,6 +193,36 @@ public sealed class LookScreenshotTests(XvfbFixture server, ITestOutputHelper ou
         main.MenuView.CurrentMenuState = new CalibrateIntroductionState();
         app.RunFrames(5);
         Take(app, width, height, "calibration");
+        Assert.Empty(_problems);
+    }
+
+    /// <summary>The Audio tab on a JACK server of the test's own, with a card's long port names chosen, and again once the card is pulled.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(360, 480)]
+    public void The_audio_tab_on_JACK_is_drawn_inside_the_window_at_each_shape(int width, int height)
+    {
+        using var jack = new JackServer(48000, 256);
+        var card = new JackCard(jack, "Scarlett_18i8_USB", 2, 1);
+        try
+        {
+            using var app = new ApplicationRunner(server, windowSize: new WindowSize(width, height));
+            var settings = app.Host.Get<MainController>().AudioDeviceSettings;
+            Assert.True(settings.ChooseOutput("Scarlett_18i8_USB:playback_1 + playback_2"));
+            Assert.True(settings.ChooseInput("Scarlett_18i8_USB:capture_1"));
+            AudioTabRows.Open(app);
+            Take(app, width, height, "audio-jack");
+            card.Dispose();
+            Assert.True(app.RunFramesUntil(() => settings.IsOutputReplaced && settings.IsInputReplaced, TimeSpan.FromSeconds(10)), "the pulled card's ports were not given up");
+            app.RunFrames(5);
+            Take(app, width, height, "audio-jack-gone");
+        }
+        finally
+        {
+            card.Dispose();
+        }
+
         Assert.Empty(_problems);
     }
 

@@ -54,6 +54,49 @@ public sealed class MixerReferenceTests
         Assert.Equal(reference.Frame, voice.TimeSamples);
     }
 
+    /// <summary>
+    /// Long runs through many wraps, in callbacks of any size: lengths prime, odd, no multiple of the
+    /// block or of the vector kernel's eight frames, at reverse and slow pitches. Where a pass lasts whole
+    /// output frames, each pass is also the one before it to the bit.
+    /// </summary>
+    [Theory]
+    [InlineData(99991, -0.5f, 256)]
+    [InlineData(100003, -1f, 333)]
+    [InlineData(7919, -2f, 100)]
+    [InlineData(24007, -0.37f, 441)]
+    [InlineData(96011, 0.5f, 1000)]
+    [InlineData(24001, -0.5f, 17)]
+    [InlineData(15, -0.5f, 7)]
+    public void Over_many_passes_a_looping_voice_plays_every_frame_where_its_clip_says(int clipFrames, float pitch, int callbackFrames)
+    {
+        using var rig = new AudioRig(1);
+        var samples = Noise(clipFrames);
+        var clip = new SampleClip("noise", clipFrames, 1, AudioRig.RATE);
+        clip.SetData(samples, 0);
+        var voice = rig.Voice(clip, pitch);
+        voice.Volume = VOLUME;
+        voice.TimeSamples = clipFrames / 3;
+        voice.Play();
+        var reference = new ReferenceVoice(samples, 1, loop: true, clipFrames / 3, pitch);
+
+        var frames = (int)Math.Max(4000, 3.5 * clipFrames / Math.Abs(pitch));
+        var rendered = new List<float>(frames + callbackFrames);
+        while (rendered.Count < frames)
+        {
+            rendered.AddRange(rig.Advance(callbackFrames));
+        }
+
+        AssertClose(reference.Render(frames, 1), [.. rendered.Take(frames)]);
+        var pass = clipFrames / Math.Abs(pitch);
+        if (pass == Math.Floor(pass))
+        {
+            for (var i = 0; i + (int)pass < frames; i++)
+            {
+                Assert.True(rendered[i + (int)pass] == rendered[i], $"frame {i + (int)pass} differs from the one a pass before it");
+            }
+        }
+    }
+
     /// <summary>A device hands over the block it played last time: what comes back holds only the mix.</summary>
     [Theory]
     [InlineData(false, 1)]

@@ -282,13 +282,63 @@ public sealed class AudioTabScenario : IDisposable
         Assert.Equal(1000, again.Main.CalibrateController.SavedTimesamples);
     }
 
+    /// <summary>SDL's devices open again for a choice; JACK's ports are connected in place, its choice kept under keys of its own and its buffer the server's.</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Jack", true)]
+    public void Each_backend_keeps_its_own_choice_and_a_servers_buffer_is_shown_but_not_chosen(string prefix, bool jack)
+    {
+        const string OTHER = "The other backend's card";
+        var otherKey = (jack ? "" : "Jack") + AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE;
+        new Preferences(Path.Combine(_directory, "preferences.json"), new MemoryLog()).SetString(otherKey, OTHER);
+        var app = Start(d => (d.PreferencesPrefix, d.ServerSetsBuffer, d.ConnectsInPlace) = (prefix, jack, jack));
+        var devices = app.Platform.Devices!;
+        var preferences = app.Platform.Platform.Preferences;
+        var calibration = app.Main.CalibrateController;
+        Save(calibration, 1000);
+        OpenTab(app);
+        Assert.Equal(AudioSettingsMenuState.DEFAULT_DEVICE_TEXT, ValueIn(app, "Output"));
+
+        var opened = devices.Requests.Count;
+        app.Click(ValueCentre(app, "Output"));
+        app.Run(0.2);
+        Assert.Equal(SPEAKERS, ValueIn(app, "Output"));
+        Assert.Equal(SPEAKERS, app.Platform.Audio.OutputDescription);
+        Assert.Equal(jack ? opened : opened + 2, devices.Requests.Count);
+        Assert.Equal(SPEAKERS, preferences.GetString(prefix + AudioDeviceSettings.PREFERENCES_OUTPUT_DEVICE));
+        Assert.Equal(OTHER, preferences.GetString(otherKey));
+
+        // The latency follows the devices whether they opened again or were connected anew.
+        Assert.True(calibration.IsLatencyOutdated);
+        Save(calibration, 2000);
+        app.Main.AudioDeviceSettings.ChooseOutput("");
+        app.Run(0.2);
+        Assert.Equal(1000, calibration.SavedTimesamples);
+
+        opened = devices.Requests.Count;
+        app.Click(ValueCentre(app, "Buffer"));
+        app.Run(0.2);
+        Assert.Equal(jack ? "256 frames, set in JACK" : "512 frames", ValueIn(app, "Buffer"));
+        Assert.Equal(jack ? AudioSettingsMenuState.SERVER_BUFFER_TEXT : "", app.Main.MenuView.StatusMessage);
+        Assert.Equal(jack ? opened : opened + 2, devices.Requests.Count);
+        Assert.Equal(jack ? 0 : 512, AudioDeviceSettings.KeptBufferFrames(preferences));
+
+        // Where the latency with the speakers was measured.
+        app.Main.AudioDeviceSettings.ChooseBuffer(256);
+        app.Main.AudioDeviceSettings.ChooseOutput(SPEAKERS);
+        var again = Start(d => (d.PreferencesPrefix, d.ServerSetsBuffer, d.ConnectsInPlace) = (prefix, jack, jack));
+        Assert.Equal(SPEAKERS, again.Main.AudioDeviceSettings.Output);
+        Assert.Equal(SPEAKERS, again.Platform.Audio.OutputDescription);
+        Assert.Equal(2000, again.Main.CalibrateController.SavedTimesamples);
+    }
+
     private static void Save(CalibrateController calibration, int frames)
     {
         calibration.CalibratedTimesamples = frames;
         calibration.SaveCalibratedTimesamples();
     }
 
-    private HeadlessApp Start()
+    private HeadlessApp Start(Action<HeadlessAudioDevices>? backend = null)
     {
         // A square wave at a known level: its peak after any gain is exact in floats.
         var signal = new float[480];
@@ -302,6 +352,7 @@ public sealed class AudioTabScenario : IDisposable
             var devices = new HeadlessAudioDevices(2) { Signal = signal, Drivers = ["headless", "other"] };
             devices.OutputNames.AddRange([SPEAKERS, HEADPHONES]);
             devices.InputNames.Add(HEADSET);
+            backend?.Invoke(devices);
             platform.UseDevices(devices);
         });
         _apps.Add(app);

@@ -2,6 +2,7 @@ using Kelvara.Audio;
 using Kelvara.Testing;
 using Kelvara.Views;
 using Kelvara.Views.MenuViews;
+using Kelvara.Views.MenuViews.Manual;
 using Kelvara.Views.TrackViews;
 
 namespace Kelvara.Tests.Scenarios;
@@ -11,7 +12,7 @@ public static class ScreenScenes
 {
     private static readonly (int Width, int Height)[] _sizes = [(540, 960), (1080, 1920), (1080, 2400), (1920, 1080), (2560, 1440), (1366, 768), (360, 480)];
 
-    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges", "colours", "audio"];
+    private static readonly string[] _scenes = ["start", "recording", "metronome", "tracks", "selected", "timing", "drag", "clipping", "quit", "menu", "badges", "colours", "audio", "audio-jack", "manual-audio"];
 
     public static TheoryData<int, int, string> Screens
     {
@@ -33,7 +34,8 @@ public static class ScreenScenes
     /// <summary>
     /// Brings the application to the scene: a fresh start, a first recording, the metronome row, four recorded tracks (one
     /// muted) and, on them, a selected track, the timing page, a track held over the removal targets, a
-    /// trim, the quit dialog, the menu, labels over the waveforms (also coloured ones), or the Audio tab with long device names.
+    /// trim, the quit dialog, the menu, labels over the waveforms (also coloured ones), or the Audio tab with long device names, or
+    /// with JACK's ports (long names, both gone, the server's buffer), or the manual's page on it.
     /// </summary>
     public static void Show(HeadlessApp app, string scene)
     {
@@ -126,6 +128,20 @@ public static class ScreenScenes
                 app.Main.AudioDeviceSettings.ChooseOutput(devices.OutputNames[0]);
                 app.Main.AudioDeviceSettings.ChooseInput(devices.InputNames[0]);
                 app.Main.AudioRecorder.SetMonitoringInput(true);
+                app.Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
+                app.Main.MenuView.ExpandMenuView();
+                break;
+            case "manual-audio":
+                app.Main.MenuView.CurrentMenuState = new ManualAudioMenuState();
+                app.Main.MenuView.ExpandMenuView();
+                break;
+            case "audio-jack":
+                var ports = new HeadlessAudioDevices(2) { PreferencesPrefix = "Jack", ServerSetsBuffer = true, ConnectsInPlace = true, Drivers = ["jack", "pipewire", "alsa"] };
+                ports.OutputNames.Add("Scarlett_18i8_USB:playback_FL + playback_FR");
+                app.Platform.UseDevices(ports);
+                app.Run(0.2);
+                app.Main.AudioDeviceSettings.ChooseOutput("Scarlett_18i8_USB:playback_3 + playback_4");
+                app.Main.AudioDeviceSettings.ChooseInput("Scarlett_18i8_USB:capture_AUX0");
                 app.Main.MenuView.CurrentMenuState = new AudioSettingsMenuState();
                 app.Main.MenuView.ExpandMenuView();
                 break;

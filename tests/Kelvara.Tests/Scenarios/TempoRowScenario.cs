@@ -70,6 +70,37 @@ public sealed class TempoRowScenario : IDisposable
         AssertInTime();
     }
 
+    /// <summary>
+    /// Counted in twice the bars, the loop is still as long as its tracks to the frame: a bar of an odd
+    /// number of frames has no whole half, so "x2" leaves it; one of an even number halves exactly. Over
+    /// many passes, backwards too, the track stays at its loop place.
+    /// </summary>
+    [Theory]
+    [InlineData(99009, -0.5f, 1)]
+    [InlineData(99009, 1f, 1)]
+    [InlineData(99010, -0.5f, 2)]
+    [InlineData(96002, -1f, 2)]
+    public void Twice_the_bars_keep_the_loop_as_long_as_its_tracks_to_the_frame(int frames, float pitch, int barsPerLoop)
+    {
+        FreeLoop(frames);
+        _app.Loop.SetPitch(pitch);
+        _app.Run(1.3);
+
+        _app.Platform.ClickLabel(_app.Host, TempoControlsView.TWICE);
+
+        Assert.Equal(barsPerLoop, _app.Loop.TotalLoopCount);
+        Assert.Equal(frames, _app.Loop.TotalLoopCount * _app.Metronome.GetNumberOfSamples());
+        for (var f = 0; f < 40 * 60; f++)
+        {
+            _app.Frame();
+
+            // Within a frame: placed while the clock stood between two frames, a track may read one off it at 0.5.
+            var place = (long)_app.Loop.GetTimesamplePositionInLoop() % frames;
+            var off = Math.Abs(place - _app.Tracks[0].GetTimeSample());
+            Assert.True(Math.Min(off, frames - off) <= 1, $"after {f / 60.0:F1} s the track is at {_app.Tracks[0].GetTimeSample()}, its loop place {place}");
+        }
+    }
+
     [Fact]
     public void An_unlimited_loop_doubles_its_tempo_and_keeps_the_longest_track_on_the_downbeat()
     {

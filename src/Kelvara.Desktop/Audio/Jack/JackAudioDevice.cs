@@ -45,6 +45,8 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
     private long _cycleInput;
     private int _cycleFrames;
 
+    private volatile string _description = "";
+    private volatile string _captureDescription = "";
     private DuplexLatency _latency;
     private string _status = "";
     private (int Period, long Xruns) _statusFor = (-1, -1);
@@ -59,17 +61,34 @@ internal sealed unsafe class JackAudioDevice : IAudioDuplexDevice, IJackProcesso
         _input = client.RegisterPort("in_1", input: true);
         _interleaved = new float[Math.Max(MOST_PERIOD_FRAMES, client.BufferFrames) * channels];
         _capture = new JackCapture(this);
-        Description = $"JACK client '{client.Name}', {client.SampleRate} Hz, ports {string.Join(", ", _outputs.Select(JackClient.PortName))} and {JackClient.PortName(_input)}";
+        ConnectedTo("", "");
         client.Activate([this, .. others]);
-        Connections = [.. client.ConnectToPhysical(_outputs, input: false), .. client.ConnectToPhysical([_input], input: true)];
     }
 
-    public string Description { get; }
+    /// <summary>The client's name and rate, its ports and where they are connected by the port choice: so a latency is kept per port pair.</summary>
+    public string Description => _description;
 
-    /// <summary>What was connected to the physical ports on activation.</summary>
-    public IReadOnlyList<string> Connections { get; }
+    /// <summary>The capture port's, likewise.</summary>
+    public string CaptureDescription => _captureDescription;
+
+    public JackClient Client => _client;
+
+    /// <summary>The output ports, out_1 and on.</summary>
+    public IReadOnlyList<IntPtr> Outputs => _outputs;
+
+    /// <summary>The capture port, in_1.</summary>
+    public IntPtr Input => _input;
 
     public int BufferFrames => _client.BufferFrames;
+
+    /// <summary>Says where the port choice connected the ports: a pair's name, and the microphone's port (empty: none).</summary>
+    public void ConnectedTo(string outputs, string input)
+    {
+        var client = $"JACK client '{_client.Name}', {_client.SampleRate} Hz";
+        var ports = $"{client}, ports {string.Join(", ", _outputs.Select(JackClient.PortName))}";
+        _description = outputs.Length > 0 ? $"{ports} to {outputs}" : ports;
+        _captureDescription = $"{client}, port {JackClient.PortName(_input)}" + (input.Length > 0 ? $" from {input}" : "");
+    }
 
     public double LatencySeconds => (double)Latency.PlaybackMax / SampleRate;
 

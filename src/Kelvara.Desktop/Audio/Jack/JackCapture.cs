@@ -5,7 +5,7 @@ namespace Kelvara.Desktop.Audio.Jack;
 /// <summary>The capture side of the JACK device, for the engine's input: its port is read in the device's cycle.</summary>
 internal sealed class JackCapture(JackAudioDevice device) : IAudioInputDevice
 {
-    public string Description => device.Description;
+    public string Description => device.CaptureDescription;
 
     public int BufferFrames => device.BufferFrames;
 

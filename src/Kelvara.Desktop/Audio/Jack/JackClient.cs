@@ -20,6 +20,9 @@ internal sealed unsafe class JackClient : IDisposable
     private static int _quieted;
 
     private readonly GCHandle _self;
+
+    // Held by calls from other threads than the cycle's while they use the client, and by its closing.
+    private readonly Lock _gate = new();
     private IntPtr _client;
     private IJackProcessor[] _processors = [];
     private volatile bool _active;
@@ -27,6 +30,7 @@ internal sealed unsafe class JackClient : IDisposable
     private int _sampleRate;
     private long _xruns;
     private int _latencyChanged = 1;
+    private int _portsChanged;
     private volatile bool _shutDown;
 
     private JackClient(IntPtr client)
@@ -44,7 +48,8 @@ internal sealed unsafe class JackClient : IDisposable
             | jack_set_buffer_size_callback(client, &OnBufferSize, self)
             | jack_set_sample_rate_callback(client, &OnSampleRate, self)
             | jack_set_xrun_callback(client, &OnXrun, self)
-            | jack_set_latency_callback(client, &OnLatency, self);
+            | jack_set_latency_callback(client, &OnLatency, self)
+            | jack_set_port_registration_callback(client, &OnPortRegistration, self);
         jack_on_info_shutdown(client, &OnShutdown, self);
         if (refused != 0)
         {
@@ -187,6 +192,48 @@ internal sealed unsafe class JackClient : IDisposable
         return range.Min == uint.MaxValue ? default : range;
     }
 
+    /// <summary>
+    /// Any thread but the cycle's: runs the call while the client is open, never during its closing;
+    /// false when it is closed, or when <paramref name="wait"/> is false and it is busy closing.
+    /// </summary>
+    public bool WhileOpen(Action<JackClient> call, bool wait)
+    {
+        if (!(wait ? _gate.TryEnter(Timeout.Infinite) : _gate.TryEnter()))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (_client == IntPtr.Zero || _shutDown)
+            {
+                return false;
+            }
+
+            call(this);
+            return true;
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    /// <summary>The audio ports with all the flags given (<see cref="PORT_IS_PHYSICAL"/>, ...), by full name, in the server's order.</summary>
+    public List<string> Ports(ulong flags) => TakeNames(jack_get_ports(_client, null, AUDIO_TYPE, flags));
+
+    /// <summary>Connects an output port to an input port, by full names; false when the server refused.</summary>
+    public bool Connect(string source, string destination) => jack_connect(_client, source, destination) == 0;
+
+    /// <summary>Breaks a connection, by full names; false when the server refused.</summary>
+    public bool Disconnect(string source, string destination) => jack_disconnect(_client, source, destination) == 0;
+
+    /// <summary>True once, after a port was registered or unregistered on the server.</summary>
+    public bool TakePortsChange() => Interlocked.Exchange(ref _portsChanged, 0) != 0;
+
+    /// <summary>Asks for <see cref="TakePortsChange"/> to be true again, for a change that could not be followed yet.</summary>
+    public void MarkPortsChanged() => Volatile.Write(ref _portsChanged, 1);
+
     /// <summary>The full names of the ports connected to the port.</summary>
     public static List<string> Connections(IntPtr port) => TakeNames(jack_port_get_connections(port));
 
@@ -207,6 +254,7 @@ internal sealed unsafe class JackClient : IDisposable
 
     public void Dispose()
     {
+        using var closing = _gate.EnterScope();
         var client = _client;
         _client = IntPtr.Zero;
         if (client != IntPtr.Zero)
@@ -300,6 +348,16 @@ internal sealed unsafe class JackClient : IDisposable
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLatency(int mode, IntPtr arg) => Owner(arg)?.PropagateLatency(mode);
+
+    // On the server's notification thread, where no call to the server may be made: the main thread follows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnPortRegistration(uint port, int registered, IntPtr arg)
+    {
+        if (Owner(arg) is { } owner)
+        {
+            owner.MarkPortsChanged();
+        }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnShutdown(int code, IntPtr reason, IntPtr arg)

@@ -20,7 +20,7 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
     private readonly ILog _log;
     private readonly JackMidiInput _midi;
     private JackClient? _opened;
-    private JackAudioDevice? _device;
+    private volatile JackAudioDevice? _device;
     private string _lastFailure = "";
 
     /// <summary>A source for the engine, starting with the client already opened to choose the engine's rate (if any); each client it opens has the MIDI input's port too.</summary>
@@ -31,12 +31,16 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
         _log = log;
         _midi = midi;
         _opened = opened;
+        Choice = new JackPortChoice(() => _device);
         engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
         if (Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE) is { Length: > 0 } asked)
         {
             log.Write($"Audio: the JACK server's period is its own; {SdlAudioSettings.BLOCK_FRAMES_VARIABLE}={asked} does not change it.");
         }
     }
+
+    /// <summary>The ports the Audio tab offers and connects to.</summary>
+    public JackPortChoice Choice { get; }
 
     /// <summary>The device opened last; null before one opened.</summary>
     public JackAudioDevice? Device => _device;
@@ -77,8 +81,9 @@ internal sealed class JackDeviceSource : IAudioDeviceSource
             return null;
         }
 
+        var connections = Choice.Activate(_device);
         _log.Write($"Audio: JACK client '{client.Name}' at {client.SampleRate} Hz, {client.BufferFrames}-frame periods"
-            + (_device.Connections.Count > 0 ? $"; connected {string.Join(", ", _device.Connections)}" : "; its ports were connected already or the server has no physical ports"));
+            + (connections.Count > 0 ? $"; connected {string.Join(", ", connections)}" : "; the server has no ports to connect to"));
         var midiConnections = _midi.ConnectToPhysical();
         _log.Write(midiConnections.Count > 0 ? $"MIDI: connected {string.Join(", ", midiConnections)}" : $"MIDI: {JackMidiInput.PORT} was connected already or the server has no MIDI source");
         _lastFailure = "";

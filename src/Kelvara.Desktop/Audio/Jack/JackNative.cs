@@ -62,6 +62,9 @@ internal static unsafe partial class JackNative
     public static partial int jack_set_latency_callback(IntPtr client, delegate* unmanaged[Cdecl]<int, IntPtr, void> callback, IntPtr arg);
 
     [LibraryImport(LIBRARY)]
+    public static partial int jack_set_port_registration_callback(IntPtr client, delegate* unmanaged[Cdecl]<uint, int, IntPtr, void> callback, IntPtr arg);
+
+    [LibraryImport(LIBRARY)]
     public static partial void jack_on_info_shutdown(IntPtr client, delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, void> callback, IntPtr arg);
 
     [LibraryImport(LIBRARY)]
@@ -108,6 +111,9 @@ internal static unsafe partial class JackNative
 
     [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int jack_connect(IntPtr client, string source, string destination);
+
+    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int jack_disconnect(IntPtr client, string source, string destination);
 
     [LibraryImport(LIBRARY)]
     public static partial void jack_free(IntPtr pointer);

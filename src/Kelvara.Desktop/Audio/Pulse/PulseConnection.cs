@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Kelvara.Desktop.Audio.Pulse.PulseNative;
 
@@ -132,6 +133,23 @@ internal sealed unsafe class PulseConnection : IDisposable
         }
     }
 
+    /// <summary>The server's name for itself ("pulseaudio", or "PulseAudio (on PipeWire 0.3.65)"); empty when it does not say within 2 s.</summary>
+    public string ServerName()
+    {
+        var name = new StrongBox<string?>();
+        var handle = GCHandle.Alloc(name);
+        try
+        {
+            var context = _context;
+            var userdata = GCHandle.ToIntPtr(handle);
+            return Run(() => pa_context_get_server_info(context, &OnServerInfo, userdata), () => name.Value is not null) ? name.Value! : "";
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
     public void Dispose()
     {
         if (_mainloop != IntPtr.Zero)
@@ -160,7 +178,17 @@ internal sealed unsafe class PulseConnection : IDisposable
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    // pa_server_info begins with the user's, the host's, the version's and the server's names.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnServerInfo(IntPtr context, IntPtr info, IntPtr userdata)
+    {
+        if (GCHandle.FromIntPtr(userdata).Target is StrongBox<string?> name)
+        {
+            name.Value = info == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(*(IntPtr*)(info + (3 * sizeof(IntPtr)))) ?? "";
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnState(IntPtr context, IntPtr userdata)
     {
         if (GCHandle.FromIntPtr(userdata).Target is PulseConnection owner && pa_context_get_state(context) is CONTEXT_FAILED or CONTEXT_TERMINATED)

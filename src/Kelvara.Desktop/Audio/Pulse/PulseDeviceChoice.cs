@@ -13,7 +13,14 @@ internal sealed class PulseDeviceChoice : IAudioDeviceChoice
 
     public string Driver => AudioBackendChoice.PULSE;
 
-    public IReadOnlyList<string> Drivers { get; } = [AudioBackendChoice.PULSE, .. SdlDeviceChoice.SdlDrivers()];
+    /// <summary>Put before the preferences' keys: the server's devices are named otherwise than SDL's.</summary>
+    public const string PREFERENCES_PREFIX = "Pulse";
+
+    public IReadOnlyList<string> Drivers { get; } = [AudioBackendChoice.PULSE, .. SdlDeviceChoice.ListDrivers(), AudioBackendChoice.JACK];
+
+    public string PreferencesPrefix => PREFERENCES_PREFIX;
+
+    public bool ServerSetsBuffer => false;
 
     public string ChosenOutput { get; set; } = "";
 
@@ -22,6 +29,14 @@ internal sealed class PulseDeviceChoice : IAudioDeviceChoice
     public bool IsOutputReplaced => _outputReplaced;
 
     public bool IsInputReplaced => _inputReplaced;
+
+    // A stream's device is fixed when it connects: a choice opens the streams again.
+    public bool Apply() => false;
+
+    // The server's new devices come back through the engine, as the source counts them.
+    public void Follow()
+    {
+    }
 
     public IReadOnlyList<string> ListOutputs() => Descriptions(sources: false);
 

@@ -37,6 +37,10 @@ internal static unsafe class PulseDeviceList
         }
     }
 
+    /// <summary>The description of the sink or source of that name, as the user reads it; the name itself when it is not listed.</summary>
+    public static string DescriptionOf(bool sources, string name)
+        => Read(sources).Find(d => d.Name == name).Description ?? name;
+
     // pa_sink_info and pa_source_info both begin with the name, the index and the description.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnDevice(IntPtr context, IntPtr info, int last, IntPtr userdata)

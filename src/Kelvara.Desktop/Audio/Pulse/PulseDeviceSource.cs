@@ -8,12 +8,13 @@ namespace Kelvara.Desktop.Audio.Pulse;
 /// engine, at start and whenever it asks again, on the device thread: each on a connection of its
 /// own, so that one lost leaves the other. The server's timing places the recordings.
 /// </summary>
-internal sealed class PulseDeviceSource : IAudioDeviceSource
+internal sealed class PulseDeviceSource : IAudioDeviceSource, IDisposable
 {
     public const string NO_SERVER = "No PulseAudio server";
 
     private readonly AudioEngine _engine;
     private readonly ILog _log;
+    private readonly PulseDeviceWatch _watch = new();
     private string _lastFailure = "";
 
     public PulseDeviceSource(AudioEngine engine, ILog log)
@@ -33,6 +34,8 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
 
     public int DefaultBufferFrames { get; }
 
+    public int DevicesAdded => _watch.Added;
+
     /// <summary>Which devices open, by description; the server's defaults until one is chosen.</summary>
     public PulseDeviceChoice Choice { get; } = new();
 
@@ -48,11 +51,15 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource
     public IAudioInputDevice? OpenInput(int bufferFrames, out string failure)
         => Input = Open(() => new PulseInput(Choice.Input(), _engine.OutputSampleRate, bufferFrames, () => _engine.Mixer.SecondsNow), out failure) ?? Input;
 
+    /// <summary>Stops watching the server's devices; the engine closes the streams.</summary>
+    public void Dispose() => _watch.Dispose();
+
     private T? Open<T>(Func<T> open, out string failure)
         where T : class
     {
         try
         {
+            _watch.Renew();
             var device = open();
             var (raised, refused) = AudioThreadPriority.Raise();
             if (raised + refused > 0)

@@ -22,7 +22,7 @@ internal sealed unsafe class PulseInput : PulseStream, IAudioInputDevice
     {
         _silence = new float[Math.Max(1, bufferFrames)];
         Open(playback: false, source);
-        Description = $"PulseAudio source '{DeviceName}', {sampleRate} Hz mono, {Attributes.FragmentSize / FrameBytes}-frame fragments";
+        Description = $"PulseAudio source '{PulseDeviceList.DescriptionOf(sources: true, DeviceName)}', {sampleRate} Hz mono, {Attributes.FragmentSize / FrameBytes}-frame fragments";
     }
 
     public string Description { get; }

@@ -22,7 +22,16 @@ internal static unsafe partial class PulseNative
 
     public const int STREAM_INTERPOLATE_TIMING = 0x2;
     public const int STREAM_AUTO_TIMING_UPDATE = 0x8;
+    public const int STREAM_DONT_MOVE = 0x200;
     public const int STREAM_ADJUST_LATENCY = 0x2000;
+
+    public const int SUBSCRIPTION_MASK_SINK = 0x1;
+    public const int SUBSCRIPTION_MASK_SOURCE = 0x2;
+    public const int SUBSCRIPTION_EVENT_FACILITY_MASK = 0xF;
+    public const int SUBSCRIPTION_EVENT_TYPE_MASK = 0x30;
+    public const int SUBSCRIPTION_EVENT_SINK = 0x0;
+    public const int SUBSCRIPTION_EVENT_SOURCE = 0x1;
+    public const int SUBSCRIPTION_EVENT_NEW = 0x0;
 
     public const int SAMPLE_FLOAT32LE = 5;
     public const int SEEK_RELATIVE = 0;
@@ -83,6 +92,12 @@ internal static unsafe partial class PulseNative
 
     [LibraryImport(LIBRARY)]
     public static partial IntPtr pa_context_get_server_info(IntPtr context, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void> callback, IntPtr userdata);
+
+    [LibraryImport(LIBRARY)]
+    public static partial void pa_context_set_subscribe_callback(IntPtr context, delegate* unmanaged[Cdecl]<IntPtr, int, uint, IntPtr, void> callback, IntPtr userdata);
+
+    [LibraryImport(LIBRARY)]
+    public static partial IntPtr pa_context_subscribe(IntPtr context, int mask, IntPtr callback, IntPtr userdata);
 
     [LibraryImport(LIBRARY)]
     public static partial IntPtr pa_strerror(int error);

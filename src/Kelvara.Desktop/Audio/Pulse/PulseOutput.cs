@@ -26,7 +26,7 @@ internal sealed unsafe class PulseOutput : PulseStream, IAudioOutputDevice
     {
         _block = new float[BLOCK_FRAMES * channels];
         Open(playback: true, sink);
-        Description = $"PulseAudio sink '{DeviceName}', {sampleRate} Hz {channels} ch, {bufferFrames}-frame requests of {Attributes.TargetLength / FrameBytes} frames";
+        Description = $"PulseAudio sink '{PulseDeviceList.DescriptionOf(sources: false, DeviceName)}', {sampleRate} Hz {channels} ch, {bufferFrames}-frame requests of {Attributes.TargetLength / FrameBytes} frames";
     }
 
     public string Description { get; }

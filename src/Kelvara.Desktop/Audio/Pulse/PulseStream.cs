@@ -16,9 +16,11 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     // Often enough that a stall's effect is read within a frame or two of its end.
     private const double REPORT_SECONDS = 0.02;
 
-    // A stream that ran this much less than the time between two reports left a gap: a dropout; gaps
-    // closer together than a stall's catching up takes are one.
+    // A stream that fell this much behind the time passed, and stayed so for the second span, left a gap:
+    // a dropout. A report that lags and the next takes back (PipeWire's, now and then) is none, and the
+    // position holds meanwhile. Gaps closer together than a stall's catching up takes are one.
     private const double GAP_SECONDS = 0.002;
+    private const double STAYS_SECONDS = 0.05;
     private const double ONE_DROPOUT_SECONDS = 0.5;
 
     private PulseConnection? _connection;
@@ -28,6 +30,11 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
     private IntPtr _stream;
     private double _lastAsked = double.NegativeInfinity;
     private double _lastGap = double.NegativeInfinity;
+
+    // How far the stream stands ahead of the clock (frames less the time in frames) as last in step, and
+    // since when it has stood further behind; NaN while it is in step.
+    private double _lead;
+    private double _behindSince = double.NaN;
     private volatile bool _lost;
 
     // The last report, for the main thread: a sequence lock (odd while written).
@@ -64,7 +71,8 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
             var attributes = playback
                 ? new PulseBufferAttr { MaxLength = uint.MaxValue, TargetLength = (uint)(2 * BufferFrames) * frameBytes, Prebuffer = uint.MaxValue, MinimumRequest = (uint)BufferFrames * frameBytes, FragmentSize = uint.MaxValue }
                 : new PulseBufferAttr { MaxLength = uint.MaxValue, TargetLength = uint.MaxValue, Prebuffer = uint.MaxValue, MinimumRequest = uint.MaxValue, FragmentSize = (uint)BufferFrames * frameBytes };
-            var flags = STREAM_INTERPOLATE_TIMING | STREAM_AUTO_TIMING_UPDATE | STREAM_ADJUST_LATENCY;
+            // A chosen device stays the stream's: when it goes the stream ends, and the default is opened in its place, told.
+            var flags = STREAM_INTERPOLATE_TIMING | STREAM_AUTO_TIMING_UPDATE | STREAM_ADJUST_LATENCY | (device is null ? 0 : STREAM_DONT_MOVE);
             var self = GCHandle.ToIntPtr(_self);
             var refused = connection.Locked(() =>
             {
@@ -247,14 +255,30 @@ internal abstract unsafe class PulseStream : IServerTimedDevice, IDisposable
 
         // Frames the stream did not run for while time passed: it was starved or stopped (the server
         // played silence, or its source heard nothing), and what follows plays that much later.
-        if (GapsAreDropouts && _reports > 0 && ((seconds - _reportSeconds) * SampleRate) - (frame - _reportFrame) is var gap && gap > GAP_SECONDS * SampleRate)
+        var lead = frame - (seconds * SampleRate);
+        if (_reports == 0 || lead >= _lead - (GAP_SECONDS * SampleRate))
         {
-            DroppedOut((long)Math.Round(gap), continues: seconds - _lastGap < ONE_DROPOUT_SECONDS);
+            _lead = lead;
+            _behindSince = double.NaN;
+        }
+        else if (double.IsNaN(_behindSince))
+        {
+            _behindSince = seconds;
+        }
+        else if (seconds - _behindSince >= STAYS_SECONDS)
+        {
+            if (GapsAreDropouts)
+            {
+                DroppedOut((long)Math.Round(_lead - lead), continues: seconds - _lastGap < ONE_DROPOUT_SECONDS);
+            }
+
             _lastGap = seconds;
+            _lead = lead;
+            _behindSince = double.NaN;
         }
 
         Interlocked.Increment(ref _sequence);
-        Volatile.Write(ref _reportFrame, frame);
+        Volatile.Write(ref _reportFrame, (seconds * SampleRate) + _lead);
         Volatile.Write(ref _reportSeconds, seconds);
         Volatile.Write(ref _reportRunning, timing->Playing);
         Volatile.Write(ref _reports, _reports + 1);

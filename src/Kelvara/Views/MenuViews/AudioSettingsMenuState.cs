@@ -16,7 +16,8 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     public const string MONITOR_ON_TEXT = "Monitoring: on";
     public const string MONITOR_OFF_TEXT = "Monitoring: off";
     public const string DEFAULT_DEVICE_TEXT = "Default";
-    public const string NO_CHOICE_TEXT = "This driver's devices are chosen outside Kelvara (JACK's in its patch bay).";
+    public const string NO_CHOICE_TEXT = "This driver lists no devices to choose from.";
+    public const string SERVER_BUFFER_TEXT = "The buffer is the JACK server's: set it in JACK";
     public const string NO_DRIVER_TEXT = "None opened a device";
 
     // The meter shows the last 60 dB below full scale.
@@ -27,7 +28,7 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
     // The texts drawn every pass, made anew only when what they say changes: the tab is watched while the sound runs.
     private readonly TextCache<int> _inputText = new(InputText);
     private readonly TextCache<int> _monitorNote = new(static ms => MonitorNote(ms / 1000.0));
-    private readonly TextCache<int> _bufferText = new(static frames => string.Create(CultureInfo.InvariantCulture, $"{frames} frames"));
+    private readonly TextCache<(int, bool)> _bufferText = new(static b => BufferText(b.Item1, b.Item2));
     private readonly TextCache<(string, bool)> _outputName = new(static d => DeviceName(d.Item1, d.Item2));
     private readonly TextCache<(string, bool)> _inputName = new(static d => DeviceName(d.Item1, d.Item2));
     private readonly TextCache<(string, string)> _driverText = new(static d => DriverText(d.Item1, d.Item2));
@@ -121,10 +122,10 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
 
         row = row with { Y = row.YMax };
         var buffer = devices.BufferFrames;
-        if (RenderChoice(row, "Buffer", _bufferText.For(buffer), renderHelper, textures)
+        if (RenderChoice(row, "Buffer", _bufferText.For((buffer, devices.ServerSetsBuffer)), renderHelper, textures)
             && !devices.ChooseBuffer(AudioDeviceSettings.Next(AudioDeviceSettings.BUFFER_CHOICES, buffer)))
         {
-            menuView.StatusMessage = MainController.RECORDING_RUNS_TEXT;
+            menuView.StatusMessage = devices.ServerSetsBuffer ? SERVER_BUFFER_TEXT : MainController.RECORDING_RUNS_TEXT;
         }
 
         row = row with { Y = row.YMax };
@@ -134,6 +135,10 @@ public sealed class AudioSettingsMenuState : AbstractSettingsMenuState
             devices.ChooseDriver(AudioDeviceSettings.Next(devices.DriverChoices, next.Length > 0 ? next : devices.Driver));
         }
     }
+
+    /// <summary>The buffer row: its frames, and where it is set when the sound server sets it.</summary>
+    public static string BufferText(int frames, bool serverSets)
+        => serverSets ? string.Create(CultureInfo.InvariantCulture, $"{frames} frames, set in JACK") : string.Create(CultureInfo.InvariantCulture, $"{frames} frames");
 
     /// <summary>The driver row: the one that runs, and the one chosen for the next start when it differs.</summary>
     public static string DriverText(string running, string next)

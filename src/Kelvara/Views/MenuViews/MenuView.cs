@@ -193,13 +193,15 @@ public sealed partial class MenuView : SuperView
 
         // A wide window keeps the session button the size of the bar, and the status line stops short of it.
         var session = Math.Min(width * 0.33f, SESSION_BUTTON_WIDTH * h);
+        var sessionShown = AreTopButtonsShown && (!IsMenuExpanded || IsOnSessionScreen);
         if (AreTopButtonsShown)
         {
             RenderMenuButton(new Rect(0, 0, h, h));
-            if (!IsMenuExpanded || IsOnSessionScreen)
-            {
-                RenderSessionButton(new Rect(width - session, 0, session, h));
-            }
+        }
+
+        if (sessionShown)
+        {
+            RenderSessionButton(new Rect(width - session, 0, session, h));
         }
 
         UpdateRecordingLengthWarning();
@@ -208,7 +210,11 @@ public sealed partial class MenuView : SuperView
         var status = _showRecordingLengthWarning ? RECORDING_LENGTH_WARNING : StatusLine();
         if (status.Length > 0)
         {
-            gui.Label(new Rect(r.X + h, r.Y, r.Width - h - session, h * 0.5f), status);
+            // A long status (two devices gone, by their ports' names) takes more lines, and the session button's room when it is not there.
+            var style = gui.LabelStyle;
+            gui.LabelStyle = style with { WordWrap = true };
+            gui.Label(new Rect(r.X + h, r.Y, r.Width - h - (sessionShown ? session : 0), h), status);
+            gui.LabelStyle = style;
         }
         else
         {

@@ -23,6 +23,13 @@ public sealed class ClippingTrackState : SuperWaveformTrackState
     public float StartClippingTimesample { get; set; }
     public float EndClippingTimesample { get; set; }
 
+    /// <summary>
+    /// The whole frames the cut keeps: from the start's frame to the end's. The tempo takes the same,
+    /// so the bar is exactly as long as the trimmed track; the length between the two floats, cut
+    /// down, is a frame shorter whenever the start lies further into its frame than the end.
+    /// </summary>
+    public int KeptFrames => (int)EndClippingTimesample - (int)StartClippingTimesample;
+
     public override void Render(MainController mainController, LoopController loopController, RenderHelper renderHelper, TextureHolder textures, Track track, Rect renderRect)
     {
         var gui = renderHelper.Gui;
@@ -55,7 +62,7 @@ public sealed class ClippingTrackState : SuperWaveformTrackState
             if (touch.CurrentState == ButtonState.DOWN && renderRect.Contains(touch.Position))
             {
                 Drag(touch.DeltaPosition.X * 0.25f / w * n, n);
-                loopController.SetMetronomeTempoBasedOnTimesamples((int)(EndClippingTimesample - StartClippingTimesample));
+                loopController.SetMetronomeTempoBasedOnTimesamples(KeptFrames);
             }
             else if (touch.CurrentState == ButtonState.CLICKED)
             {

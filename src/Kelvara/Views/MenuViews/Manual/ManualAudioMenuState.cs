@@ -13,6 +13,7 @@ public sealed class ManualAudioMenuState : AbstractManualTextState
         "Tap the output, the microphone or the buffer to move on to the next; a smaller buffer is quicker, a larger one safer from dropouts.",
         "A chosen device that goes away is replaced by the default, and the menu bar says so.",
         "Each output, microphone and buffer keeps its own calibration; the driver chosen runs from the next start.",
+        "On JACK the rows list its ports and Kelvara connects to the ones chosen; what you patch elsewhere stays. JACK sets the buffer.",
     ];
 
     protected override AbstractManualState NextPage => new ManualKeysMenuState();
