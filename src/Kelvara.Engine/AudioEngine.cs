@@ -568,6 +568,16 @@ public sealed class AudioEngine : IDisposable
         _devices.Dispose();
     }
 
+    /// <summary>
+    /// For a device source, in its opens on the device thread: runs the step on the main thread, at the
+    /// start of the next frame (or while the start or the end waits for the opens), and waits for it. For
+    /// the few calls a backend allows on the main thread only; they must be quick, as the frame waits for
+    /// them. What the step throws is thrown here.
+    /// </summary>
+    /// <exception cref="OperationCanceledException">The engine ended before the step ran; it never will.</exception>
+    /// <exception cref="InvalidOperationException">Called elsewhere than in an open on the device thread.</exception>
+    public void OnMainThread(Action step) => _devices.OnMainThread(step);
+
     /// <summary>Waits for the device thread's closes and opens posted so far and applies them, as the next frame would.</summary>
     internal bool SettleDevices(TimeSpan wait) => _devices.Settle(wait);
 
@@ -700,28 +710,25 @@ public sealed class AudioEngine : IDisposable
             });
     }
 
-    // After the closes posted before it, in either case; a source that must open on the main thread
-    // opens there once they are done.
+    // After the closes posted before it; what the open found is applied at the start of a later frame,
+    // or closed when the engine has ended meanwhile (its end waits for the opens under way).
     private void PostOpen<T>(Func<(T? Device, string Failure)> open, Action<T?, string> apply)
-        where T : class
-    {
-        if (_source!.OpensOnMainThread)
+        where T : class, IDisposable
+        => _devices.Post(() =>
         {
-            _devices.Post(() => () =>
+            var (device, failure) = open();
+            return () =>
             {
-                var (device, failure) = open();
-                apply(device, failure);
-            });
-        }
-        else
-        {
-            _devices.Post(() =>
-            {
-                var (device, failure) = open();
-                return () => apply(device, failure);
-            });
-        }
-    }
+                if (_disposed)
+                {
+                    device?.Dispose();
+                }
+                else
+                {
+                    apply(device, failure);
+                }
+            };
+        });
 
     private void WatchDropouts(double now)
     {

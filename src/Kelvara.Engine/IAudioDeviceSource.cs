@@ -1,6 +1,9 @@
 namespace Kelvara.Engine;
 
-/// <summary>Where the engine opens the default devices, at start and again when one was lost.</summary>
+/// <summary>
+/// Where the engine opens the default devices, at start and again when one was lost. The opens run on the
+/// engine's device thread; what only the main thread may call goes through <see cref="AudioEngine.OnMainThread"/>.
+/// </summary>
 public interface IAudioDeviceSource
 {
     /// <summary>The device buffer to start with, in frames.</summary>
@@ -8,12 +11,6 @@ public interface IAudioDeviceSource
 
     /// <summary>The default playback device, started, with buffers of about the given frames; null and a reason when there is none.</summary>
     IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure);
-
-    /// <summary>
-    /// The opens run on the main thread, after the closes posted before them, instead of on the device
-    /// thread: for a backend whose opens call what only the main thread may call.
-    /// </summary>
-    bool OpensOnMainThread => false;
 
     /// <summary>
     /// How many devices the system reported new so far, for a source that counts them (read every frame):

@@ -17,8 +17,11 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
     private string? _driver;
     private string? _askedFrames;
     private string? _loggedDriverFailure;
-    private SdlAudioOutput? _output;
-    private SdlAudioInput? _input;
+    private bool _restartLogged;
+
+    // Set on the device thread, read by the main thread's device events.
+    private volatile SdlAudioOutput? _output;
+    private volatile SdlAudioInput? _input;
 
     public SdlAudioDevices(AudioEngine engine, ILog log)
     {
@@ -39,9 +42,6 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
 
     /// <summary>Which devices open, by name; the defaults until one is chosen.</summary>
     public SdlDeviceChoice Choice { get; } = new();
-
-    /// <summary>An open may start SDL's audio subsystem again, or try the next driver, and SDL allows that on the main thread only.</summary>
-    public bool OpensOnMainThread => true;
 
     /// <summary>
     /// Opens the devices through the engine, trying each driver in turn until one opens the default
@@ -70,20 +70,35 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
     }
 
+    /// <summary>
+    /// Device thread, as every open: the device opens here, so a driver that hangs in it holds up no
+    /// frame. Only the subsystem's start and stop (with the driver chosen) run on the main thread, as SDL
+    /// requires, each handed to the start of a frame.
+    /// </summary>
     public IAudioOutputDevice? OpenOutput(int bufferFrames, out string failure)
     {
         RequestBlockFrames(bufferFrames);
-        if (_driver is not null)
+        if (_driver is { } current)
         {
-            if (_output is { IsLost: true } && (_input is null || _input.IsLost || _input.IsClosed) && _output.IsClosed)
+            // SDL does not find a default device again that it lost; it does after a restart. Only with
+            // nothing open: the stop closes what is open, and would wait for a close that hangs.
+            if (_output is { IsLost: true, IsClosed: true } && (_input is null || _input.IsClosed))
             {
-                // SDL does not find a default device again that it lost; it does after a restart.
-                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-                SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, _driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
-                SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                if (!_restartLogged)
+                {
+                    _log.Write($"Audio: restarting SDL's audio on {current} to find the default output again");
+                    _restartLogged = true;
+                }
+
+                _engine.OnMainThread(() =>
+                {
+                    SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                    StartSubsystem(current);
+                });
             }
 
             _output = Open(() => new SdlAudioOutput(Choice.Output(), _engine.OutputSampleRate, _engine.OutputChannels), out failure);
+            _restartLogged &= _output is null;
             return _output;
         }
 
@@ -95,11 +110,10 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         var failures = new List<string>();
         foreach (var driver in drivers)
         {
-            // Override: a plain hint would lose to the SDL_AUDIO_DRIVER variable.
-            SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
-            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            string? error = null;
+            _engine.OnMainThread(() => error = StartSubsystem(driver));
+            if (error is not null)
             {
-                var error = SDL_GetError();
                 failures.Add($"{driver}: {error}");
                 lines.Add($"Audio: driver {driver} unavailable: {error}");
                 continue;
@@ -117,7 +131,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
 
             failures.Add($"{driver}: {problem}");
             lines.Add($"Audio: driver {driver} has no output: {problem}");
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            _engine.OnMainThread(static () => SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO));
         }
 
         failure = $"every audio driver failed: {string.Join("; ", failures)}";
@@ -130,6 +144,7 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         return null;
     }
 
+    /// <summary>Device thread: the microphone, on the driver the output opened on.</summary>
     public IAudioInputDevice? OpenInput(int bufferFrames, out string failure)
     {
         if (_driver is null)
@@ -146,6 +161,14 @@ internal sealed class SdlAudioDevices : IAudioDeviceSource
         }
 
         return _input;
+    }
+
+    // Main thread: the subsystem on the driver; SDL's reason when it does not start (its error is the calling thread's).
+    private static string? StartSubsystem(string driver)
+    {
+        // Override: a plain hint would lose to the SDL_AUDIO_DRIVER variable.
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
+        return SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO) ? null : SDL_GetError() ?? "unknown error";
     }
 
     private T? Open<T>(Func<T> open, out string failure)

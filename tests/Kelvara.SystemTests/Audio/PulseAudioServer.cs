@@ -102,15 +102,31 @@ public sealed class PulseAudioServer : IDisposable
         }
     }
 
-    /// <summary>Starts the server again after <see cref="Kill"/>, at the same address.</summary>
     /// <summary>Stops the server for a while, as a loaded machine that does not schedule it does, and lets it go on.</summary>
     public void Pause(TimeSpan length)
     {
-        Run("kill", ["-STOP", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+        Freeze();
         Thread.Sleep(length);
-        Run("kill", ["-CONT", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+        Thaw();
     }
 
+    /// <summary>Stops the server where it is (SIGSTOP): its clients' calls wait until <see cref="Thaw"/>.</summary>
+    public void Freeze() => Run("kill", ["-STOP", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+
+    /// <summary>Lets a server stopped by <see cref="Freeze"/> go on (SIGCONT).</summary>
+    public void Thaw() => Run("kill", ["-CONT", _pid.ToString(CultureInfo.InvariantCulture)], [], "procps");
+
+    /// <summary>
+    /// The sockets the kernel lists under the server's address: its listener, the connections it took, and
+    /// the ones that wait for it to take them, as a client's do while the server is stopped.
+    /// </summary>
+    public int SocketsAtAddress()
+    {
+        var socket = " " + Path.Combine(_runtimeDirectory, "native");
+        return File.ReadLines("/proc/net/unix").Count(line => line.EndsWith(socket, StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts the server again after <see cref="Kill"/>, at the same address.</summary>
     public void Restart()
     {
         Kill();
