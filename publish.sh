@@ -62,7 +62,7 @@ publish_one() {
   staging="$(mktemp -d)"
   # Its own intermediate folders, so that a publish never disturbs the checkout's debug build.
   dotnet publish "$repo/src/Kelvara.Desktop/Kelvara.Desktop.csproj" --nologo -v quiet -c Release -r "$rid" \
-    --self-contained true -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=true -p:DebugType=none \
+    --self-contained true -p:PublishSingleFile=true -p:DebugType=none \
     --artifacts-path "$staging/build" -o "$staging/out"
   rm -rf "$target"
   mkdir -p "$target"

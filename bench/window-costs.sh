@@ -4,7 +4,9 @@
 #   bench/window-costs.sh [SECONDS] [SIZES] [TRACKS]
 # SECONDS of measuring after a settling time (default 20); SIZES like "540x960 1080x1920";
 # TRACKS: the numbers of playing tracks to measure the application with (default "0 6").
+# PUBLISHED=1: both programs built as publish.sh builds the application, instead of as `dotnet run` runs it.
 # FIRST_FRAMES=N: instead, start each program N times, interleaved, and give the median first frame.
+# Each program keeps the start profile of its last run in $TMPDIR/kelvara-window-cost-{empty,app}.
 # Audio goes to SDL's dummy driver, which runs in real time: the mixer works as it would on a device.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,8 +14,17 @@ seconds=${1:-20}
 sizes=${2:-"540x960 1080x1920"}
 tracks=${3:-"0 6"}
 settle=${SETTLE_SECONDS:-5}
-dotnet build bench/Kelvara.WindowCost -c Release -v q -nologo >/dev/null
-program=bench/Kelvara.WindowCost/bin/Release/net10.0/Kelvara.WindowCost
+if [ -n "${PUBLISHED:-}" ]; then
+    # As publish.sh builds the application: self-contained, one file, its publishing settings. Into an
+    # empty folder each time: publishing again over the last one dropped SDL's library from it.
+    rm -rf bench/Kelvara.WindowCost/bin/published
+    dotnet publish bench/Kelvara.WindowCost -c Release -r linux-x64 --self-contained true -p:PublishSingleFile=true -p:DebugType=none \
+        -v q -nologo --artifacts-path bench/Kelvara.WindowCost/obj/published -o bench/Kelvara.WindowCost/bin/published >/dev/null
+    program=bench/Kelvara.WindowCost/bin/published/Kelvara.WindowCost
+else
+    dotnet build bench/Kelvara.WindowCost -c Release -v q -nologo >/dev/null
+    program=bench/Kelvara.WindowCost/bin/Release/net10.0/Kelvara.WindowCost
+fi
 ticks=$(getconf CLK_TCK)
 
 free_display() {
@@ -76,6 +87,11 @@ first_frame() {
 }
 
 median() { sort -g | awk '{a[NR]=$1} END {printf "median %s s (%s to %s, %d starts)", a[int((NR+1)/2)], a[1], a[NR], NR}'; }
+
+# One start of each first, so that each starts as on a machine where it ran before (its start profile kept).
+first_size=${sizes%% *}
+first_frame "$first_size" empty "${first_size%x*}" "${first_size#*x}" >/dev/null
+first_frame "$first_size" app "${first_size%x*}" "${first_size#*x}" 0 >/dev/null
 
 if [ -n "${FIRST_FRAMES:-}" ]; then
     for size in $sizes; do

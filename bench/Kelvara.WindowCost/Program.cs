@@ -24,6 +24,9 @@ internal static unsafe class Program
     {
         var width = int.Parse(args[1], CultureInfo.InvariantCulture);
         var height = int.Parse(args[2], CultureInfo.InvariantCulture);
+
+        // Each kind keeps its own start profile, as the application keeps one in its data folder between runs.
+        StartupProfile.Start(Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"kelvara-window-cost-{args[0]}")).FullName);
         return args[0] == "empty" ? RunEmpty(width, height) : RunApplication(width, height, int.Parse(args[3], CultureInfo.InvariantCulture));
     }
 
@@ -92,11 +95,8 @@ internal static unsafe class Program
             view!.CurrentTrackState = new NormalTrackState();
         }
 
-        while (application.RunFrame())
-        {
-            application.WaitForNextFrame();
-        }
-
+        // Ended as the application is, so the start's profile is written for the next start.
+        application.Run();
         return 0;
     }
 

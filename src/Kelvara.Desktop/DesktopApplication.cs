@@ -10,6 +10,7 @@ using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Platform.Input;
 using Kelvara.Platform.Storage;
+using Kelvara.Views;
 
 namespace Kelvara.Desktop;
 
@@ -106,6 +107,7 @@ internal sealed class DesktopApplication : IDisposable
             DataDirectory = dataDirectory,
         };
         Host = KelvaraApplication.Create(Platform);
+        Host.Get<TextureHolder>().PaintsAhead = true;
     }
 
     public SystemClock Clock { get; }

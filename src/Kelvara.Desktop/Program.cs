@@ -78,6 +78,8 @@ internal static class Program
 
     private static int RunAlone(string dataDirectory, WindowSize? windowSize)
     {
+        // Only the instance that owns the folder records, so a second start cannot shorten the profile.
+        StartupProfile.Start(dataDirectory);
         var videoStarted = SdlRuntime.TryInitialize(out var error);
         if (videoStarted && windowSize is { } size && !SdlWindow.FitsADisplay(size, out var largest))
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kelvara.Platform.Gui;
 using Kelvara.Platform.Host;
 using Kelvara.Views.Theme;
@@ -5,76 +6,90 @@ using Kelvara.Views.Theme;
 namespace Kelvara.Views;
 
 /// <summary>
-/// Every image the views draw, painted once at start-up in one dark theme: shapes from the theme's
-/// rasteriser and icons from the icon font. Images are drawn stretched to fill their rectangle.
+/// Every image the views draw, each painted once when first asked for, in one dark theme: shapes from
+/// the theme's rasteriser and icons from the icon font. Images are drawn stretched to fill their rectangle.
 /// </summary>
 public sealed class TextureHolder : HostComponent
 {
-    private static readonly RgbaImage _unpainted = new(0, 0, "unpainted");
+    // Enough to paint the main screen's images before its first frame asks for them; more would crowd the renderer's start.
+    private const int AHEAD_PAINTERS = 4;
 
-    public RgbaImage MainBackground { get; set; } = _unpainted;
-    public RgbaImage HiddenMenu { get; set; } = _unpainted;
-    public RgbaImage TrackBackground { get; set; } = _unpainted;
-    public RgbaImage LoopControlsBackground { get; set; } = _unpainted;
-    public RgbaImage MetronomeSettingsBackground { get; set; } = _unpainted;
-    public RgbaImage PlayButton { get; set; } = _unpainted;
-    public RgbaImage StopButton { get; set; } = _unpainted;
-    public RgbaImage PositionIndicatorBackground { get; set; } = _unpainted;
-    public RgbaImage MicVolumeIndicator { get; set; } = _unpainted;
-    public RgbaImage TrackMute { get; set; } = _unpainted;
-    public RgbaImage TrackUnmute { get; set; } = _unpainted;
-    public RgbaImage ReplayIcon { get; set; } = _unpainted;
-    public RgbaImage TrackVolume { get; set; } = _unpainted;
-    public RgbaImage MuteAtEnd { get; set; } = _unpainted;
-    public RgbaImage UnmuteAtEnd { get; set; } = _unpainted;
-    public RgbaImage Trashcan { get; set; } = _unpainted;
-    public RgbaImage SliderButton { get; set; } = _unpainted;
-    public RgbaImage SliderButtonBackground { get; set; } = _unpainted;
-    public RgbaImage Metronome { get; set; } = _unpainted;
-    public RgbaImage MetronomeStick { get; set; } = _unpainted;
-    public RgbaImage ShareIcon { get; set; } = _unpainted;
-    public RgbaImage FacebookLogo { get; set; } = _unpainted;
-    public RgbaImage BackButton { get; set; } = _unpainted;
-    public RgbaImage MenuButton { get; set; } = _unpainted;
-    public RgbaImage RecordSessionButton { get; set; } = _unpainted;
-    public RgbaImage StopSessionRecordingButton { get; set; } = _unpainted;
-    public RgbaImage Microphone { get; set; } = _unpainted;
-    public RgbaImage NoMicrophone { get; set; } = _unpainted;
-    public RgbaImage ClippingLeftButton { get; set; } = _unpainted;
-    public RgbaImage ClippingRightButton { get; set; } = _unpainted;
-    public RgbaImage OrangeTransparentPixel { get; set; } = _unpainted;
-    public RgbaImage BlueTransparentPixel { get; set; } = _unpainted;
-    public RgbaImage BlackTransparentPixel { get; set; } = _unpainted;
-    public RgbaImage ErrorPixel { get; set; } = _unpainted;
-    public RgbaImage SuccessPixel { get; set; } = _unpainted;
-    public RgbaImage SilenceIcon { get; set; } = _unpainted;
-    public RgbaImage NoHeadphoneIcon { get; set; } = _unpainted;
-    public RgbaImage MaxVolumeIcon { get; set; } = _unpainted;
-    public RgbaImage LoopIcon { get; set; } = _unpainted;
-    public RgbaImage ButtonBorder { get; set; } = _unpainted;
-    public RgbaImage ButtonBackground { get; set; } = _unpainted;
-    public RgbaImage LitFace { get; set; } = _unpainted;
-    public RgbaImage LitSquare { get; set; } = _unpainted;
-    public RgbaImage UndoIcon { get; set; } = _unpainted;
-    public RgbaImage LabelPlate { get; set; } = _unpainted;
+    /// <summary>What the main screen draws, the slowest first.</summary>
+    public static readonly Func<TextureHolder, RgbaImage>[] MainScreenImages =
+    [
+        static t => t.Metronome, static t => t.SliderButtonBackground, static t => t.SliderButton, static t => t.ButtonBorder,
+        static t => t.MetronomeStick, static t => t.StopButton, static t => t.PlayButton, static t => t.LoopIcon, static t => t.MenuButton,
+        static t => t.TrackMute, static t => t.TrackVolume, static t => t.ShowTimingControlsButton, static t => t.ShowLoopControlsButton,
+        static t => t.LoopControlsBackground, static t => t.TimingControlsBackground, static t => t.TrackBackground,
+        static t => t.RecordSessionButton, static t => t.MainBackground, static t => t.HiddenMenu, static t => t.PositionIndicatorBackground,
+        static t => t.MicVolumeIndicator, static t => t.BlackTransparentPixel, static t => t.NormalPositionIndicator, static t => t.TransparentPositionIndicator,
+    ];
 
-    /// <summary>White, to be tinted with a track's colour: its number plate and its swatch.</summary>
-    public RgbaImage ColourSwatch { get; set; } = _unpainted;
-    public RgbaImage AtEnd { get; set; } = _unpainted;
-    public RgbaImage RedoIcon { get; set; } = _unpainted;
-    public RgbaImage ShowLoopControlsButton { get; set; } = _unpainted;
-    public RgbaImage ShowTimingControlsButton { get; set; } = _unpainted;
-    public RgbaImage TimingControlsBackground { get; set; } = _unpainted;
-    public RgbaImage MergeButton { get; set; } = _unpainted;
-    public RgbaImage FeedbackDialogButtonEmpty { get; set; } = _unpainted;
-    public RgbaImage FeedbackDialogButtonFilled { get; set; } = _unpainted;
-    public RgbaImage NormalPositionIndicator { get; set; } = _unpainted;
-    public RgbaImage RecordingPositionIndicator { get; set; } = _unpainted;
-    public RgbaImage TransparentPositionIndicator { get; set; } = _unpainted;
     private RgbaImage[]? _manualCalibrateScreenshots;
     private RgbaImage[]? _manualGetStartedPart2Screenshots;
     private RgbaImage[]? _manualSessionsScreenshots;
-    private (ILog Log, string IconFontPath, string ManualFolder)? _manualSources;
+    private (ILog Log, string ManualFolder)? _manualSources;
+    private ThemePainter? _painter;
+
+    public RgbaImage MainBackground => field ?? Publish(ref field, ThemePainter.Band(nameof(MainBackground), 8, 128, Palette.BackgroundTop, Palette.BackgroundBottom));
+    public RgbaImage HiddenMenu => field ?? Publish(ref field, ThemePainter.Band(nameof(HiddenMenu), 8, 64, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Accent));
+    public RgbaImage TrackBackground => field ?? Publish(ref field, ThemePainter.Panel(nameof(TrackBackground), 384, 64, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border));
+    public RgbaImage LoopControlsBackground => field ?? Publish(ref field, ThemePainter.Panel(nameof(LoopControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Border));
+    public RgbaImage MetronomeSettingsBackground => field ?? Publish(ref field, ThemePainter.Panel(nameof(MetronomeSettingsBackground), 256, 48, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border));
+    public RgbaImage PlayButton => field ?? Publish(ref field, Painter.Icon(nameof(PlayButton), IconGlyph.PLAY, Palette.Green));
+    public RgbaImage StopButton => field ?? Publish(ref field, ControlPainter.StopMark(nameof(StopButton)));
+    public RgbaImage PositionIndicatorBackground => field ?? Publish(ref field, ThemePainter.Band(nameof(PositionIndicatorBackground), 4, 16, Palette.Sunken, Palette.SurfaceBottom));
+    public RgbaImage MicVolumeIndicator => field ?? Publish(ref field, ThemePainter.Band(nameof(MicVolumeIndicator), 4, 16, Palette.Green, Palette.GreenDark));
+    public RgbaImage TrackMute => field ?? Publish(ref field, Painter.Icon(nameof(TrackMute), IconGlyph.VOLUME_HIGH, Palette.Foreground));
+    public RgbaImage TrackUnmute => field ?? Publish(ref field, Painter.Icon(nameof(TrackUnmute), IconGlyph.VOLUME_OFF, Palette.Red));
+    public RgbaImage ReplayIcon => field ?? Publish(ref field, Painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground));
+    public RgbaImage TrackVolume => field ?? Publish(ref field, ControlPainter.VolumeWedge(nameof(TrackVolume)));
+    public RgbaImage MuteAtEnd => field ?? Publish(ref field, Painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_OFF, Palette.Orange));
+    public RgbaImage UnmuteAtEnd => field ?? Publish(ref field, Painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_HIGH, Palette.Green));
+    public RgbaImage Trashcan => field ?? Publish(ref field, Painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red));
+    public RgbaImage SliderButton => field ?? Publish(ref field, ControlPainter.Knob(nameof(SliderButton)));
+    public RgbaImage SliderButtonBackground => field ?? Publish(ref field, ControlPainter.Dial(nameof(SliderButtonBackground)));
+    public RgbaImage Metronome => field ?? Publish(ref field, ControlPainter.Metronome(nameof(Metronome)));
+    public RgbaImage MetronomeStick => field ?? Publish(ref field, ControlPainter.MetronomeStick(nameof(MetronomeStick)));
+    public RgbaImage ShareIcon => field ?? Publish(ref field, Painter.Icon(nameof(ShareIcon), IconGlyph.SHARE_VARIANT, Palette.Foreground));
+    public RgbaImage FacebookLogo => field ?? Publish(ref field, Painter.Icon(nameof(FacebookLogo), IconGlyph.FACEBOOK, Palette.FacebookBlue));
+    public RgbaImage BackButton => field ?? Publish(ref field, Painter.Icon(nameof(BackButton), IconGlyph.ARROW_LEFT, Palette.Foreground));
+    public RgbaImage MenuButton => field ?? Publish(ref field, Painter.Icon(nameof(MenuButton), IconGlyph.MENU, Palette.Foreground));
+    public RgbaImage RecordSessionButton => field ?? Publish(ref field, ControlPainter.Pill(nameof(RecordSessionButton), Palette.Record, Palette.Red));
+    public RgbaImage StopSessionRecordingButton => field ?? Publish(ref field, ControlPainter.Pill(nameof(StopSessionRecordingButton), Palette.RaisedTop, Palette.Red));
+    public RgbaImage Microphone => field ?? Publish(ref field, Painter.Icon(nameof(Microphone), IconGlyph.MICROPHONE, Palette.Green));
+    public RgbaImage NoMicrophone => field ?? Publish(ref field, Painter.Icon(nameof(NoMicrophone), IconGlyph.MICROPHONE_OFF, Palette.Red));
+    public RgbaImage ClippingLeftButton => field ?? Publish(ref field, ControlPainter.ClippingHandle(nameof(ClippingLeftButton), right: false));
+    public RgbaImage ClippingRightButton => field ?? Publish(ref field, ControlPainter.ClippingHandle(nameof(ClippingRightButton), right: true));
+    public RgbaImage OrangeTransparentPixel => field ?? Publish(ref field, ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f)));
+    public RgbaImage BlueTransparentPixel => field ?? Publish(ref field, ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f)));
+    public RgbaImage BlackTransparentPixel => field ?? Publish(ref field, ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f)));
+    public RgbaImage ErrorPixel => field ?? Publish(ref field, ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f)));
+    public RgbaImage SuccessPixel => field ?? Publish(ref field, ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f)));
+    public RgbaImage SilenceIcon => field ?? Publish(ref field, Painter.Icon(nameof(SilenceIcon), IconGlyph.ACCOUNT_VOICE_OFF, Palette.Amber));
+    public RgbaImage NoHeadphoneIcon => field ?? Publish(ref field, Painter.Icon(nameof(NoHeadphoneIcon), IconGlyph.HEADPHONES_OFF, Palette.Amber));
+    public RgbaImage MaxVolumeIcon => field ?? Publish(ref field, Painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber));
+    public RgbaImage LoopIcon => field ?? Publish(ref field, Painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight));
+    public RgbaImage ButtonBorder => field ?? Publish(ref field, ControlPainter.ButtonFrame(nameof(ButtonBorder)));
+    public RgbaImage ButtonBackground => field ?? Publish(ref field, ControlPainter.ButtonFace(nameof(ButtonBackground)));
+    public RgbaImage LitFace => field ?? Publish(ref field, ControlPainter.LitFace(nameof(LitFace), 288, 96));
+    public RgbaImage LitSquare => field ?? Publish(ref field, ControlPainter.LitFace(nameof(LitSquare), 192, 192));
+    public RgbaImage UndoIcon => field ?? Publish(ref field, Painter.Icon(nameof(UndoIcon), IconGlyph.UNDO, Palette.Foreground));
+    public RgbaImage LabelPlate => field ?? Publish(ref field, ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border));
+
+    /// <summary>White, to be tinted with a track's colour: its number plate and its swatch.</summary>
+    public RgbaImage ColourSwatch => field ?? Publish(ref field, ThemePainter.Panel(nameof(ColourSwatch), 96, 96, 16, new ColorF(1, 1, 1), new ColorF(0.92f, 0.92f, 0.92f), new ColorF(1, 1, 1)));
+    public RgbaImage AtEnd => field ?? Publish(ref field, Painter.Icon(nameof(AtEnd), IconGlyph.PAGE_LAST, Palette.Foreground));
+    public RgbaImage RedoIcon => field ?? Publish(ref field, Painter.Icon(nameof(RedoIcon), IconGlyph.REDO, Palette.Foreground));
+    public RgbaImage ShowLoopControlsButton => field ?? Publish(ref field, ControlPainter.PageSwitch(nameof(ShowLoopControlsButton), toRight: false));
+    public RgbaImage ShowTimingControlsButton => field ?? Publish(ref field, ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true));
+    public RgbaImage TimingControlsBackground => field ?? Publish(ref field, ThemePainter.Panel(nameof(TimingControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.AccentDark));
+    public RgbaImage MergeButton => field ?? Publish(ref field, Painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight));
+    public RgbaImage FeedbackDialogButtonEmpty => field ?? Publish(ref field, Painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber));
+    public RgbaImage FeedbackDialogButtonFilled => field ?? Publish(ref field, Painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber));
+    public RgbaImage NormalPositionIndicator => field ?? Publish(ref field, ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF)));
+    public RgbaImage RecordingPositionIndicator => field ?? Publish(ref field, ThemePainter.PositionMarker(nameof(RecordingPositionIndicator), Palette.Red));
+    public RgbaImage TransparentPositionIndicator => field ?? Publish(ref field, ThemePainter.PositionMarker(nameof(TransparentPositionIndicator), Palette.Foreground.WithAlpha(0.35f)));
 
     // The manual's pictures are read when a page first shows them: most runs never open the manual.
     public RgbaImage[] ManualCalibrateScreenshots
@@ -95,122 +110,55 @@ public sealed class TextureHolder : HostComponent
         set => _manualSessionsScreenshots = value;
     }
 
-    public override void StartPhase1() => PaintTextures(Platform.Log);
-
-    /// <summary>Paints every image, with the icons from the shipped icon font and the shipped manual pictures.</summary>
-    public void PaintTextures(ILog log) => PaintTextures(log, IconFont.DefaultPath, ManualPictures.DefaultFolder);
+    // An image painted before the sources are chosen would keep a placeholder for good.
+    private ThemePainter Painter => _painter ?? throw new InvalidOperationException("the texture sources are not chosen yet");
 
     /// <summary>
-    /// Paints every image; without a readable icon font the icons become plain placeholder marks, and
-    /// without readable manual pictures a page shows a drawn stand-in.
+    /// Whether the start paints the main screen's images ahead on other cores: for a window whose first
+    /// frame waits for them. Without it (headless hosts, many at once in one process) each is painted
+    /// on the main thread when first drawn.
     /// </summary>
-    public void PaintTextures(ILog log, string iconFontPath, string manualFolder)
-    {
-        using var font = IconFont.Load(iconFontPath, log);
-        var painter = new ThemePainter(font);
-        // The shapes and the icons share nothing: they are painted side by side, the start waits for the slower.
-        Parallel.Invoke(
-            () =>
-            {
-                PaintSurfaces();
-                PaintControls();
-                PaintFills();
-            },
-            () => PaintIcons(painter));
+    public bool PaintsAhead { get; set; }
 
-        _manualSources = (log, iconFontPath, manualFolder);
-        (_manualCalibrateScreenshots, _manualGetStartedPart2Screenshots, _manualSessionsScreenshots) = (null, null, null);
+    public override void StartPhase1()
+    {
+        UseSources(Platform.Log);
+        if (PaintsAhead)
+        {
+            _ = PaintAhead(MainScreenImages);
+        }
     }
+
+    /// <summary>Paints from the shipped icon font and reads the shipped manual pictures.</summary>
+    public void UseSources(ILog log) => UseSources(log, IconFont.DefaultPath, ManualPictures.DefaultFolder);
+
+    /// <summary>
+    /// Chooses what the images are painted from; each is painted when first drawn, since a screen shows
+    /// few of them. Without a readable icon font the icons become plain placeholder marks, and without
+    /// readable manual pictures a page shows a drawn stand-in.
+    /// </summary>
+    public void UseSources(ILog log, string iconFontPath, string manualFolder)
+    {
+        // Kept for the icons still to be painted; the holder lives as long as the application.
+        _painter = new ThemePainter(IconFont.Load(iconFontPath, log));
+        _manualSources = (log, manualFolder);
+    }
+
+    /// <summary>Paints images on other cores while the start goes on; one the main thread asks for first it paints itself.</summary>
+    public Task PaintAhead(IReadOnlyList<Func<TextureHolder, RgbaImage>> images) =>
+        Task.Run(() => Parallel.ForEach(Partitioner.Create(images, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = AHEAD_PAINTERS }, image => image(this)));
+
+    // Painted by two threads at once, an image keeps the first one published, so every frame draws the same one.
+    private static RgbaImage Publish(ref RgbaImage? slot, RgbaImage painted) => Interlocked.CompareExchange(ref slot, painted, null) ?? painted;
 
     // A page's pictures; without readable ones, a drawn stand-in.
     private RgbaImage[] LoadManual(string page, string standInName, int subjectGlyph, ColorF subjectColour)
     {
-        if (_manualSources is not var (log, iconFontPath, manualFolder))
+        if (_manualSources is not var (log, manualFolder))
         {
             return [];
         }
 
-        if (ManualPictures.Load(manualFolder, page, log) is { } pictures)
-        {
-            return pictures;
-        }
-
-        using var font = IconFont.Load(iconFontPath, log);
-        return [ScreenshotPainter.Phone(new ThemePainter(font), standInName, subjectGlyph, subjectColour)];
-    }
-
-    private void PaintSurfaces()
-    {
-        MainBackground = ThemePainter.Band(nameof(MainBackground), 8, 128, Palette.BackgroundTop, Palette.BackgroundBottom);
-        HiddenMenu = ThemePainter.Band(nameof(HiddenMenu), 8, 64, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Accent);
-        TrackBackground = ThemePainter.Panel(nameof(TrackBackground), 384, 64, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border);
-        LoopControlsBackground = ThemePainter.Panel(nameof(LoopControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.Border);
-        MetronomeSettingsBackground = ThemePainter.Panel(nameof(MetronomeSettingsBackground), 256, 48, 8, Palette.SurfaceTop, Palette.SurfaceBottom, Palette.Border);
-        TimingControlsBackground = ThemePainter.Panel(nameof(TimingControlsBackground), 256, 128, 12, Palette.RaisedTop, Palette.SurfaceBottom, Palette.AccentDark);
-        PositionIndicatorBackground = ThemePainter.Band(nameof(PositionIndicatorBackground), 4, 16, Palette.Sunken, Palette.SurfaceBottom);
-        MicVolumeIndicator = ThemePainter.Band(nameof(MicVolumeIndicator), 4, 16, Palette.Green, Palette.GreenDark);
-    }
-
-    private void PaintIcons(ThemePainter painter)
-    {
-        PlayButton = painter.Icon(nameof(PlayButton), IconGlyph.PLAY, Palette.Green);
-        TrackMute = painter.Icon(nameof(TrackMute), IconGlyph.VOLUME_HIGH, Palette.Foreground);
-        TrackUnmute = painter.Icon(nameof(TrackUnmute), IconGlyph.VOLUME_OFF, Palette.Red);
-        // "At the loop's end": the end mark, with what will happen there as its badge; a playing track
-        // shows no crossed speaker until it is muted.
-        MuteAtEnd = painter.BadgedIcon(nameof(MuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_OFF, Palette.Orange);
-        AtEnd = painter.Icon(nameof(AtEnd), IconGlyph.PAGE_LAST, Palette.Foreground);
-        UnmuteAtEnd = painter.BadgedIcon(nameof(UnmuteAtEnd), IconGlyph.PAGE_LAST, Palette.Foreground, IconGlyph.VOLUME_HIGH, Palette.Green);
-        ReplayIcon = painter.Icon(nameof(ReplayIcon), IconGlyph.REPLAY, Palette.Foreground);
-        Trashcan = painter.Icon(nameof(Trashcan), IconGlyph.TRASH_CAN, Palette.Red);
-        ShareIcon = painter.Icon(nameof(ShareIcon), IconGlyph.SHARE_VARIANT, Palette.Foreground);
-        FacebookLogo = painter.Icon(nameof(FacebookLogo), IconGlyph.FACEBOOK, Palette.FacebookBlue);
-        BackButton = painter.Icon(nameof(BackButton), IconGlyph.ARROW_LEFT, Palette.Foreground);
-        MenuButton = painter.Icon(nameof(MenuButton), IconGlyph.MENU, Palette.Foreground);
-        RecordSessionButton = ControlPainter.Pill(nameof(RecordSessionButton), Palette.Record, Palette.Red);
-        StopSessionRecordingButton = ControlPainter.Pill(nameof(StopSessionRecordingButton), Palette.RaisedTop, Palette.Red);
-        Microphone = painter.Icon(nameof(Microphone), IconGlyph.MICROPHONE, Palette.Green);
-        NoMicrophone = painter.Icon(nameof(NoMicrophone), IconGlyph.MICROPHONE_OFF, Palette.Red);
-        SilenceIcon = painter.Icon(nameof(SilenceIcon), IconGlyph.ACCOUNT_VOICE_OFF, Palette.Amber);
-        NoHeadphoneIcon = painter.Icon(nameof(NoHeadphoneIcon), IconGlyph.HEADPHONES_OFF, Palette.Amber);
-        MaxVolumeIcon = painter.Icon(nameof(MaxVolumeIcon), IconGlyph.VOLUME_PLUS, Palette.Amber);
-        LoopIcon = painter.Icon(nameof(LoopIcon), IconGlyph.INFINITY, Palette.AccentLight);
-        MergeButton = painter.Icon(nameof(MergeButton), IconGlyph.CALL_MERGE, Palette.AccentLight);
-        UndoIcon = painter.Icon(nameof(UndoIcon), IconGlyph.UNDO, Palette.Foreground);
-        RedoIcon = painter.Icon(nameof(RedoIcon), IconGlyph.REDO, Palette.Foreground);
-        FeedbackDialogButtonEmpty = painter.Icon(nameof(FeedbackDialogButtonEmpty), IconGlyph.STAR_OUTLINE, Palette.Amber);
-        FeedbackDialogButtonFilled = painter.Icon(nameof(FeedbackDialogButtonFilled), IconGlyph.STAR, Palette.Amber);
-    }
-
-    private void PaintControls()
-    {
-        SliderButton = ControlPainter.Knob(nameof(SliderButton));
-        SliderButtonBackground = ControlPainter.Dial(nameof(SliderButtonBackground));
-        Metronome = ControlPainter.Metronome(nameof(Metronome));
-        MetronomeStick = ControlPainter.MetronomeStick(nameof(MetronomeStick));
-        ClippingLeftButton = ControlPainter.ClippingHandle(nameof(ClippingLeftButton), right: false);
-        ClippingRightButton = ControlPainter.ClippingHandle(nameof(ClippingRightButton), right: true);
-        TrackVolume = ControlPainter.VolumeWedge(nameof(TrackVolume));
-        StopButton = ControlPainter.StopMark(nameof(StopButton));
-        ShowLoopControlsButton = ControlPainter.PageSwitch(nameof(ShowLoopControlsButton), toRight: false);
-        ShowTimingControlsButton = ControlPainter.PageSwitch(nameof(ShowTimingControlsButton), toRight: true);
-        ButtonBackground = ControlPainter.ButtonFace(nameof(ButtonBackground));
-        ButtonBorder = ControlPainter.ButtonFrame(nameof(ButtonBorder));
-        LitFace = ControlPainter.LitFace(nameof(LitFace), 288, 96);
-        LitSquare = ControlPainter.LitFace(nameof(LitSquare), 192, 192);
-        NormalPositionIndicator = ThemePainter.PositionMarker(nameof(NormalPositionIndicator), Palette.Hex(0xF2FBFF));
-        RecordingPositionIndicator = ThemePainter.PositionMarker(nameof(RecordingPositionIndicator), Palette.Red);
-        TransparentPositionIndicator = ThemePainter.PositionMarker(nameof(TransparentPositionIndicator), Palette.Foreground.WithAlpha(0.35f));
-    }
-
-    private void PaintFills()
-    {
-        OrangeTransparentPixel = ThemePainter.Pixel(nameof(OrangeTransparentPixel), Palette.Orange.WithAlpha(0.45f));
-        BlueTransparentPixel = ThemePainter.Pixel(nameof(BlueTransparentPixel), Palette.Accent.WithAlpha(0.35f));
-        BlackTransparentPixel = ThemePainter.Pixel(nameof(BlackTransparentPixel), new ColorF(0, 0, 0, 0.6f));
-        LabelPlate = ThemePainter.Panel(nameof(LabelPlate), 96, 32, 8, Palette.Sunken.WithAlpha(0.92f), Palette.Sunken.WithAlpha(0.92f), Palette.Border);
-        ColourSwatch = ThemePainter.Panel(nameof(ColourSwatch), 96, 96, 16, new ColorF(1, 1, 1), new ColorF(0.92f, 0.92f, 0.92f), new ColorF(1, 1, 1));
-        ErrorPixel = ThemePainter.Pixel(nameof(ErrorPixel), Palette.Danger.WithAlpha(0.5f));
-        SuccessPixel = ThemePainter.Pixel(nameof(SuccessPixel), Palette.Green.WithAlpha(0.45f));
+        return ManualPictures.Load(manualFolder, page, log) ?? [ScreenshotPainter.Phone(Painter, standInName, subjectGlyph, subjectColour)];
     }
 }

@@ -47,8 +47,12 @@ public sealed class JackMidiTests(XvfbFixture server, ITestOutputHelper output) 
     public void A_pedals_note_turns_the_metronome_on_and_it_is_heard_and_the_menu_names_the_source()
     {
         Start();
-        var status = $"JACK, {_jack.Period} frames, MIDI: {SENDER_PORT}";
-        Assert.True(_app!.RunFramesUntil(() => _app.Gui.FindText(status) is not null, TimeSpan.FromSeconds(3)), $"the menu bar does not say \"{status}\"; MIDI says \"{_app.Application.Platform.Midi.Status}\"");
+        // A loaded machine may add ", N xruns" to the audio's part.
+        var audio = $"JACK, {_jack.Period} frames";
+        string Status() => $"{_app!.Application.Platform.Audio.StatusMessage}, MIDI: {SENDER_PORT}";
+        Assert.True(
+            _app!.RunFramesUntil(() => _app.Application.Platform.Audio.StatusMessage.StartsWith(audio, StringComparison.Ordinal) && _app.Gui.FindText(Status()) is not null, TimeSpan.FromSeconds(3)),
+            $"the menu bar does not say \"{Status()}\" beginning \"{audio}\"; MIDI says \"{_app.Application.Platform.Midi.Status}\"");
         Assert.True(Main.Metronome.IsMuted);
         Assert.True(Peak(1) < 0.01f, "the muted metronome was heard");
 

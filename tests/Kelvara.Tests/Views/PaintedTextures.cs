@@ -8,7 +8,7 @@ public sealed class PaintedTextures
 {
     public PaintedTextures()
     {
-        Holder.PaintTextures(Log);
+        Holder.UseSources(Log);
     }
 
     public TextureHolder Holder { get; } = new();

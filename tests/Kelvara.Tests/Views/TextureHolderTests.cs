@@ -52,11 +52,36 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
 
-        holder.PaintTextures(log, missing, ManualPictures.DefaultFolder);
+        holder.UseSources(log, missing, ManualPictures.DefaultFolder);
 
         Assert.Contains(log.Lines, line => line.Contains(missing, StringComparison.Ordinal));
         Assert.All(_icons, role => Assert.True(MaxAlpha(Image(holder, role)) > 0.9f, $"{role} is blank"));
         Assert.NotEqual(painted.Holder.PlayButton.Pixels, holder.PlayButton.Pixels);
+    }
+
+    [Fact]
+    public async Task Images_painted_ahead_while_the_main_thread_asks_for_them_are_painted_as_on_one_thread_and_kept_once()
+    {
+        var images = _roles.Select(static p => (Func<TextureHolder, RgbaImage>)(h => (RgbaImage)p.GetValue(h)!)).ToArray();
+
+        // Two threads meet on the same image only now and then: several starts give each fault its chance.
+        for (var start = 0; start < 6; start++)
+        {
+            var holder = new TextureHolder();
+            holder.UseSources(new MemoryLog());
+
+            // The main thread asks from the other end, so that it meets the painters on the same images.
+            var ahead = holder.PaintAhead(images);
+            var asked = images.Reverse().Select(image => image(holder)).Reverse().ToArray();
+            await ahead;
+
+            Assert.All(_roles.Select((role, i) => (role.Name, i)), r =>
+            {
+                var kept = Image(holder, r.Name);
+                Assert.Same(asked[r.i], kept);
+                Assert.True(Image(r.Name).Pixels.AsSpan().SequenceEqual(kept.Pixels), $"{r.Name} differs from the one painted on one thread");
+            });
+        }
     }
 
     [Theory]
@@ -221,7 +246,7 @@ public class TextureHolderTests(PaintedTextures painted) : IClassFixture<Painted
         var holder = new TextureHolder();
         var missing = Path.Combine(Path.GetTempPath(), "no-manual-" + Guid.NewGuid().ToString("N"));
 
-        holder.PaintTextures(log, IconFont.DefaultPath, missing);
+        holder.UseSources(log, IconFont.DefaultPath, missing);
 
         var pages = new[] { holder.ManualCalibrateScreenshots, holder.ManualGetStartedPart2Screenshots, holder.ManualSessionsScreenshots };
         Assert.All(pages, page =>
