@@ -42,7 +42,6 @@ public sealed class AudioEngine : IDisposable
     private const double DROPOUT_WINDOW_SECONDS = 30;
 
     // The rates along the devices' early edges are learnt over tens of seconds; before, they are the nominal ones.
-    private const double CLOCK_COMPARISON_SECONDS = 30;
 
     // A stream just opened may stall while the sound server wakes up; that says nothing about the buffer.
     private const double SETTLE_SECONDS = 3;
@@ -56,6 +55,9 @@ public sealed class AudioEngine : IDisposable
     private readonly IEngineLog _log;
     private readonly CaptureRing _ring;
     private readonly InputAlignment _alignment;
+    private readonly ClockDrift _drift;
+    private bool _anchored;
+    private bool _clocksLogged;
     private readonly List<AudioVoice> _awaitingResend = [];
     private readonly List<(SampleClip Clip, long Commands)> _releasing = [];
     private readonly Queue<double> _recentDropouts = new();
@@ -101,6 +103,7 @@ public sealed class AudioEngine : IDisposable
         Mixer = new SoftwareMixer(OutputSampleRate, OutputChannels, secondsNow);
         _ring = new CaptureRing(OutputSampleRate, secondsNow);
         _alignment = new InputAlignment();
+        _drift = new ClockDrift(OutputSampleRate);
         Microphone = new MicCapture(_ring, this, log);
         AudioPathCompiler.Exercise(OutputSampleRate, OutputChannels);
     }
@@ -142,30 +145,21 @@ public sealed class AudioEngine : IDisposable
 
     public long InputDropouts => _ring.Clock.Dropouts;
 
+    /// <summary>The microphone runs on a clock of its own, and its frames are carried over to the output's.</summary>
+    public bool IsMicrophoneResampled => _ring.IsResampling;
+
+    /// <summary>The microphone's frames stand more than a frame off the output's clock, and are being moved there.</summary>
+    public bool IsMicrophoneCatchingUp => _ring.IsCatchingUp;
+
     /// <summary>Frames a duplex device's server passed over in overruns since start; the loop moved on over them.</summary>
     public long SkippedFrames => Mixer.Clock.SkippedFrames;
 
     /// <summary>
-    /// How much faster the microphone's clock runs than the output's, in parts per million, as the early
-    /// edges of their callbacks say; null until both devices have run long enough to tell. On one clock
-    /// it stays within a few; devices on two clocks drift apart by it.
+    /// How much faster the microphone's clock runs than the output's, in parts per million, as a line
+    /// through where both devices' own counters stand says (<see cref="ClockDrift"/>); null until both have
+    /// run long enough to tell. On one clock it stays within a few; two clocks the ring resamples apart.
     /// </summary>
-    public double? InputClockDifferencePpm
-    {
-        get
-        {
-            var output = Mixer.Stamp;
-            var input = _ring.Clock.Stamp;
-            if (_outputMissing || _inputMissing || !output.HasPublished || !input.HasPublished
-                || _secondsNow() < Math.Max(_outputSince, _inputSince) + CLOCK_COMPARISON_SECONDS)
-            {
-                return null;
-            }
-
-            var (outputSeconds, inputSeconds) = (output.Read().SecondsPerFrame, input.Read().SecondsPerFrame);
-            return outputSeconds > 0 && inputSeconds > 0 ? ((outputSeconds / inputSeconds) - 1) * 1e6 : null;
-        }
-    }
+    public double? InputClockDifferencePpm => _outputMissing || _inputMissing ? null : _drift.Ppm;
 
     /// <summary>Counts the microphones lost; a recording that saw it change lost its input.</summary>
     public int InputLosses { get; private set; }
@@ -340,7 +334,10 @@ public sealed class AudioEngine : IDisposable
         else
         {
             InputFrameStamp = AlignInput(now);
+            return;
         }
+
+        FollowClocks(now, outputNow: true);
     }
 
     // While both devices call back, the microphone's frame follows the output's through the offset
@@ -354,7 +351,59 @@ public sealed class AudioEngine : IDisposable
             _alignment.Follow(input.FramesAt(now) - FrameStamp, now);
         }
 
+        FollowClocks(now, outputNow);
+
         return outputNow && _alignment.HasOffset ? FrameStamp + (long)Math.Round(_alignment.Offset) : input.FramesAt(now);
+    }
+
+    // The microphone's rate against the output's, from their own frame counters: where the sound server
+    // says they stand, or else the lines along their callbacks. Once the offset between them is held, the
+    // frames that go into the ring are kept on the output's clock from there; where the server tells the
+    // offset at every frame, nothing is held and the frames only change clocks.
+    private void FollowClocks(double now, bool outputNow)
+    {
+        if (outputNow && !_outputMissing && !_inputMissing && Positions(now) is var (output, input, fromServer))
+        {
+            _drift.Observe(output, input, fromServer);
+            var apart = _drift.TwoClocks;
+            _ring.FollowRatio(_drift.Ratio);
+            if (apart && !_clocksLogged)
+            {
+                _clocksLogged = true;
+                _log.Write($"Audio: the microphone's clock runs {_drift.Ppm:+0;-0} ppm from the output's; its sound is resampled to the output's clock.");
+            }
+        }
+
+        if (_alignment.IsHeld != _anchored)
+        {
+            _anchored = _alignment.IsHeld;
+            if (_anchored)
+            {
+                _ring.Anchor();
+            }
+            else
+            {
+                _ring.Unanchor();
+            }
+        }
+    }
+
+    // Both devices' own counters at moments of the engine's clock: the server's last reports where both
+    // streams are timed by it (the microphone's on its own clock, before the ring carried it over to the
+    // output's), while both run; else both lines along the callbacks, now.
+    private (DevicePosition Output, DevicePosition Input, bool FromServer)? Positions(double now)
+    {
+        if (_output is IServerTimedDevice output && _input is IServerTimedDevice input)
+        {
+            var heard = output.Position;
+            var captured = input.Position;
+            return heard is { Reports: > 0, Running: true } && captured is { Reports: > 0, Running: true }
+                ? (new(heard.Frame, heard.Seconds), new(captured.Frame - _ring.ResampledLead, captured.Seconds), true)
+                : null;
+        }
+
+        var device = _ring.DeviceStamp;
+        return device.Covers(now) ? (new(Mixer.Stamp.Read().FrameAt(now), now), new(device.Read().FrameAt(now), now), false) : null;
     }
 
     /// <summary>Opens the default devices through the source, and keeps it for when a device is lost.</summary>
@@ -422,6 +471,9 @@ public sealed class AudioEngine : IDisposable
         _xrunsLogged = 0;
         Mixer.Clock.DeviceChanged();
         _alignment.Reset();
+        _drift.Reset();
+        _clocksLogged = false;
+        _ring.ClockChanged();
         _serverOffset = null;
         if (device is not null)
         {
@@ -457,6 +509,8 @@ public sealed class AudioEngine : IDisposable
         _inputSince = _secondsNow();
         _ring.DeviceChanged();
         _alignment.Reset();
+        _drift.Reset();
+        _clocksLogged = false;
         _serverOffset = null;
         if (device is not null)
         {

@@ -4,11 +4,35 @@ namespace Kelvara.Engine;
 /// The microphone's ring: written only by the capture callback, read by the main thread. The main
 /// thread asks for a ring clip; the capture thread takes it up at its next callback and starts it
 /// at frame 0. Frames the device lost in a dropout are written as silence, so the ring keeps the
-/// clock's time.
+/// clock's time. A microphone on a clock of its own is carried over to the output's clock on its way
+/// in (<see cref="DriftResampler"/>), so the ring counts output frames on either clock; on one clock the
+/// frames go in as they came.
 /// </summary>
 public sealed class CaptureRing
 {
+    // How fast a frame's place off its target is made up (the step moves by the part of it in this many
+    // frames, and by no more than the most): an ear does not hear a pitch moved by a tenth of a percent.
+    private const double CATCH_UP_FRAMES = 96000;
+    private const double MOST_CORRECTION = 0.001;
+
     private readonly Func<double> _secondsNow;
+    private readonly DriftResampler _resampler = new();
+    private readonly float[] _resampled = new float[DriftResampler.OUTPUT_FRAMES];
+    private readonly EdgeLine _deviceEdge;
+    private long _heardFrames;
+    private long _resampledLead;
+    private double _ratio = 1;
+    private int _reset = 1;
+    private int _anchorWanted;
+    private int _anchorTaken;
+    private bool _tracking;
+    private bool _anchored;
+    private double _anchorPosition;
+    private double _target;
+    private bool _targetApart;
+    private long _anchorFrames;
+    private bool _resampling;
+    private bool _catchingUp;
     private SampleClip? _requested;
     private SampleClip? _active;
     private SampleClip? _started;
@@ -23,6 +47,7 @@ public sealed class CaptureRing
         Frequency = frequency;
         _secondsNow = secondsNow;
         Clock = new DeviceClock(frequency, output: false);
+        _deviceEdge = new EdgeLine(frequency);
     }
 
     /// <summary>What every captured sample is multiplied by before it goes into the ring; a gain other than 1 holds the result to full scale.</summary>
@@ -44,6 +69,25 @@ public sealed class CaptureRing
     /// <summary>The input's frame counter against the monotonic clock: its dropouts, and when it last delivered.</summary>
     internal DeviceClock Clock { get; }
 
+    /// <summary>
+    /// The microphone's own frame counter (heard and lost frames, before they are carried over to the
+    /// output's clock) against the monotonic clock, along the early edge of its callbacks: its rate.
+    /// </summary>
+    internal CallbackStamp DeviceStamp { get; } = new();
+
+    /// <summary>
+    /// How many frames the ring's counter stood ahead of the microphone's own (heard and lost, before they
+    /// were carried over to the output's clock) after the last write: a frame on the one less this is
+    /// the same moment on the other.
+    /// </summary>
+    internal long ResampledLead => Volatile.Read(ref _resampledLead);
+
+    /// <summary>True while the microphone's frames are read between frames, onto the output's clock.</summary>
+    internal bool IsResampling => Volatile.Read(ref _resampling);
+
+    /// <summary>True while the frames stand more than a frame off their target on the output's clock.</summary>
+    internal bool IsCatchingUp => Volatile.Read(ref _catchingUp);
+
     /// <summary>Frames written in all into the ring clip that <see cref="Started"/> names (not wrapped); every one of them is in the clip.</summary>
     internal long Written => Volatile.Read(ref _written);
 
@@ -57,7 +101,35 @@ public sealed class CaptureRing
     /// Main thread, before another device starts writing: what was seen of the last one's callbacks
     /// says nothing of when the new one's frames are heard, so the timing starts again at its first.
     /// </summary>
-    internal void DeviceChanged() => Clock.DeviceChanged();
+    internal void DeviceChanged()
+    {
+        Clock.DeviceChanged();
+        ClockChanged();
+    }
+
+    /// <summary>Main thread, for another device on either side: the frames go in as they come until told the clocks differ.</summary>
+    internal void ClockChanged()
+    {
+        Volatile.Write(ref _ratio, 1);
+        Volatile.Write(ref _tracking, false);
+        Volatile.Write(ref _reset, 1);
+    }
+
+    /// <summary>Main thread: the microphone's frames per output frame, exactly 1 on one clock.</summary>
+    internal void FollowRatio(double ratio) => Volatile.Write(ref _ratio, ratio);
+
+    /// <summary>
+    /// Main thread, once the microphone's offset from the output is held: the frames from here on are
+    /// kept on the output's clock from where they now stand, whatever ratio held so far.
+    /// </summary>
+    internal void Anchor()
+    {
+        Volatile.Write(ref _tracking, true);
+        Interlocked.Increment(ref _anchorWanted);
+    }
+
+    /// <summary>Main thread, while the offset is being taken again: the frames move with the ratio alone.</summary>
+    internal void Unanchor() => Volatile.Write(ref _tracking, false);
 
     /// <summary>The input's frame counter where the ring clip that <see cref="Started"/> names began.</summary>
     internal long StartFrames => Volatile.Read(ref _startFrames);
@@ -117,14 +189,84 @@ public sealed class CaptureRing
             return;
         }
 
-        var lost = skipped >= 0 ? Clock.Skipped(skipped) : Clock.Lost(_deviceFrames + frames, seconds, frames);
+        if (Interlocked.Exchange(ref _reset, 0) != 0)
+        {
+            _resampler.Reset();
+            _deviceEdge.Reset();
+            _anchored = false;
+            _anchorTaken = Volatile.Read(ref _anchorWanted);
+        }
+
+        var ratio = Volatile.Read(ref _ratio);
+        var step = Step(ratio);
+        var before = _deviceFrames;
+        var lost = skipped >= 0 ? Clock.Skipped(skipped) : Clock.Lost(_deviceFrames + _resampler.Completes(frames, step), seconds, frames);
         if (lost > 0)
         {
+            _heardFrames += _resampler.Skip(lost, step);
             Put([], 1, lost);
         }
 
-        Put(source, channels, frames);
-        Clock.Publish(_deviceFrames, frames, seconds, _secondsNow());
+        if (source.IsEmpty)
+        {
+            _heardFrames += _resampler.Skip(frames, step);
+            Put([], 1, frames);
+        }
+        else
+        {
+            for (var offset = 0; offset < frames; offset += DriftResampler.CHUNK_FRAMES)
+            {
+                var chunk = source.Slice(offset * channels, Math.Min(DriftResampler.CHUNK_FRAMES, frames - offset) * channels);
+                var produced = _resampler.Produce(chunk, channels, step, _resampled);
+                Put(_resampled.AsSpan(0, produced), 1, produced);
+            }
+
+            _heardFrames += frames;
+        }
+
+        _target += (_deviceFrames - before) * ratio;
+        Volatile.Write(ref _resampledLead, _deviceFrames - _heardFrames);
+        Volatile.Write(ref _resampling, _resampler.IsEngaged);
+        var now = _secondsNow();
+        Clock.Publish(_deviceFrames, (int)Math.Max(1, _deviceFrames - before - lost), seconds, now);
+        _deviceEdge.Observe(_heardFrames, seconds, _heardFrames, now);
+        DeviceStamp.Publish(_heardFrames, frames, _heardFrames, _deviceEdge.SecondsAt(_heardFrames), 1 / _deviceEdge.FramesPerSecond, seconds);
+    }
+
+    // Input frames per output frame for this callback: the ratio, and a part of how far the next frame
+    // stands off its target, so that the frames are made up smoothly. The target moves on by the ratio
+    // for every frame written; when the clocks are first told apart, it is put where the ratio would
+    // have brought it from the anchor, so what drifted before is made up too.
+    [AudioThread]
+    private double Step(double ratio)
+    {
+        var wanted = Volatile.Read(ref _anchorWanted);
+        if (wanted != _anchorTaken)
+        {
+            _anchorTaken = wanted;
+            _anchored = true;
+            _targetApart = false;
+            _anchorPosition = _target = _resampler.Position;
+            _anchorFrames = _deviceFrames;
+        }
+
+        if (!_anchored || !Volatile.Read(ref _tracking))
+        {
+            return ratio;
+        }
+
+        // The offset held followed what the callbacks said with a lag, over which two clocks drifted
+        // apart by the ratio. On one clock the ratio is exactly one: the frames stay as they came.
+        if (ratio != 1 && !_targetApart)
+        {
+            _targetApart = true;
+            var lag = (ratio - 1) * InputAlignment.SETTLING_FOLLOW_SECONDS * Frequency;
+            _target = _anchorPosition + ((_deviceFrames - _anchorFrames) * ratio) + lag;
+        }
+
+        var off = _resampler.Position - _target;
+        Volatile.Write(ref _catchingUp, Math.Abs(off) > 1);
+        return ratio - Math.Clamp(off / CATCH_UP_FRAMES, -MOST_CORRECTION, MOST_CORRECTION);
     }
 
     private void Put(ReadOnlySpan<float> source, int channels, long frames)

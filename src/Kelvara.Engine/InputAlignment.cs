@@ -11,13 +11,16 @@ internal sealed class InputAlignment
 {
     // Long enough for the devices' first bursts to pass, short enough to be over before anything is recorded.
     private const double SETTLING_SECONDS = 3.0;
-    private const double SETTLING_FOLLOW_SECONDS = 0.5;
+    internal const double SETTLING_FOLLOW_SECONDS = 0.5;
 
     private double _since = double.NaN;
     private double _last;
 
     /// <summary>True once <see cref="Follow"/> was told the offset since the start or the last reset.</summary>
     public bool HasOffset => !double.IsNaN(_since);
+
+    /// <summary>True once the offset is no longer taken from the callbacks but held.</summary>
+    public bool IsHeld => HasOffset && _last - _since >= SETTLING_SECONDS;
 
     /// <summary>The microphone's frames ahead of the output's.</summary>
     public double Offset { get; private set; }

@@ -7,8 +7,8 @@ namespace Kelvara.Testing;
 /// A microphone that plays back a signal the test gives it (silence when none), looping it. Like a
 /// real device it delivers whole blocks of its own size, each once it has been heard: most callbacks
 /// come at once, others late by up to most of a block, so a main-thread frame finds the capture
-/// anywhere in a block and some way behind what has been heard. It can lose frames (an overrun) and
-/// go away.
+/// anywhere in a block and some way behind what has been heard. Its clock may run off the output's, as
+/// a USB microphone's does. It can lose frames (an overrun) and go away.
 /// </summary>
 public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 48000) : IAudioInputDevice
 {
@@ -36,7 +36,19 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     /// <summary>Added to every later callback's time, as when the device's latency grows while it runs.</summary>
     public double AddedLatenessSeconds { get; set; }
 
-    /// <summary>The mono signal the microphone hears, looped; null for silence. Frame i is heard at i / rate seconds.</summary>
+    /// <summary>
+    /// How much later still its callbacks come at a time, as through a sound server whose buffers fill
+    /// and drain: nothing heard moves, only when it is handed over.
+    /// </summary>
+    public Func<double, double>? LatenessAt { get; set; }
+
+    /// <summary>How many parts per million its clock runs faster than its nominal rate (slower when negative).</summary>
+    public double ClockPpm { get; set; }
+
+    /// <summary>
+    /// The mono signal the microphone hears, looped; null for silence. Frame i is heard at
+    /// i / (rate × (1 + <see cref="ClockPpm"/> / 10⁶)) seconds.
+    /// </summary>
     public float[]? Signal { get; set; }
 
     public void Start(CaptureRing ring) => _ring = ring;
@@ -115,7 +127,8 @@ public sealed class HeadlessMicrophone(int blockFrames = 256, int sampleRate = 4
     // The next block has been heard once its last frame has; its callback comes then or a little later.
     private double CallbackTime()
     {
-        var heard = ((double)(_signalPosition + blockFrames) / sampleRate) + AddedLatenessSeconds;
+        var heard = ((_signalPosition + blockFrames) / (sampleRate * (1 + (ClockPpm / 1e6)))) + AddedLatenessSeconds;
+        heard += LatenessAt?.Invoke(heard) ?? 0;
         if (_lateness.NextDouble() < ON_TIME_SHARE)
         {
             return heard;

@@ -1,16 +1,18 @@
 namespace Kelvara.SystemTests.Audio;
 
 /// <summary>
-/// A private sound server whose output comes back as the microphone, with this process's environment
-/// pointing SDL at it until disposed. Fails the calling test, saying why, when the server did not start.
+/// A private sound server whose output comes back as the microphone (on a clock of its own when asked),
+/// with this process's environment pointing SDL at it until disposed. Fails the calling test, saying
+/// why, when the server did not start.
 /// </summary>
 public sealed class LoopbackSoundServer : IDisposable
 {
-    private readonly PulseAudioServer _server = new();
+    private readonly PulseAudioServer _server;
     private readonly NativeEnvironment _environment = new();
 
-    public LoopbackSoundServer()
+    public LoopbackSoundServer(bool twoClocks = false)
     {
+        _server = new PulseAudioServer(twoClocks);
         try
         {
             _server.EnsureRunning();

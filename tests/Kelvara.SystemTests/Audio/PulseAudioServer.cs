@@ -8,19 +8,30 @@ namespace Kelvara.SystemTests.Audio;
 /// A private PulseAudio server for the audio tests: a 48 kHz stereo null sink "loop" is the default
 /// output and its monitor the default input, so what plays comes back as the microphone. It runs in
 /// its own runtime folder, so it never meets a server already running on the machine, and stops when
-/// disposed. When it cannot start, <see cref="EnsureRunning"/> fails the test saying why.
+/// disposed. When it cannot start, <see cref="EnsureRunning"/> fails the test saying why. On two clocks,
+/// the microphone is the monitor of a second null sink instead, which a loopback module feeds from the
+/// first: each null sink keeps its own time, so the two run some hundred parts per million apart.
 /// </summary>
 public sealed class PulseAudioServer : IDisposable
 {
     public const string SINK = "loop";
+    public const string MICROPHONE_SINK = "room";
     private const int COMMAND_TIMEOUT_MS = 10_000;
 
     private readonly string _runtimeDirectory;
     private readonly string _failure = "";
+    private readonly bool _twoClocks;
     private int _pid;
 
+    // The collection fixture's: xunit gives a fixture no arguments, not even defaults, and allows it one public constructor.
     public PulseAudioServer()
+        : this(twoClocks: false)
     {
+    }
+
+    internal PulseAudioServer(bool twoClocks)
+    {
+        _twoClocks = twoClocks;
         _runtimeDirectory = Directory.CreateTempSubdirectory("kelvara-pulse-").FullName;
         try
         {
@@ -204,7 +215,13 @@ public sealed class PulseAudioServer : IDisposable
             $"--load=module-null-sink sink_name={SINK} rate=48000 channels=2"], environment, "pulseaudio");
         _pid = int.Parse(File.ReadAllText(Path.Combine(_runtimeDirectory, "pid")).Trim(), CultureInfo.InvariantCulture);
         RunClient("pactl", "set-default-sink", SINK);
-        RunClient("pactl", "set-default-source", $"{SINK}.monitor");
+        if (_twoClocks)
+        {
+            RunClient("pactl", "load-module", "module-null-sink", $"sink_name={MICROPHONE_SINK}", "rate=48000", "channels=2");
+            RunClient("pactl", "load-module", "module-loopback", $"source={SINK}.monitor", $"sink={MICROPHONE_SINK}", "latency_msec=20");
+        }
+
+        RunClient("pactl", "set-default-source", $"{(_twoClocks ? MICROPHONE_SINK : SINK)}.monitor");
     }
 
     private static string Run(string tool, string[] arguments, Dictionary<string, string> environment, string package)

@@ -26,7 +26,7 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
     {
         var calibration = menuView.GetCalibrateController();
         var h = renderRect.Height;
-        var label = renderRect with { Height = h / 4 };
+        var label = renderRect with { Height = h / 5 };
         renderHelper.Gui.Label(label, TEXT);
         var button = renderRect with { Y = label.YMax, Height = h / 8 };
         renderHelper.RenderPaddedTexture(button, textures.ButtonBackground, renderHelper.PaddingSize);
@@ -37,8 +37,8 @@ public sealed class CalibrateSettingsMenuState : AbstractSettingsMenuState
             menuView.CurrentMenuState = new CalibrateStartState();
         }
 
-        renderHelper.Gui.Label(renderRect with { Y = renderRect.Y + (0.38f * h), Height = 0.08f * h }, DevicesText(menuView));
-        var check = renderRect with { Y = renderRect.Y + (0.46f * h), Height = h / 8 };
+        renderHelper.Gui.Label(renderRect with { Y = button.YMax, Height = renderRect.Y + (0.47f * h) - button.YMax }, DevicesText(menuView));
+        var check = renderRect with { Y = renderRect.Y + (0.47f * h), Height = h / 8 };
         renderHelper.RenderPaddedTexture(check, textures.ButtonBackground, renderHelper.PaddingSize);
         if (renderHelper.RenderButton(check, CHECK_TEXT).CurrentState == ButtonState.CLICKED && menuView.MayStartRecording())
         {
