@@ -1,5 +1,7 @@
 using System.Globalization;
 using Kelvara.Audio;
+using Kelvara.Engine;
+using Kelvara.Platform.Host;
 using Kelvara.Platform.Storage;
 
 namespace Kelvara.Desktop.Audio;
@@ -68,6 +70,22 @@ internal static class SdlAudioSettings
     {
         var named = (variable ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return named.Length > 0 ? named : DefaultDrivers;
+    }
+
+    /// <summary>
+    /// What the environment asks of a backend whose buffer Kelvara chooses: the block size (the
+    /// default, told in the log, for one it cannot take) and whether callbacks are timed for the log.
+    /// </summary>
+    public static int UseEnvironment(AudioEngine engine, ILog log)
+    {
+        var frames = BlockFrames(Environment.GetEnvironmentVariable(BLOCK_FRAMES_VARIABLE), out var problem);
+        if (problem.Length > 0)
+        {
+            log.Write($"Audio: {problem}");
+        }
+
+        engine.LogCallbackTimings = IsDebugging(Environment.GetEnvironmentVariable(DEBUG_VARIABLE));
+        return frames;
     }
 
     /// <summary>The frames per device buffer that <see cref="BLOCK_FRAMES_VARIABLE"/> asks for; the default, with a reason, when it is unusable.</summary>

@@ -22,13 +22,7 @@ internal sealed class PulseDeviceSource : IAudioDeviceSource, IDisposable
         AudioPathCompiler.Compile(typeof(PulseDeviceSource));
         _engine = engine;
         _log = log;
-        DefaultBufferFrames = SdlAudioSettings.BlockFrames(Environment.GetEnvironmentVariable(SdlAudioSettings.BLOCK_FRAMES_VARIABLE), out var problem);
-        if (problem.Length > 0)
-        {
-            log.Write($"Audio: {problem}");
-        }
-
-        engine.LogCallbackTimings = SdlAudioSettings.IsDebugging(Environment.GetEnvironmentVariable(SdlAudioSettings.DEBUG_VARIABLE));
+        DefaultBufferFrames = SdlAudioSettings.UseEnvironment(engine, log);
         PulseSharedMemory.Avoid();
     }
 
