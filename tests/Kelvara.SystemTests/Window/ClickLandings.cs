@@ -13,15 +13,18 @@ internal static class ClickLandings
     }
 
     /// <summary>
-    /// How many frames after the bar clip's clicks the signal holds them (negative: before), beat by beat:
-    /// where each click first reaches a quarter of its own peak, so that the recording's gain does not count.
+    /// How many frames after the bar clip's clicks the signal (one bar or several) holds them (negative:
+    /// before), beat by beat: where each click first reaches a quarter of its own peak, so that the
+    /// recording's gain does not count.
     /// </summary>
     public static int[] Of(float[] bar, float[] signal, int accent, int rate)
     {
-        // Both loop: an overdub that lands early holds the next bar's first click at its end.
-        float[] Twice(float[] loop) => [.. loop, .. loop];
-        var (bars, signals, beat) = (Twice(bar), Twice(signal), bar.Length / accent);
-        return [.. Enumerable.Range(1, accent).Select(b => QuarterPeak(signals, b * beat, beat, rate) - QuarterPeak(bars, b * beat, beat, rate))];
+        // Both loop: an overdub that lands early holds the next pass's first click at its end.
+        var bars = signal.Length / bar.Length;
+        float[] played = [.. Enumerable.Repeat(bar, 2 * bars).SelectMany(static b => b)];
+        float[] heard = [.. signal, .. signal];
+        var beat = bar.Length / accent;
+        return [.. Enumerable.Range(1, bars * accent).Select(b => QuarterPeak(heard, b * beat, beat, rate) - QuarterPeak(played, b * beat, beat, rate))];
     }
 
     private static int QuarterPeak(float[] samples, int from, int count, int rate)

@@ -103,9 +103,9 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
         var view = Main.LoopController.GetTracks().GetAt(1).Value!;
         _app.Click(view.TargetRect.Center);
         Assert.True(_app.RunFramesUntil(() => view.CurrentTrackState is NormalTrackState, TimeSpan.FromSeconds((4 * BARS) + 20)), "the overdub did not finish");
-        var overdub = Samples(Main.LoopController.GetTracks().GetAt(1).Key.Clip!);
-        var bar = Samples(Main.Metronome.BarClip!);
-        var landings = Landings(bar, overdub, (int)Main.Metronome.Accent);
+        var overdub = ClickLandings.Samples(Main.LoopController.GetTracks().GetAt(1).Key.Clip!);
+        var bar = ClickLandings.Samples(Main.Metronome.BarClip!);
+        var landings = ClickLandings.Of(bar, overdub, (int)Main.Metronome.Accent, RATE);
         output.WriteLine($"overdub of {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
 
         Main.LoopController.ToggleMetronome();
@@ -157,41 +157,5 @@ public sealed class TwoClocksLoopbackTests(XvfbFixture server, ITestOutputHelper
             Assert.True(check.Found, "the check heard no click");
             return (check, seconds);
         }
-    }
-
-    private static float[] Samples(Kelvara.Engine.SampleClip clip)
-    {
-        var samples = new float[clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
-        return samples;
-    }
-
-    /// <summary>
-    /// How many frames after the metronome's clicks the overdub holds them, beat by beat over all its
-    /// bars: where each click first reaches a quarter of its own peak, so the recording's gain does not count.
-    /// </summary>
-    private static int[] Landings(float[] bar, float[] overdub, int accent)
-    {
-        // Both loop: an overdub that lands early holds the next pass's first click at its end.
-        var bars = overdub.Length / bar.Length;
-        float[] played = [.. Enumerable.Repeat(bar, 2 * bars).SelectMany(static b => b)];
-        float[] heard = [.. overdub, .. overdub];
-        var beat = bar.Length / accent;
-        return [.. Enumerable.Range(1, bars * accent).Select(b => QuarterPeak(heard, b * beat, beat) - QuarterPeak(played, b * beat, beat))];
-    }
-
-    private static int QuarterPeak(float[] samples, int from, int count)
-    {
-        // A click that lands early starts in the beat before; look from a little before the beat.
-        var start = Math.Max(0, from - (5 * MILLISECOND));
-        var window = samples.AsSpan(start, Math.Min(count, samples.Length - start));
-        var peak = 0f;
-        foreach (var s in window)
-        {
-            peak = Math.Max(peak, Math.Abs(s));
-        }
-
-        Assert.True(peak > 0.01f, $"no click in the beat from frame {from}");
-        return start + window.IndexOfAnyExceptInRange(-peak / 4, peak / 4);
     }
 }
