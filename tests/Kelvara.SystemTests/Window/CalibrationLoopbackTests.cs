@@ -231,8 +231,9 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
 
     /// <summary>
     /// Records one bar of the audible metronome into a track, into the next when the sound server moved
-    /// the sound within the recording (its clicks then land apart from each other, which no offset of
-    /// where the recording begins can do); returns the bar, the recording and where its clicks land.
+    /// the sound within the recording (its clicks then land more than a millisecond apart from each
+    /// other, which no offset of where the recording begins can do, while a delivery's jitter moves them
+    /// by a few frames); returns the bar, the recording and where its clicks land.
     /// </summary>
     private (float[] Bar, float[] Overdub, int[] Landings) OverdubTheMetronome()
     {
@@ -245,7 +246,7 @@ public sealed class CalibrationLoopbackTests(XvfbFixture server, ITestOutputHelp
             var bar = ClickLandings.Samples(Main.Metronome.BarClip!);
             var landings = ClickLandings.Of(bar, overdub, (int)Main.Metronome.Accent, RATE);
             output.WriteLine($"overdub of the metronome: {overdub.Length} frames; its clicks land {string.Join(", ", landings)} frames from the metronome's");
-            if (landings.Max() - landings.Min() <= 1 || attempt == ATTEMPTS)
+            if (landings.Max() - landings.Min() <= MILLISECOND || attempt == ATTEMPTS)
             {
                 return (bar, overdub, landings);
             }
