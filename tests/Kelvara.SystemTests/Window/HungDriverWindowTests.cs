@@ -53,7 +53,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         // The first stream on an idle null sink stalls for about two seconds.
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
         Main.BottomControlsView.ToggleMuteMetronome();
-        var before = Peak(_sound.Server.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
+        var before = MetronomePeak();
         Assert.True(before > 0.1f, $"the metronome was not heard before the server stopped: peak {before}");
         var from = audio.BufferFrames;
         var to = AudioDeviceSettings.Next(AudioDeviceSettings.BUFFER_CHOICES, from);
@@ -70,13 +70,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         var asking = $"Audio: asking for {to}-frame device buffers";
         Assert.True(_app.RunFramesUntil(() => _app.Log.Lines.Contains(asking), _patience), $"the output's open did not begin: {string.Join(" | ", _app.Log.Lines.TakeLast(5))}");
         output.WriteLine($"the output's open began {frozen.Elapsed.TotalSeconds:F2} s after the server stopped");
-        var frames = _app.Host.FrameCount;
-        var clock = Stopwatch.StartNew();
-        var driverBefore = settings.NextDriver;
-        _app.Click(AudioTabRows.ValueCentre(_app, "Driver"));
-        Assert.NotEqual(driverBefore, settings.NextDriver);
-        _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
-        var framesWhileHung = _app.Host.FrameCount - frames;
+        var (framesWhileHung, clock) = RunWhileHung(settings);
         _app.Screenshot("hung-driver-audio-tab");
         output.WriteLine($"{framesWhileHung} frames in {clock.Elapsed.TotalSeconds:F2} s while the output's open waited in the stopped server");
         Assert.True(audio.OutputDescription.Length == 0, $"the open did not wait for the stopped server: the output is {audio.OutputDescription}");
@@ -87,7 +81,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         Assert.True(_app.RunFramesUntil(() => audio.BufferFrames == to && audio.InputBufferFrames == to, _patience), $"the devices did not open at {to} frames: output {audio.OutputDescription}, microphone {audio.InputDescription}");
         output.WriteLine($"both devices open at {to} frames {frozen.Elapsed.TotalSeconds:F2} s after the server stopped");
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
-        var after = Peak(_sound.Server.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
+        var after = MetronomePeak();
         Assert.True(after > 0.1f, $"the metronome was not heard after the server went on: peak {after}");
         Assert.DoesNotContain("No sound output", audio.StatusMessage, StringComparison.Ordinal);
     }
@@ -115,13 +109,7 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         Assert.True(_app.RunFramesUntil(() => _sound.Server.SocketsAtAddress() > sockets, _patience), "no open reached the stopped server");
         Assert.Contains(_app.Log.Lines, static l => l.StartsWith("Audio: restarting SDL's audio on alsa", StringComparison.Ordinal));
         output.WriteLine($"the open reached the stopped server {frozen.Elapsed.TotalSeconds:F2} s after it stopped");
-        var frames = _app.Host.FrameCount;
-        var clock = Stopwatch.StartNew();
-        var driverBefore = settings.NextDriver;
-        _app.Click(AudioTabRows.ValueCentre(_app, "Driver"));
-        Assert.NotEqual(driverBefore, settings.NextDriver);
-        _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
-        var framesWhileHung = _app.Host.FrameCount - frames;
+        var (framesWhileHung, clock) = RunWhileHung(settings);
         output.WriteLine($"{framesWhileHung} frames in {clock.Elapsed.TotalSeconds:F2} s while the open waited in the stopped server");
         Assert.Contains("No sound output", audio.StatusMessage, StringComparison.Ordinal);
         Assert.True(framesWhileHung >= FRAMES_WHILE_HUNG, $"only {framesWhileHung} frames ran while the open waited in the driver");
@@ -130,9 +118,23 @@ public sealed class HungDriverWindowTests(XvfbFixture server, ITestOutputHelper 
         Assert.True(_app.RunFramesUntil(() => audio.HasOutputAndInput, _patience), $"the devices did not come back: \"{audio.StatusMessage}\"");
         output.WriteLine($"both devices back {frozen.Elapsed.TotalSeconds:F2} s after the server stopped");
         _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(3));
-        var after = Peak(_sound.Server.RecordSink(() => _app.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
+        var after = MetronomePeak();
         Assert.True(after > 0.1f, $"the metronome was not heard after the server went on: peak {after}");
     }
+
+    /// <summary>Runs frames for as long as a hung open is given, with a click on the Driver row answered meanwhile.</summary>
+    private (long Frames, Stopwatch Clock) RunWhileHung(AudioDeviceSettings settings)
+    {
+        var frames = _app!.Host.FrameCount;
+        var clock = Stopwatch.StartNew();
+        var driverBefore = settings.NextDriver;
+        _app.Click(AudioTabRows.ValueCentre(_app, "Driver"));
+        Assert.NotEqual(driverBefore, settings.NextDriver);
+        _app.RunFramesUntil(() => clock.Elapsed >= _hung, _patience);
+        return (_app.Host.FrameCount - frames, clock);
+    }
+
+    private float MetronomePeak() => Peak(_sound.Server.RecordSink(() => _app!.RunFramesUntil(static () => false, TimeSpan.FromSeconds(1.5))));
 
     private void Thaw()
     {
